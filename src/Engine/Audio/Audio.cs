@@ -1,0 +1,92 @@
+namespace StorageRunner.Engine;
+
+/// <summary>Mono sound samples in [−1, 1].</summary>
+public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)
+{
+    public string name { get; } = name;
+    public float[] samples { get; } = samples;
+    public int sampleRate { get; } = sampleRate;
+    public float length => samples.Length / (float)sampleRate;
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// Plays a clip. Whether it is playing is tracked on game time, so logic that waits for a clip
+/// behaves the same with and without a sound device; the backend plays what this says.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    public bool mute;
+
+    private double _startedAt = double.NegativeInfinity;
+    private bool _playing;
+
+    /// <summary>Bumped on every Play and one-shot so the backend notices a restart.</summary>
+    public int playSerial { get; private set; }
+    public AudioClip? lastOneShot { get; private set; }
+    public float lastOneShotVolume { get; private set; }
+    public int oneShotSerial { get; private set; }
+
+    public bool isPlaying
+    {
+        get
+        {
+            if (!_playing || clip is null || !isAlive) return false;
+            if (loop) return true;
+            return scene.time.timeAsDouble - _startedAt < clip.length / MathF.Max(0.01f, MathF.Abs(pitch));
+        }
+    }
+
+    public double startedAt => _startedAt;
+
+    protected internal override void Awake()
+    {
+        if (playOnAwake) Play();
+    }
+
+    protected internal override void OnDisable() => _playing = false;
+
+    public void Play()
+    {
+        if (!isAlive || !scene.IsObjectLive(sceneObject)) return;
+        _startedAt = scene.time.timeAsDouble;
+        _playing = true;
+        playSerial++;
+        if (clip is not null) scene.services.audio.Record(clip, scene.time.timeAsDouble);
+    }
+
+    public void Stop() => _playing = false;
+
+    public void PlayOneShot(AudioClip shot, float volumeScale = 1f)
+    {
+        lastOneShot = shot;
+        lastOneShotVolume = volumeScale;
+        oneShotSerial++;
+        scene.services.audio.Record(shot, scene.time.timeAsDouble);
+    }
+}
+
+/// <summary>The global output volume and a log of what was played (for tests and the backend).</summary>
+public sealed class AudioSystem
+{
+    private float _volume = 1f;
+    private readonly List<(AudioClip clip, double at)> _log = new();
+
+    /// <summary>The global output volume, 0 to 1.</summary>
+    public float volume { get => _volume; set => _volume = GameMath.Clamp01(value); }
+
+    public IReadOnlyList<(AudioClip clip, double at)> log => _log;
+
+    internal void Record(AudioClip clip, double at)
+    {
+        if (_log.Count >= 10_000) _log.RemoveRange(0, 5_000);
+        _log.Add((clip, at));
+    }
+
+    public void ClearLog() => _log.Clear();
+}

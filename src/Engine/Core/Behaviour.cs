@@ -1,0 +1,90 @@
+using System.Collections;
+
+namespace StorageRunner.Engine;
+
+/// <summary>
+/// A component the scene calls. Life cycle, in order:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, the first time its object is active in play (even when not enabled);</item>
+/// <item><see cref="OnEnable"/> each time it becomes enabled on an active object, right after Awake the first time;</item>
+/// <item><see cref="Start"/> once, before its first frame or physics step while enabled;</item>
+/// <item>every physics step <see cref="FixedUpdate"/>, then trigger and collision calls;</item>
+/// <item>every frame <see cref="Update"/>, then after all updates <see cref="LateUpdate"/>;</item>
+/// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed; <see cref="OnDestroy"/> once, last, if it was awoken.</item>
+/// </list>
+/// Deactivating the object stops its routines for good; disabling the behaviour does not.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    [Serialized] private bool _enabled = true;
+    internal bool liveEnabled;
+    internal bool started;
+    internal bool startQueued;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (isAlive) scene.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object active in play.</summary>
+    public bool isActiveAndEnabled => liveEnabled;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+
+    public Routine StartRoutine(IEnumerator routine) => scene.routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopAllRoutines() => scene.routines.StopAll(this);
+
+    internal override void LifecycleRefresh(bool live)
+    {
+        var s = scene;
+        if (live && !awoken)
+        {
+            awoken = true;
+            s.Register(this);
+            s.Invoke(this, LifecyclePhase.Awake);
+            live = s.IsLive(this);
+        }
+        bool want = live && _enabled && awoken;
+        if (want != liveEnabled)
+        {
+            liveEnabled = want;
+            if (want)
+            {
+                s.Invoke(this, LifecyclePhase.Enable);
+                if (!started && !startQueued && liveEnabled) { startQueued = true; s.QueueStart(this); }
+            }
+            else s.Invoke(this, LifecyclePhase.Disable);
+        }
+        if (!s.IsObjectLive(sceneObject)) s.routines.StopAll(this);
+    }
+
+    internal override void LifecycleDestroy()
+    {
+        if (awoken) scene.Invoke(this, LifecyclePhase.Destroy);
+    }
+}
+
+internal enum LifecyclePhase { Awake, Enable, Disable, Start, Update, FixedUpdate, LateUpdate, Destroy }
+
+/// <summary>Marks a private field as level data: copied with templates.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializedAttribute : Attribute { }

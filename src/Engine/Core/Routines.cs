@@ -1,0 +1,158 @@
+using System.Collections;
+
+namespace StorageRunner.Engine;
+
+/// <summary>Yield to resume right after the next physics step. Reusable.</summary>
+public sealed class WaitForPhysicsStep
+{
+    public static readonly WaitForPhysicsStep Instance = new();
+}
+
+/// <summary>Yield to resume at the end of this frame, after drawing. Reusable.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Yield to resume after this many seconds of game time; the duration is read when yielded, so one object can be reused.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float seconds = seconds;
+}
+
+/// <summary>Yield to resume after this many seconds of real time (unaffected by the time scale).</summary>
+public sealed class WaitForRealSeconds(float seconds)
+{
+    public float seconds = seconds;
+}
+
+/// <summary>Yield to resume on the first frame the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public readonly Func<bool> condition = condition;
+}
+
+/// <summary>A running timed routine; yield it from another routine to wait for it to finish.</summary>
+public sealed class Routine
+{
+    internal Behaviour owner = null!;
+    internal IEnumerator body = null!;
+    internal WaitKind kind;
+    internal double wakeAt;
+    internal int yieldSerial;
+    internal int yieldFrame;
+    internal Routine? awaited;
+    internal Func<bool>? until;
+
+    /// <summary>Finished, stopped or ended with its object.</summary>
+    public bool done { get; internal set; }
+
+    public void Stop() => done = true;
+}
+
+internal enum WaitKind { Frame, Physics, EndOfFrame, Seconds, RealSeconds, Routine, Until }
+
+/// <summary>Runs the scene's timed routines at the right points of the loop. Allocates only when a routine starts.</summary>
+internal sealed class RoutineRunner(Scene scene)
+{
+    private readonly List<Routine> _routines = new();
+    private int _serial;
+
+    public int count => _routines.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        if (!scene.IsObjectLive(owner.sceneObject))
+            throw new InvalidOperationException($"cannot start a routine on inactive '{owner.name}'");
+        var r = new Routine { owner = owner, body = body };
+        _routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        foreach (var r in _routines) if (r.owner == owner) r.done = true;
+    }
+
+    private void Advance(Routine r)
+    {
+        if (r.done) return;
+        bool more;
+        try { more = r.body.MoveNext(); }
+        catch (Exception ex)
+        {
+            r.done = true;
+            scene.Report(ex, r.owner);
+            return;
+        }
+        if (!more) { r.done = true; return; }
+        Classify(r, r.body.Current);
+    }
+
+    private void Classify(Routine r, object? wait)
+    {
+        var time = scene.time;
+        r.yieldSerial = _serial;
+        r.yieldFrame = time.frameCount;
+        switch (wait)
+        {
+            case null: r.kind = WaitKind.Frame; break;
+            case WaitForPhysicsStep: r.kind = WaitKind.Physics; break;
+            case WaitForEndOfFrame: r.kind = WaitKind.EndOfFrame; break;
+            case WaitForSeconds s: r.kind = WaitKind.Seconds; r.wakeAt = time.timeAsDouble + s.seconds; break;
+            case WaitForRealSeconds s: r.kind = WaitKind.RealSeconds; r.wakeAt = time.realtimeAsDouble + s.seconds; break;
+            case Routine other: r.kind = WaitKind.Routine; r.awaited = other; break;
+            case IEnumerator nested: r.kind = WaitKind.Routine; r.awaited = Start(r.owner, nested); break;
+            case WaitUntil u: r.kind = WaitKind.Until; r.until = u.condition; break;
+            default: r.kind = WaitKind.Frame; break;
+        }
+    }
+
+    /// <summary>Resumes routines waiting for a physics step.</summary>
+    public void RunPhysics() => Run(WaitKind.Physics);
+
+    /// <summary>Resumes routines waiting a frame, seconds, another routine or a condition.</summary>
+    public void RunFrame() => Run(WaitKind.Frame);
+
+    public void RunEndOfFrame() => Run(WaitKind.EndOfFrame);
+
+    private void Run(WaitKind phase)
+    {
+        int serial = ++_serial;
+        var time = scene.time;
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.done || r.yieldSerial >= serial) continue;
+            bool due = phase switch
+            {
+                WaitKind.Physics => r.kind == WaitKind.Physics,
+                WaitKind.EndOfFrame => r.kind == WaitKind.EndOfFrame,
+                _ => r.kind switch
+                {
+                    WaitKind.Frame => r.yieldFrame < time.frameCount,
+                    WaitKind.Seconds => time.timeAsDouble >= r.wakeAt,
+                    WaitKind.RealSeconds => time.realtimeAsDouble >= r.wakeAt,
+                    WaitKind.Routine => r.awaited!.done,
+                    WaitKind.Until => r.until!(),
+                    _ => false,
+                },
+            };
+            if (!due) continue;
+            r.awaited = null;
+            r.until = null;
+            Advance(r);
+        }
+    }
+
+    /// <summary>Drops finished routines (end of frame).</summary>
+    public void Compact() => _routines.RemoveAll(static r => r.done);
+
+    public void Clear()
+    {
+        foreach (var r in _routines) r.done = true;
+        _routines.Clear();
+    }
+}

@@ -1,0 +1,440 @@
+namespace StorageRunner.Engine;
+
+/// <summary>Steps the physics world; implemented by the physics layer.</summary>
+public interface IPhysicsStepper
+{
+    void Step(float dt);
+    void Dispose();
+}
+
+/// <summary>Draws a frame; implemented by a backend (headless runs have none).</summary>
+public interface IFrameRenderer
+{
+    void Render(Scene scene);
+}
+
+/// <summary>Owns the objects in play and the templates, and runs the loop.</summary>
+public sealed class Scene : IDisposable
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _destroyComponentQueue = new();
+    private int _buildDepth;
+    private bool _behavioursDirty;
+
+    internal readonly RoutineRunner routines;
+
+    public Scene(EngineServices? services = null)
+    {
+        this.services = services ?? new EngineServices();
+        routines = new RoutineRunner(this);
+        ui = new UiSystem(this);
+        Current = this;
+    }
+
+    /// <summary>The scene most recently created and not yet disposed; static game facilities reach their platform through it.</summary>
+    public static Scene? Current { get; private set; }
+
+    public Time time { get; } = new();
+    public EngineServices services { get; }
+    public Input input => services.input;
+    public UiSystem ui { get; }
+    public RenderSettings renderSettings { get; } = new();
+
+    internal readonly List<Camera> cameras = new();
+
+    /// <summary>The first enabled camera.</summary>
+    public Camera? mainCamera => cameras.Count > 0 ? cameras[0] : null;
+
+    /// <summary>The physics world, created by the physics layer on first use.</summary>
+    public IPhysicsStepper? physics { get; set; }
+
+    public IFrameRenderer? renderer { get; set; }
+
+    /// <summary>Where an exception thrown by a behaviour goes; by default it is thrown on (tests fail loudly).</summary>
+    public Action<Exception, Component?>? exceptionHandler { get; set; }
+
+    /// <summary>Runs when the scene is disposed: the game clears its static instances and events here.</summary>
+    public event Action? Disposed;
+
+    public IReadOnlyList<SceneObject> roots => _roots;
+    public bool isBuilding => _buildDepth > 0;
+    public int behaviourCount => _behaviours.Count;
+    public int routineCount => routines.count;
+
+    // ---- objects -------------------------------------------------------------------------
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent is null) _roots.Add(o);
+        else parent.AttachChildInternal(o.transform);
+        return o;
+    }
+
+    public SceneObject CreateObject(string name, SceneObject parent) => CreateObject(name, parent.transform);
+
+    /// <summary>A template root: a tree built but never put into play; <see cref="Spawn"/> copies it.</summary>
+    public SceneObject CreateTemplate(string name)
+    {
+        var o = new SceneObject(this, name) { isTemplateRoot = true };
+        return o;
+    }
+
+    /// <summary>Copies a template (or any object) under parent; the copy's Awake/OnEnable run before this returns.</summary>
+    public SceneObject Spawn(SceneObject template, Transform? parent = null) => TemplateCopier.Copy(this, template, parent);
+
+    public SceneObject Spawn(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        SuspendLifecycle();
+        SceneObject copy;
+        try
+        {
+            copy = TemplateCopier.Copy(this, template, parent);
+            copy.transform.position = position;
+            copy.transform.rotation = rotation;
+        }
+        finally { ResumeLifecycle(); }
+        Refresh(copy);
+        return copy;
+    }
+
+    /// <summary>Holds back life-cycle calls while a tree is assembled; they run, in hierarchy order, when the last build ends.</summary>
+    public IDisposable Building()
+    {
+        _buildDepth++;
+        return new BuildScope(this);
+    }
+
+    private sealed class BuildScope(Scene s) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--s._buildDepth == 0) s.RefreshAll();
+        }
+    }
+
+    internal void SuspendLifecycle() => _buildDepth++;
+
+    internal void ResumeLifecycle() => _buildDepth--;
+
+    private void RefreshAll()
+    {
+        for (int i = 0; i < _roots.Count; i++) Refresh(_roots[i]);
+    }
+
+    /// <summary>Destroys at the end of the frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o is null || o.destroyed || o.pendingDestroy) return;
+        o.pendingDestroy = true;
+        _destroyQueue.Add(o);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c is null || c.destroyed) return;
+        _destroyComponentQueue.Add(c);
+    }
+
+    public void DestroyImmediate(SceneObject? o)
+    {
+        if (o is null || o.destroyed) return;
+        bool wasRoot = o.transform.parent is null;
+        MarkDestroyed(o);
+        RefreshSubtreeLive(o);
+        CallDestroy(o);
+        if (wasRoot) _roots.Remove(o);
+        o.transform.DetachFromParentInternal();
+        _behavioursDirty = true;
+    }
+
+    public void DestroyImmediate(Component? c)
+    {
+        if (c is null || c.destroyed) return;
+        c.destroyed = true;
+        if (c is Behaviour b)
+        {
+            if (b.liveEnabled) { b.liveEnabled = false; Invoke(b, LifecyclePhase.Disable); }
+            routines.StopAll(b);
+        }
+        c.LifecycleDestroy();
+        c.sceneObject.components.Remove(c);
+        _behavioursDirty = true;
+    }
+
+    private static void MarkDestroyed(SceneObject o)
+    {
+        o.destroyed = true;
+        foreach (var c in o.components) c.destroyed = true;
+        foreach (var child in o.transform.children) MarkDestroyed(child.sceneObject);
+    }
+
+    private void RefreshSubtreeLive(SceneObject o)
+    {
+        for (int i = 0; i < o.components.Count; i++)
+        {
+            var c = o.components[i];
+            if (c is Behaviour b)
+            {
+                if (b.liveEnabled) { b.liveEnabled = false; Invoke(b, LifecyclePhase.Disable); }
+                routines.StopAll(b);
+            }
+            else c.LifecycleRefresh(false);
+        }
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) RefreshSubtreeLive(kids[i].sceneObject);
+    }
+
+    private void CallDestroy(SceneObject o)
+    {
+        for (int i = 0; i < o.components.Count; i++) o.components[i].LifecycleDestroy();
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) CallDestroy(kids[i].sceneObject);
+    }
+
+    /// <summary>Destroys every root object that does not survive scene loads.</summary>
+    public void UnloadNonSurviving()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+            if (!_roots[i].survivesSceneLoad) DestroyImmediate(_roots[i]);
+    }
+
+    // ---- look-ups ------------------------------------------------------------------------
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindTag(r, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        if (!o.activeInHierarchy) return null;
+        if (o.tag == tag) return o;
+        foreach (var c in o.transform.children)
+        {
+            var f = FindTag(c.sceneObject, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindName(r, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindName(SceneObject o, string name)
+    {
+        if (o.name == name) return o;
+        foreach (var c in o.transform.children)
+        {
+            var f = FindName(c.sceneObject, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of the type among the active objects.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots) r.GetComponentsInChildren(results, includeInactive);
+    }
+
+    // ---- life cycle ----------------------------------------------------------------------
+
+    internal bool IsObjectLive(SceneObject o) => _buildDepth == 0 && o.activeInHierarchy;
+
+    internal bool IsLive(Component c) => !c.destroyed && IsObjectLive(c.sceneObject);
+
+    internal void Refresh(SceneObject o)
+    {
+        if (_buildDepth > 0 || o.destroyed) return;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.destroyed) c.LifecycleRefresh(IsLive(c));
+        }
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) Refresh(kids[i].sceneObject);
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (_buildDepth > 0 || c.destroyed) return;
+        c.LifecycleRefresh(IsLive(c));
+    }
+
+    internal void HierarchyChanged(SceneObject o, bool wasActive)
+    {
+        if (o.activeInHierarchy != wasActive) Refresh(o);
+    }
+
+    internal void AttachRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void DetachRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void Register(Behaviour b) => _behaviours.Add(b);
+
+    internal void QueueStart(Behaviour b) => _startQueue.Add(b);
+
+    internal void Invoke(Behaviour b, LifecyclePhase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case LifecyclePhase.Awake: b.Awake(); break;
+                case LifecyclePhase.Enable: b.OnEnable(); break;
+                case LifecyclePhase.Disable: b.OnDisable(); break;
+                case LifecyclePhase.Start: b.Start(); break;
+                case LifecyclePhase.Update: b.Update(); break;
+                case LifecyclePhase.FixedUpdate: b.FixedUpdate(); break;
+                case LifecyclePhase.LateUpdate: b.LateUpdate(); break;
+                case LifecyclePhase.Destroy: b.OnDestroy(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Report(ex, b);
+        }
+    }
+
+    internal void Report(Exception ex, Component? where)
+    {
+        if (exceptionHandler is null) throw new BehaviourException(where, ex);
+        exceptionHandler(ex, where);
+    }
+
+    private void RunStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            b.startQueued = false;
+            if (b.started || b.destroyed) continue;
+            if (!b.liveEnabled) continue;
+            b.started = true;
+            Invoke(b, LifecyclePhase.Start);
+        }
+        _startQueue.Clear();
+    }
+
+    private void RunPhase(LifecyclePhase phase)
+    {
+        int n = _behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b.liveEnabled && b.started) Invoke(b, phase);
+        }
+    }
+
+    // ---- the loop ------------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame: owed physics steps (per-step calls, the world step with its contact calls, routines
+    /// waiting for the step), input, starts, per-frame calls, routines, after-frame calls, drawing,
+    /// end-of-frame routines, end-of-frame destruction.
+    /// </summary>
+    public void Tick(float realSeconds)
+    {
+        if (realSeconds < 0f || !float.IsFinite(realSeconds)) realSeconds = 0f;
+        var t = time;
+        t.frameCount++;
+        t.realTime += realSeconds;
+        t.unscaledFrameDelta = realSeconds;
+        float dt = MathF.Min(realSeconds, t.maximumDeltaTime) * t.timeScale;
+        t.frameDelta = dt;
+        t.frameTime += dt;
+
+        RunStarts();
+        double step = t.fixedDeltaTime;
+        while (step > 0 && t.fixedTimeD + step <= t.frameTime + 1e-9)
+        {
+            t.fixedTimeD += step;
+            t.physicsStepCount++;
+            t.inFixedStep = true;
+            try
+            {
+                RunPhase(LifecyclePhase.FixedUpdate);
+                physics?.Step((float)step);
+                routines.RunPhysics();
+            }
+            finally { t.inFixedStep = false; }
+            RunStarts();
+        }
+
+        services.input.BeginFrame(services.screen, t.frameCount);
+        ui.ProcessPointer();
+        RunStarts();
+        RunPhase(LifecyclePhase.Update);
+        routines.RunFrame();
+        RunPhase(LifecyclePhase.LateUpdate);
+        renderer?.Render(this);
+        routines.RunEndOfFrame();
+        EndOfFrame();
+        services.prefs.Tick(t.realtimeAsDouble);
+    }
+
+    private void EndOfFrame()
+    {
+        for (int i = 0; i < _destroyComponentQueue.Count; i++) DestroyImmediate(_destroyComponentQueue[i]);
+        _destroyComponentQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (_behavioursDirty)
+        {
+            _behaviours.RemoveAll(static b => b.destroyed);
+            _behavioursDirty = false;
+        }
+        routines.Compact();
+    }
+
+    public void Dispose()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--) DestroyImmediate(_roots[i]);
+        routines.Clear();
+        physics?.Dispose();
+        physics = null;
+        Disposed?.Invoke();
+        Disposed = null;
+        if (Current == this) Current = null;
+    }
+}
+
+/// <summary>An exception thrown inside a behaviour, with the object and component it came from.</summary>
+public sealed class BehaviourException(Component? where, Exception inner)
+    : Exception($"{(where is null ? "scene" : $"'{where.name}' {where.GetType().Name}")}: {inner.Message}", inner)
+{
+    public Component? where { get; } = where;
+}

@@ -1,0 +1,134 @@
+namespace StorageRunner.Engine;
+
+/// <summary>A named object in the scene: a transform, a tag, a physics layer and its components.</summary>
+public sealed class SceneObject
+{
+    internal readonly List<Component> components = new();
+    private int _layer;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        this.scene = scene;
+        this.name = name;
+        transform = new Transform(this);
+    }
+
+    public Scene scene { get; }
+    public string name;
+    public string tag = "Untagged";
+    public Transform transform { get; }
+
+    /// <summary>Physics layer 0–31; masks read it live, so moving to 0 takes effect at once.</summary>
+    public int layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0–31");
+    }
+
+    public bool activeSelf { get; private set; } = true;
+    public bool survivesSceneLoad { get; private set; }
+    internal bool isTemplateRoot;
+    internal bool destroyed;
+    internal bool pendingDestroy;
+
+    /// <summary>False once the object has been destroyed.</summary>
+    public bool isAlive => !destroyed;
+
+    /// <summary>Part of a template tree: built but never put into play.</summary>
+    public bool isTemplate => transform.root.sceneObject.isTemplateRoot;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; ; t = t.parent)
+            {
+                var o = t.sceneObject;
+                if (!o.activeSelf || o.destroyed) return false;
+                if (t.parent is null) return !o.isTemplateRoot;
+            }
+        }
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || destroyed) return;
+        activeSelf = value;
+        scene.Refresh(this);
+    }
+
+    public void DontDestroyOnLoad() => survivesSceneLoad = true;
+
+    public bool CompareTag(string t) => tag == t;
+
+    public SceneObject CreateChild(string childName) => scene.CreateObject(childName, transform);
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    internal Component AddComponent(Component c)
+    {
+        if (destroyed) throw new InvalidOperationException($"'{name}' was destroyed");
+        c.Attach(this);
+        components.Add(c);
+        scene.RefreshComponent(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.destroyed) results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in transform.children) child.sceneObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.sceneObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public override string ToString() => name;
+}

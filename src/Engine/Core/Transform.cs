@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace StorageRunner.Engine;
+
+/// <summary>Position, rotation and scale of a scene object relative to its parent, and its ordered children.</summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) => sceneObject = owner;
+
+    public SceneObject sceneObject { get; }
+    public Transform? parent { get; private set; }
+    public IReadOnlyList<Transform> children => _children;
+    public int childCount => _children.Count;
+    public string name => sceneObject.name;
+
+    /// <summary>Bumped on every change of this transform; lets caches see a move.</summary>
+    public int version { get; private set; }
+
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; version++; } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); version++; } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; version++; } }
+
+    public Vector3 localEulerAngles
+    {
+        get => GameMath.ToEuler(_localRotation);
+        set => localRotation = GameMath.Euler(value);
+    }
+
+    public Transform root => parent?.root ?? this;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public int GetSiblingIndex() => parent?._children.IndexOf(this) ?? 0;
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent is null) return;
+        var list = parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        parent.version++;
+    }
+
+    /// <summary>Re-parents, keeping the world placement (default) or the local values.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant");
+        Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
+        bool wasActive = sceneObject.activeInHierarchy;
+        parent?._children.Remove(this);
+        sceneObject.scene.DetachRoot(sceneObject);
+        parent = newParent;
+        if (newParent is null) sceneObject.scene.AttachRoot(sceneObject);
+        else newParent._children.Add(this);
+        if (worldPositionStays)
+        {
+            position = wp; rotation = wr;
+            var ps = parent?.lossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        version++;
+        sceneObject.scene.HierarchyChanged(sceneObject, wasActive);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    public Matrix4x4 localMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
+    public Matrix4x4 localToWorldMatrix => parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 position
+    {
+        get => parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.localToWorldMatrix);
+        set => localPosition = parent is null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
+    }
+
+    public Quaternion rotation
+    {
+        get => parent is null ? _localRotation : Concat(parent.rotation, _localRotation);
+        set => localRotation = parent is null ? value : Concat(Quaternion.Inverse(parent.rotation), value);
+    }
+
+    /// <summary>Applies b first, then a (a · b in rotation order).</summary>
+    private static Quaternion Concat(Quaternion a, Quaternion b) => Quaternion.Normalize(Quaternion.Concatenate(b, a));
+
+    public Vector3 eulerAngles
+    {
+        get => GameMath.ToEuler(rotation);
+        set => rotation = GameMath.Euler(value);
+    }
+
+    public Vector3 lossyScale => parent is null ? _localScale : _localScale * parent.lossyScale;
+
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
+
+    public void Translate(Vector3 delta, bool worldSpace = false) =>
+        position += worldSpace ? delta : TransformDirection(delta);
+
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = GameMath.Euler(eulerDegrees);
+        if (worldSpace) rotation = Concat(q, rotation);
+        else localRotation = Concat(_localRotation, q);
+    }
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    {
+        var dir = worldTarget - position;
+        if (dir.LengthSquared() > 1e-12f) rotation = GameMath.LookRotation(dir, worldUp);
+    }
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in _children) if (c.name == childName) return c;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parent) if (t == other) return true;
+        return false;
+    }
+
+    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+
+    internal void CopyLocalFrom(Transform other)
+    {
+        _localPosition = other._localPosition; _localRotation = other._localRotation; _localScale = other._localScale; version++;
+    }
+
+    internal void AttachChildInternal(Transform child)
+    {
+        child.parent = this;
+        _children.Add(child);
+    }
+
+    internal void DetachFromParentInternal()
+    {
+        parent?._children.Remove(this);
+        parent = null;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace StorageRunner.Engine;
+
+/// <summary>Keys the game and the shell read.</summary>
+public enum Key
+{
+    None, Space, Enter, Escape, Left, Right, Up, Down, A, D, S, W, LeftShift, F11, F12,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen, in screen pixels (origin bottom-left, y up).</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
+
+/// <summary>The size of the virtual screen the game draws into, in pixels.</summary>
+public sealed class Screen(int width, int height)
+{
+    public int width = width;
+    public int height = height;
+}
+
+/// <summary>
+/// Input state for one frame. The host feeds raw state (<see cref="SetPointer"/>, <see cref="SetKey"/>,
+/// <see cref="AddVirtualDrag"/>) at any time; <see cref="BeginFrame"/> turns it into this frame's
+/// presses and releases. The pointer is also the first touch, as on a phone.
+/// </summary>
+public sealed class Input
+{
+    private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _fed = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _prev = new bool[Enum.GetValues<Key>().Length];
+    private Vector2 _fedPointer, _pointer, _lastPointer;
+    private bool _fedPointerHeld, _pointerHeld, _pointerWasHeld;
+    private Vector2 _virtualDrag, _frameVirtualDrag;
+    private bool _virtualTouchWas;
+    private readonly Dictionary<string, Key[]> _buttons = new()
+    {
+        ["Jump"] = [Key.Space],
+        ["Dash"] = [Key.LeftShift],
+        ["Submit"] = [Key.Enter],
+        ["Cancel"] = [Key.Escape],
+    };
+    private readonly Dictionary<string, (Key[] neg, Key[] pos)> _axes = new()
+    {
+        ["Horizontal"] = ([Key.Left, Key.A], [Key.Right, Key.D]),
+        ["Vertical"] = ([Key.Down, Key.S], [Key.Up, Key.W]),
+    };
+
+    // ---- feed (host side) --------------------------------------------------------------
+
+    public void SetPointer(Vector2 screenPosition, bool held)
+    {
+        _fedPointer = screenPosition;
+        _fedPointerHeld = held;
+    }
+
+    public void SetPointerPosition(Vector2 screenPosition) => _fedPointer = screenPosition;
+
+    public void SetKey(Key key, bool held) => _fed[(int)key] = held;
+
+    /// <summary>Adds sideways drag to this frame's first touch without a real finger (keyboard steering).</summary>
+    public void AddVirtualDrag(Vector2 pixels) => _virtualDrag += pixels;
+
+    public void ReleaseAll()
+    {
+        Array.Clear(_fed);
+        _fedPointerHeld = false;
+        _virtualDrag = Vector2.Zero;
+    }
+
+    public void BindButton(string name, params Key[] keys) => _buttons[name] = keys;
+
+    /// <summary>Latches the fed state into this frame; called by the loop.</summary>
+    public void BeginFrame(Screen screen, int frame)
+    {
+        _ = screen;
+        _ = frame;
+        Array.Copy(_held, _prev, _held.Length);
+        Array.Copy(_fed, _held, _held.Length);
+        _pointerWasHeld = _pointerHeld;
+        _lastPointer = _pointer;
+        _pointerHeld = _fedPointerHeld;
+        _pointer = _fedPointer;
+        if (_pointerHeld && !_pointerWasHeld) _lastPointer = _pointer; // a press has no movement yet
+        _virtualTouchWas = _frameVirtualDrag != Vector2.Zero;
+        _frameVirtualDrag = _virtualDrag;
+        _virtualDrag = Vector2.Zero;
+    }
+
+    // ---- game side ---------------------------------------------------------------------
+
+    public Vector2 mousePosition => _pointer;
+
+    /// <summary>Button 0 is the primary pointer (left mouse button or first touch).</summary>
+    public bool GetMouseButton(int button) => button == 0 && _pointerHeld;
+    public bool GetMouseButtonDown(int button) => button == 0 && _pointerHeld && !_pointerWasHeld;
+    public bool GetMouseButtonUp(int button) => button == 0 && !_pointerHeld && _pointerWasHeld;
+
+    public int touchCount => (_pointerHeld || _pointerWasHeld || VirtualTouch) ? 1 : 0;
+
+    private bool VirtualTouch => _frameVirtualDrag != Vector2.Zero;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
+        if (!_pointerHeld && !_pointerWasHeld)
+        {
+            var phase = _virtualTouchWas ? TouchPhase.Moved : TouchPhase.Began;
+            return new Touch(0, _pointer, _frameVirtualDrag, phase);
+        }
+        var delta = _pointer - _lastPointer + _frameVirtualDrag;
+        TouchPhase p = !_pointerWasHeld ? TouchPhase.Began
+            : !_pointerHeld ? TouchPhase.Ended
+            : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new Touch(0, _pointer, delta, p);
+    }
+
+    public bool GetKey(Key k) => _held[(int)k];
+    public bool GetKeyDown(Key k) => _held[(int)k] && !_prev[(int)k];
+    public bool GetKeyUp(Key k) => !_held[(int)k] && _prev[(int)k];
+
+    public bool GetButton(string name) => AnyKey(name, static (i, k) => i.GetKey(k));
+    public bool GetButtonDown(string name) => AnyKey(name, static (i, k) => i.GetKeyDown(k));
+    public bool GetButtonUp(string name) => AnyKey(name, static (i, k) => i.GetKeyUp(k));
+
+    private bool AnyKey(string name, Func<Input, Key, bool> test)
+    {
+        if (!_buttons.TryGetValue(name, out var keys)) throw new ArgumentException($"no button named '{name}'", nameof(name));
+        foreach (var k in keys) if (test(this, k)) return true;
+        return false;
+    }
+
+    /// <summary>−1, 0 or 1 from the axis's keys (no smoothing).</summary>
+    public float GetAxisRaw(string name)
+    {
+        if (!_axes.TryGetValue(name, out var a)) throw new ArgumentException($"no axis named '{name}'", nameof(name));
+        float v = 0;
+        foreach (var k in a.neg) if (GetKey(k)) { v -= 1; break; }
+        foreach (var k in a.pos) if (GetKey(k)) { v += 1; break; }
+        return v;
+    }
+
+    public float GetAxis(string name) => GetAxisRaw(name);
+}

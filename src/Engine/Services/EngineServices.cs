@@ -1,0 +1,19 @@
+namespace StorageRunner.Engine;
+
+/// <summary>The platform services a scene hands its components. Defaults are the headless ones.</summary>
+public sealed class EngineServices
+{
+    public Input input = new();
+    public Screen screen = new(540, 960);
+    public IPreferenceStore prefs = new MemoryPreferenceStore();
+    public Haptics haptics = new();
+    public IAnalytics analytics = new MemoryAnalytics();
+    public GameRandom random = new(1);
+    public AudioSystem audio = new();
+
+    /// <summary>The persistent data folder (save file, preferences, analytics).</summary>
+    public string dataFolder = "";
+
+    /// <summary>Where one-line notices go (damaged files, a missing font).</summary>
+    public Action<string> notice = static line => Console.Error.WriteLine(line);
+}

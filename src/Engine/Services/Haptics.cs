@@ -1,0 +1,24 @@
+namespace StorageRunner.Engine;
+
+public enum HapticCue { Success, Failure, SoftImpact, RigidImpact }
+
+/// <summary>Haptic cues with a global switch. There is no motor here: cues are recorded, for tests and for the shell.</summary>
+public sealed class Haptics
+{
+    private readonly List<HapticCue> _played = new();
+
+    /// <summary>The global switch; cues asked for while it is off are dropped.</summary>
+    public bool enabled = true;
+
+    public IReadOnlyList<HapticCue> played => _played;
+    public int dropped { get; private set; }
+
+    public void Play(HapticCue cue)
+    {
+        if (!enabled) { dropped++; return; }
+        if (_played.Count >= 10_000) _played.RemoveRange(0, 5_000); // a long session keeps a bounded log
+        _played.Add(cue);
+    }
+
+    public void Clear() { _played.Clear(); dropped = 0; }
+}

@@ -1,0 +1,3 @@
+global using Xunit;
+global using StorageRunner.Engine;
+global using System.Numerics;
