@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace StorageRunner.Engine;
+
+/// <summary>One simulated particle, in world space.</summary>
+public struct Particle
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    public Color color;
+    public float size;
+    public float age;
+    public float lifetime;
+}
+
+/// <summary>
+/// A burst or a stream of small coloured quads (confetti, sparks, flashes), simulated here so tests can
+/// see it and drawn by the backend. Plays on enable when <see cref="playOnAwake"/> is set.
+/// </summary>
+public sealed class ParticleEffect : Behaviour
+{
+    public bool playOnAwake = true;
+    public bool loop;
+    public int burstCount = 30;
+    public float emissionRate;
+    public float duration = 1f;
+    public float lifetime = 1.2f;
+    public float speed = 6f;
+    public float spread = 0.6f;
+    public float gravity = 9f;
+    public float size = 0.15f;
+    public Color[] colors = [Color.White];
+    public int maxParticles = 256;
+
+    /// <summary>Interface particles live on a canvas, in canvas units; others in world units.</summary>
+    public bool onCanvas;
+
+    [NonSerialized] public Particle[] particles = [];
+    [NonSerialized] public int count;
+    private float _elapsed, _emitDebt;
+    private bool _playing;
+
+    public bool isPlaying => _playing || count > 0;
+
+    protected internal override void OnEnable()
+    {
+        if (particles.Length != maxParticles) particles = new Particle[maxParticles];
+        if (playOnAwake) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _playing = false;
+        count = 0;
+    }
+
+    public void Play()
+    {
+        if (particles.Length != maxParticles) particles = new Particle[maxParticles];
+        _playing = true;
+        _elapsed = 0;
+        _emitDebt = 0;
+        for (int i = 0; i < burstCount; i++) Emit();
+    }
+
+    public void Stop() => _playing = false;
+
+    public void Clear() => count = 0;
+
+    private void Emit()
+    {
+        if (count >= particles.Length) return;
+        var rnd = scene.services.random;
+        var dir = new Vector3(rnd.Range(-spread, spread), 1f, rnd.Range(-spread, spread));
+        dir = Vector3.Normalize(dir);
+        particles[count++] = new Particle
+        {
+            position = transform.position,
+            velocity = dir * speed * rnd.Range(0.6f, 1f),
+            color = colors.Length > 0 ? colors[rnd.Range(0, colors.Length)] : Color.White,
+            size = size * rnd.Range(0.7f, 1.3f),
+            lifetime = lifetime * rnd.Range(0.7f, 1f),
+        };
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (_playing)
+        {
+            _elapsed += dt;
+            if (emissionRate > 0)
+            {
+                _emitDebt += emissionRate * dt;
+                while (_emitDebt >= 1f) { Emit(); _emitDebt -= 1f; }
+            }
+            if (_elapsed >= duration)
+            {
+                if (loop) { _elapsed = 0; for (int i = 0; i < burstCount; i++) Emit(); }
+                else _playing = false;
+            }
+        }
+        for (int i = 0; i < count;)
+        {
+            ref var p = ref particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime) { particles[i] = particles[--count]; continue; }
+            p.velocity.Y -= gravity * dt;
+            p.position += p.velocity * dt;
+            i++;
+        }
+    }
+}

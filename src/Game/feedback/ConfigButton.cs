@@ -1,0 +1,40 @@
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>The settings button: opens and closes its panel of buttons.</summary>
+public sealed class ConfigButton : Behaviour
+{
+    public SceneObject[] buttons = [];
+    public bool open;
+
+    public void ToggleConfig()
+    {
+        if (open) CloseConfig();
+        else OpenConfig();
+    }
+
+    public void OpenConfig()
+    {
+        open = true;
+        foreach (var b in buttons)
+        {
+            b.SetActive(true);
+            var c = b.GetComponent<Configbtn>()!;
+            c.grow = true;
+            c.shrink = false;
+        }
+    }
+
+    /// <summary>The buttons stay shown until each has shrunk away.</summary>
+    public void CloseConfig()
+    {
+        open = false;
+        foreach (var b in buttons)
+        {
+            var c = b.GetComponent<Configbtn>()!;
+            c.shrink = true;
+            c.grow = false;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>A settings panel button that grows in when the panel opens and shrinks away when it closes, a fixed step per frame.</summary>
+public sealed class Configbtn : Behaviour
+{
+    public float approachSpeed = 0.2f;
+    public float growthBound = 1f;
+    public float shrinkBound = 0f;
+    public float currentRatio = 1f;
+    public bool grow = true;
+    public bool shrink;
+    public float epsilon = 0.01f;
+    public Vector3 scaleVector;
+
+    protected override void OnEnable()
+    {
+        // the ratio is kept, so a later opening grows from where the last closing left it
+        scaleVector = Vector3.One;
+        transform.localScale = Vector3.Zero;
+        grow = true;
+    }
+
+    protected override void Update()
+    {
+        if (grow)
+        {
+            currentRatio = GameMath.MoveTowards(currentRatio, growthBound, approachSpeed);
+            transform.localScale = scaleVector * currentRatio;
+            grow = currentRatio <= growthBound - epsilon;
+        }
+        else if (shrink)
+        {
+            currentRatio = GameMath.MoveTowards(currentRatio, shrinkBound, approachSpeed);
+            transform.localScale = scaleVector * currentRatio;
+            if (currentRatio < shrinkBound + epsilon)
+            {
+                shrink = false;
+                sceneObject.SetActive(false);
+            }
+        }
+    }
+}

@@ -1,0 +1,12 @@
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>Hides its object when the next level is being prepared.</summary>
+public sealed class DisableOnPrepareLevel : Behaviour
+{
+    protected override void OnEnable() => GameManager.OnPrepareLevel += Disable;
+    protected override void OnDisable() => GameManager.OnPrepareLevel -= Disable;
+
+    private void Disable() => sceneObject.SetActive(false);
+}

@@ -1,0 +1,243 @@
+using System.Globalization;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>
+/// Runs the game's flow: the screen state and its pages, the level events every subsystem listens to,
+/// the end of a level, the coin total and high score, and the sound and haptics switches.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public static GameManager? Instance;
+
+    // Level events, raised in the order the flow describes; handlers subscribe on enable.
+    public static event GameDelegate? OnNextLevel;
+    public static event GameDelegate? OnPrepareLevel;
+    public static event GameDelegate? OnLevelWin;
+    public static event GameDelegate? OnLevelEnd;
+    public static event GameDelegate? OnLevelFail;
+#pragma warning disable CS0414 // level statistics listen to it; nothing in the game raises it
+    public static event GameDelegate? OnSetLevelStats;
+#pragma warning restore CS0414
+    public static event GameDelegate? OnCollectCoin;
+
+    public SceneObject TapToPlay = null!;
+    public SceneObject? mainCamera;
+    public Transform? cameraStart;
+    public SceneObject skipLevelButton = null!;
+    public ParticleEffect? coinCollect;
+    public SceneObject LevelwinCanvas = null!;
+    public SceneObject MainMenuCanvas = null!;
+    public SceneObject progressCanvas = null!;
+    public Text levelText = null!;
+    public SceneObject GameOverCanvas = null!;
+    public SceneObject NewHighScore = null!;
+    public SceneObject MenuUI = null!;
+    public ConfigButton configBtn = null!;
+    public SceneObject title = null!;
+    public Fade? titleFade;
+    public Text levelEndingCoins = null!;
+    public Text highscore = null!;
+    public Player player = null!;
+    public int levelFailCounter;
+    public Text coinsText = null!;
+    [Serialized] private bool _gameOver;
+    public bool vibration;
+    public bool debugStart;
+    public int score;
+    public Toggle? vibrationButton;
+    public float energyFillrate;
+    public int currentLevelCoins;
+
+    /// <summary>True whenever no level is being played.</summary>
+    public bool gameOver { get => _gameOver; set => _gameOver = value; }
+
+    /// <summary>The screen state last shown.</summary>
+    public PageState pageState { get; private set; }
+
+    protected override void Awake()
+    {
+        Time.targetFrameRate = 60;
+        vibration = true;
+        if (Instance is { isAlive: true } && Instance != this)
+        {
+            scene.Destroy(sceneObject);
+        }
+        else
+        {
+            Instance = this;
+            gameOver = true;
+            sceneObject.DontDestroyOnLoad();
+        }
+        player.LoadPlayer();
+        highscore.text = Decimal(player.highscore);
+        coinsText.text = Decimal(player.coins);
+    }
+
+    protected override void Start()
+    {
+        titleFade = title.GetComponent<Fade>();
+        SetPageState(PageState.MainMenu);
+    }
+
+    private static string Decimal(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static void Raise(GameDelegate? e) => e?.Invoke();
+
+    public void SetPageState(PageState state)
+    {
+        pageState = state;
+        MainMenuCanvas.SetActive(false);
+        MenuUI.SetActive(true);
+        progressCanvas.SetActive(false);
+        LevelwinCanvas.SetActive(false);
+        GameOverCanvas.SetActive(false);
+        TapToPlay.SetActive(false);
+        NewHighScore.SetActive(false);
+        configBtn.CloseConfig();
+        skipLevelButton.SetActive(player.failCounter > 1);
+
+        switch (state)
+        {
+            case PageState.MainMenu:
+                levelText.text = "Level " + Decimal(player.level);
+                title.SetActive(true);
+                gameOver = true;
+                MainMenuCanvas.SetActive(true);
+                Raise(OnPrepareLevel);
+                TapToPlay.SetActive(true);
+                break;
+            case PageState.Play:
+                progressCanvas.SetActive(true);
+                gameOver = false;
+                break;
+            case PageState.LevelWin:
+                title.SetActive(false);
+                LevelwinCanvas.SetActive(true);
+                break;
+            case PageState.GameOver:
+                progressCanvas.SetActive(true);
+                title.SetActive(false);
+                GameOverCanvas.SetActive(true);
+                break;
+        }
+    }
+
+    public void StartGame()
+    {
+        currentLevelCoins = 0;
+        Raise(OnNextLevel);
+        SetPageState(PageState.Play);
+        scene.services.analytics.LevelStart(Decimal(player.level));
+    }
+
+    /// <summary>Builds the next level: the event is raised here and once more by the main menu, and the second build is played.</summary>
+    public void NextLevel()
+    {
+        Raise(OnPrepareLevel);
+        SetPageState(PageState.MainMenu);
+    }
+
+    public void PlayAgain() => SetPageState(PageState.MainMenu);
+
+    public void Prepare() => Raise(OnPrepareLevel);
+
+    public void DEBUGlevel()
+    {
+        player.failCounter = 0;
+        player.level++;
+    }
+
+    public void LevelFailed() => player.failCounter++;
+
+    /// <summary>Ends the level; only the first call of a level counts.</summary>
+    public void LevelFinish(bool win)
+    {
+        if (gameOver) return;
+        player.tutorialPlayed = true;
+        gameOver = true;
+        Raise(OnLevelEnd);
+        int endedLevel = player.level;
+        scene.services.analytics.LevelEnd(win, endedLevel, Decimal(endedLevel));
+        var haptics = scene.services.haptics;
+        if (win)
+        {
+            player.failCounter = 0;
+            haptics.Play(HapticCue.Success);
+            levelFailCounter = 0;
+            player.level++;
+            Raise(OnLevelWin);
+            SetPageState(PageState.LevelWin);
+        }
+        else
+        {
+            Raise(OnLevelFail);
+            haptics.Play(HapticCue.Failure);
+            player.failCounter++;
+            SetPageState(PageState.GameOver);
+            levelFailCounter++;
+        }
+        if (score > player.highscore)
+        {
+            NewHighScore.SetActive(true);
+            player.highscore = score;
+            highscore.text = Decimal(player.highscore);
+        }
+        player.SavePlayer();
+    }
+
+    /// <summary>The multiplier blocks past the finish: the level's coins were counted once already.</summary>
+    public void LevelEndingCoins(int multipl)
+    {
+        levelEndingCoins.text = Decimal(multipl * currentLevelCoins);
+        player.coins += (multipl - 1) * currentLevelCoins;
+        player.SavePlayer();
+        coinsText.text = Decimal(player.coins);
+    }
+
+    /// <summary>Counts collected coins; they reach the store with the next save.</summary>
+    public void OnCoinCollect(int amount)
+    {
+        currentLevelCoins += amount;
+        player.coins += amount;
+        coinsText.text = Decimal(player.coins);
+        Raise(OnCollectCoin);
+        scene.services.haptics.Play(HapticCue.RigidImpact);
+    }
+
+    public void OnNoVibration()
+    {
+        var haptics = scene.services.haptics;
+        if (vibration)
+        {
+            vibration = false;
+            haptics.enabled = false;
+        }
+        else
+        {
+            vibration = true;
+            haptics.enabled = true;
+            haptics.Play(HapticCue.Success);
+        }
+    }
+
+    public void ChangeSound()
+    {
+        var audio = scene.services.audio;
+        audio.volume = audio.volume < 0.5f ? 1f : 0f;
+    }
+
+    /// <summary>Forgets the instance and every handler (a scene torn down).</summary>
+    public static void ClearStatics()
+    {
+        Instance = null;
+        OnNextLevel = null;
+        OnPrepareLevel = null;
+        OnLevelWin = null;
+        OnLevelEnd = null;
+        OnLevelFail = null;
+        OnSetLevelStats = null;
+        OnCollectCoin = null;
+    }
+}
