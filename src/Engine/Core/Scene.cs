@@ -342,7 +342,8 @@ public sealed class Scene : IDisposable
             var b = _startQueue[i];
             b.startQueued = false;
             if (b.started || b.destroyed) continue;
-            if (!b.liveEnabled) continue;
+            // an object destroyed before its first frame never starts
+            if (!b.liveEnabled || b.sceneObject.pendingDestroy) continue;
             b.started = true;
             Invoke(b, LifecyclePhase.Start);
         }

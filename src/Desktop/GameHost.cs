@@ -1,0 +1,45 @@
+using System.Globalization;
+using StorageRunner.Engine;
+using StorageRunner.Game;
+
+namespace StorageRunner.Desktop;
+
+/// <summary>Composes the game with the desktop's services: files in the data folder, the seeded random generator.</summary>
+public sealed class GameHost : IDisposable
+{
+    public Scene scene { get; }
+    public GameSceneObjects objects { get; }
+    public string dataFolder { get; }
+
+    public GameHost(ShellOptions options)
+    {
+        dataFolder = DataFolder.Resolve(options.dataDir);
+        Directory.CreateDirectory(dataFolder);
+        Action<string> notice = static line => Console.Error.WriteLine(line);
+        var services = new EngineServices
+        {
+            dataFolder = dataFolder,
+            notice = notice,
+            random = new GameRandom(options.seed),
+            prefs = new FilePreferenceStore(dataFolder, notice),
+            analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), static () => DateTimeOffset.UtcNow, notice),
+        };
+        scene = new Scene(services);
+        objects = GameScene.Build(scene);
+    }
+
+    /// <summary>The one line the headless shell ends with.</summary>
+    public string StateLine()
+    {
+        var gm = objects.manager;
+        var p = objects.player;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"page={gm.pageState} level={p.level} coins={p.coins} fails={p.failCounter}");
+    }
+
+    public void Dispose()
+    {
+        scene.services.prefs.Save();
+        scene.Dispose();
+    }
+}

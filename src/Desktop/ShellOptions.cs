@@ -1,0 +1,60 @@
+using System.Globalization;
+
+namespace StorageRunner.Desktop;
+
+/// <summary>The shell's command line: options for people who test and measure the game.</summary>
+public sealed class ShellOptions
+{
+    public bool headless;
+    public int frames;
+    public string? dataDir;
+    public int seed = 1;
+    public string? screenshot;
+    public bool help;
+
+    public const string Usage =
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH]";
+
+    /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
+    public static ShellOptions Parse(string[] args, out string? error)
+    {
+        var o = new ShellOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o.headless = true; break;
+                case "--help" or "-h": o.help = true; break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))
+                        error = "--frames needs a whole number of frames";
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out o.seed))
+                        error = "--seed needs a whole number";
+                    break;
+                case "--data-dir":
+                    o.dataDir = Value();
+                    if (string.IsNullOrEmpty(o.dataDir)) error = "--data-dir needs a folder";
+                    break;
+                case "--screenshot":
+                    o.screenshot = Value();
+                    if (string.IsNullOrEmpty(o.screenshot)) error = "--screenshot needs a file path";
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    break;
+            }
+            if (error is not null) return o;
+        }
+        if (o.headless && o.frames <= 0) error = "--headless needs --frames N (N > 0)";
+        return o;
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using StorageRunner.Engine;
+using static StorageRunner.Game.UiBuilder;
+
+namespace StorageRunner.Game;
+
+/// <summary>The objects of the main scene that the shell and the tests reach for.</summary>
+public sealed class GameSceneObjects
+{
+    public required GameManager manager;
+    public required Player player;
+    public required Camera camera;
+    public required SceneObject menuUI, mainMenu, title, tapToPlay, progress, levelWin, gameOver, newHighScore;
+    public required Button settingsButton, soundButton, hapticsButton, nextButton, playAgainButton, skipLevelButton;
+    public required LevelWinPage winPage;
+}
+
+/// <summary>Builds the main scene in code: the game manager with its progress, the camera and the interface pages.</summary>
+public static class GameScene
+{
+    // The house colours, kept together so the look can be tuned in one place.
+    public static readonly Color Sky = Color.FromRgb(111, 183, 232);
+    public static readonly Color Ink = Color.FromRgb(34, 40, 64);
+    public static readonly Color Panel = new(0.08f, 0.1f, 0.2f, 0.55f);
+    public static readonly Color Dim = new(0.03f, 0.04f, 0.1f, 0.6f);
+    public static readonly Color Go = Color.FromRgb(46, 196, 106);
+    public static readonly Color Retry = Color.FromRgb(52, 132, 246);
+    public static readonly Color Skip = Color.FromRgb(246, 150, 40);
+    public static readonly Color Accent = Color.FromRgb(255, 200, 50);
+    public static readonly Color Fail = Color.FromRgb(240, 84, 84);
+
+    public static GameSceneObjects Build(Scene scene)
+    {
+        scene.Disposed += GameManager.ClearStatics;
+        using var _ = scene.Building();
+
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.tag = "MainCamera";
+        cameraObject.transform.position = new Vector3(0, 7, -9);
+        cameraObject.transform.rotation = GameMath.Euler(28, 0, 0);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.backgroundColor = Sky;
+
+        var managerObject = scene.CreateObject("GameManager");
+        var player = managerObject.AddComponent<Player>();
+        // the progress a first launch starts from, and the tuning values the runner reads
+        player.level = 1;
+        player.amountOfShots = 1;
+        player.maxEnergy = 100;
+        player.energyFillrate = 1;
+        player.maxSpeed = 10;
+        player.acceleration = 20;
+        player.deceleration = 20;
+        player.vibration = true;
+        var gm = managerObject.AddComponent<GameManager>();
+        gm.player = player;
+        gm.mainCamera = cameraObject;
+        gm.cameraStart = cameraObject.transform;
+
+        // ---- the menu layer: always present, above the pages -------------------------------
+        var menuUI = CanvasRoot(scene, "MenuUI", 10);
+        gm.MenuUI = menuUI;
+
+        var coinsPill = Picture(menuUI, "Coins", TopRight, new Vector2(-180, -96), new Vector2(300, 100), Panel, cornerRadius: 50);
+        Picture(coinsPill.sceneObject, "CoinIcon", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(76, 76), Color.White, Pictures.Coin());
+        gm.coinsText = Label(coinsPill.sceneObject, "CoinsText", "0", new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(190, 90), 60,
+            Color.White, bold: true, alignment: TextAnchor.MiddleLeft);
+
+        var settings = IconButton(menuUI, "Settings", Pictures.Gear(), TopLeft, new Vector2(96, -96), 120, Panel);
+        var config = settings.sceneObject.AddComponent<ConfigButton>();
+        settings.onClick.AddListener(config.ToggleConfig);
+        gm.configBtn = config;
+
+        var sound = IconButton(menuUI, "SoundSwitch", Pictures.Speaker(true), TopLeft, new Vector2(96, -246), 110, Panel);
+        var soundIconOn = sound.sceneObject.transform.GetChild(0).sceneObject;
+        var soundIconOff = Picture(sound.sceneObject, "IconOff", Center, Vector2.Zero, new Vector2(68), Color.White, Pictures.Speaker(false)).sceneObject;
+        var soundButton = sound.sceneObject.AddComponent<SoundButton>();
+        soundButton.activeObject = soundIconOn;
+        soundButton.disableObject = soundIconOff;
+        sound.onClick.AddListener(gm.ChangeSound);
+        sound.onClick.AddListener(soundButton.ToggleButton);
+
+        var haptics = IconButton(menuUI, "HapticsSwitch", Pictures.Vibration(true), TopLeft, new Vector2(96, -386), 110, Panel);
+        var hapticsOn = haptics.sceneObject.transform.GetChild(0).sceneObject;
+        var hapticsOff = Picture(haptics.sceneObject, "IconOff", Center, Vector2.Zero, new Vector2(68), Color.White, Pictures.Vibration(false)).sceneObject;
+        hapticsOff.SetActive(false);
+        haptics.onClick.AddListener(gm.OnNoVibration);
+        haptics.onClick.AddListener(() =>
+        {
+            hapticsOn.SetActive(gm.vibration);
+            hapticsOff.SetActive(!gm.vibration);
+        });
+
+        config.buttons = [sound.sceneObject, haptics.sceneObject];
+        foreach (var b in config.buttons)
+        {
+            b.AddComponent<Configbtn>();
+            b.SetActive(false); // the panel starts closed
+        }
+
+        var badge = Picture(menuUI, "NewHighScore", Top, new Vector2(0, -250), new Vector2(520, 96), Accent, cornerRadius: 48);
+        Label(badge.sceneObject, "Caption", "New high score!", Center, Vector2.Zero, new Vector2(500, 90), 52, Ink, bold: true);
+        gm.NewHighScore = badge.sceneObject;
+
+        // the title lives on the menu layer so it can fade out over the first seconds of play
+        var titleImage = Picture(menuUI, "Title", Center, new Vector2(0, 360), new Vector2(220, 440), Color.White, Pictures.Stick());
+        var title = titleImage.sceneObject;
+        var titleTop = Label(title, "TitleTop", "Storage", Center, new Vector2(0, -330), new Vector2(900, 150), 150, Color.White, bold: true, shadow: true);
+        var titleBottom = Label(title, "TitleBottom", "Runner", Center, new Vector2(0, -470), new Vector2(900, 150), 150, Color.White, bold: true, shadow: true);
+        var fade = title.AddComponent<Fade>();
+        fade.textToFade = [titleTop, titleBottom];
+        title.AddComponent<TitleFader>().fade = fade;
+        gm.title = title;
+
+        // ---- main menu ---------------------------------------------------------------------
+        var mainMenu = CanvasRoot(scene, "MainMenuCanvas", 0);
+        gm.MainMenuCanvas = mainMenu;
+        gm.levelText = Label(mainMenu, "LevelText", "Level 1", Top, new Vector2(0, -330), new Vector2(900, 130), 104, Color.White, bold: true, shadow: true);
+        Label(mainMenu, "BestCaption", "Best", Top, new Vector2(-60, -430), new Vector2(200, 70), 50, new Color(1, 1, 1, 0.85f), alignment: TextAnchor.MiddleRight);
+        gm.highscore = Label(mainMenu, "HighScore", "0", Top, new Vector2(80, -430), new Vector2(200, 70), 50, Accent, bold: true, alignment: TextAnchor.MiddleLeft);
+
+        var tap = FullScreen(mainMenu, "TapToPlay");
+        tap.AddComponent<Image>().color = Color.Clear; // catches the press over the whole screen
+        tap.AddComponent<TapToPlay>();
+        var prompt = Picture(tap, "Prompt", Bottom, new Vector2(0, 330), new Vector2(620, 140), Panel, cornerRadius: 70);
+        Label(prompt.sceneObject, "Caption", "Tap to play", Center, Vector2.Zero, new Vector2(600, 130), 76, Color.White, bold: true);
+        gm.TapToPlay = tap;
+
+        // ---- in play -----------------------------------------------------------------------
+        var progress = CanvasRoot(scene, "ProgressCanvas", 0);
+        gm.progressCanvas = progress;
+        var bar = Picture(progress, "ProgressBar", Top, new Vector2(0, -220), new Vector2(560, 44), Panel, cornerRadius: 22);
+        var barFill = Picture(bar.sceneObject, "Fill", Center, Vector2.Zero, new Vector2(548, 32), Go, cornerRadius: 16);
+        barFill.type = ImageType.Filled;
+        barFill.fillAmount = 0;
+        Picture(progress, "CurrentLevelMark", Top, new Vector2(-320, -220), new Vector2(96, 96), Go, Pictures.Disc());
+        Picture(progress, "NextLevelMark", Top, new Vector2(320, -220), new Vector2(96, 96), Panel, Pictures.Disc());
+
+        // ---- win page ----------------------------------------------------------------------
+        var win = CanvasRoot(scene, "LevelWinCanvas", 5);
+        gm.LevelwinCanvas = win;
+        FullScreen(win, "Dim").AddComponent<Image>().color = Dim;
+        Label(win, "Header", "Level complete!", Top, new Vector2(0, -430), new Vector2(1000, 150), 112, Accent, bold: true, shadow: true);
+        var winPage = win.AddComponent<LevelWinPage>();
+        winPage.player = player;
+        winPage.levelText = Label(win, "LevelText", "Level 2", Top, new Vector2(0, -560), new Vector2(900, 100), 72, Color.White, bold: true);
+        winPage.levelImages = [Pictures.Landscape(0), Pictures.Landscape(1), Pictures.Landscape(2), Pictures.Landscape(3)];
+        winPage.currentLevelImage = Picture(win, "CurrentBlock", Center, new Vector2(-380, 260), new Vector2(190, 190), Color.White, winPage.levelImages[0]);
+        winPage.nextLevelImage = Picture(win, "NextBlock", Center, new Vector2(380, 260), new Vector2(190, 190), Color.White, winPage.levelImages[1]);
+        var marks = new Image[4];
+        var sparks = new SceneObject[4];
+        var ring = Pictures.Ring();
+        var disc = Pictures.Disc();
+        for (int i = 0; i < 4; i++)
+        {
+            var pos = new Vector2(-171 + i * 114, 260);
+            Picture(win, "StepRing" + i, Center, pos, new Vector2(86), Color.White, ring);
+            var mark = Picture(win, "Step" + i, Center, pos, new Vector2(64), Go, disc);
+            mark.type = ImageType.Filled;
+            mark.fillMethod = FillMethod.Radial360;
+            marks[i] = mark;
+            var spark = Node(win, "StepEffect" + i, Center, pos, new Vector2(86));
+            var fx = spark.AddComponent<ParticleEffect>();
+            fx.onCanvas = true;
+            fx.loop = true;
+            fx.burstCount = 0;
+            fx.emissionRate = 24;
+            fx.speed = 140;
+            fx.gravity = 120;
+            fx.size = 10;
+            fx.lifetime = 0.9f;
+            fx.colors = [Accent, Color.White, Go];
+            spark.SetActive(false);
+            sparks[i] = spark;
+        }
+        winPage.fillImages = marks;
+        winPage.particles = sparks;
+        var earned = Picture(win, "LevelCoins", Center, new Vector2(0, -40), new Vector2(360, 110), Panel, cornerRadius: 55);
+        Picture(earned.sceneObject, "CoinIcon", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(80, 80), Color.White, Pictures.Coin());
+        gm.levelEndingCoins = Label(earned.sceneObject, "Amount", "0", new Vector2(0, 0.5f), new Vector2(220, 0), new Vector2(220, 100), 64, Color.White,
+            bold: true, alignment: TextAnchor.MiddleLeft);
+        var next = TextButton(win, "NextButton", "Next", Bottom, new Vector2(0, 380), new Vector2(560, 160), Go);
+        next.onClick.AddListener(gm.NextLevel);
+
+        // ---- game over page ----------------------------------------------------------------
+        var over = CanvasRoot(scene, "GameOverCanvas", 5);
+        gm.GameOverCanvas = over;
+        FullScreen(over, "Dim").AddComponent<Image>().color = Dim;
+        Label(over, "Header", "Level failed", Top, new Vector2(0, -520), new Vector2(1000, 150), 112, Fail, bold: true, shadow: true);
+        var again = TextButton(over, "PlayAgainButton", "Try again", Bottom, new Vector2(0, 560), new Vector2(560, 160), Retry);
+        again.onClick.AddListener(gm.PlayAgain);
+        var skip = TextButton(over, "SkipLevelButton", "Skip level", Bottom, new Vector2(0, 360), new Vector2(480, 130), Skip);
+        skip.onClick.AddListener(gm.DEBUGlevel);
+        skip.onClick.AddListener(gm.PlayAgain);
+        gm.skipLevelButton = skip.sceneObject;
+
+        // pages start hidden; the manager shows the main menu before the first frame
+        foreach (var page in new[] { mainMenu, progress, win, over, badge.sceneObject }) page.SetActive(false);
+
+        return new GameSceneObjects
+        {
+            manager = gm,
+            player = player,
+            camera = camera,
+            menuUI = menuUI,
+            mainMenu = mainMenu,
+            title = title,
+            tapToPlay = tap,
+            progress = progress,
+            levelWin = win,
+            gameOver = over,
+            newHighScore = badge.sceneObject,
+            settingsButton = settings,
+            soundButton = sound,
+            hapticsButton = haptics,
+            nextButton = next,
+            playAgainButton = again,
+            skipLevelButton = skip,
+            winPage = winPage,
+        };
+    }
+}

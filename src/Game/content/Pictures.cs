@@ -1,0 +1,188 @@
+using System.Numerics;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>The interface pictures, drawn in code from simple shapes with soft (anti-aliased) edges.</summary>
+public static class Pictures
+{
+    // coverage of a signed distance (negative inside) over about one pixel
+    private static float Cover(float d) => GameMath.Clamp01(0.5f - d);
+
+    private static Color Over(Color under, Color top, float coverage)
+    {
+        float a = top.a * coverage;
+        float outA = a + under.a * (1 - a);
+        if (outA <= 0) return Color.Clear;
+        return new Color(
+            (top.r * a + under.r * under.a * (1 - a)) / outA,
+            (top.g * a + under.g * under.a * (1 - a)) / outA,
+            (top.b * a + under.b * under.a * (1 - a)) / outA,
+            outA);
+    }
+
+    private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+
+    private static float Box(Vector2 p, Vector2 c, Vector2 half, float radius)
+    {
+        var q = Vector2.Abs(p - c) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+    }
+
+    private static Vector2 P(int x, int y) => new(x + 0.5f, y + 0.5f);
+
+    /// <summary>A plain white disc, tinted by the image colour.</summary>
+    public static Sprite Disc(int size = 64) =>
+        Sprite.Generate("disc", size, size, (x, y) => Color.White.WithAlpha(Cover(Circle(P(x, y), new Vector2(size / 2f), size / 2f - 1))));
+
+    /// <summary>A white ring (a step mark's outline), tinted by the image colour.</summary>
+    public static Sprite Ring(int size = 64, float width = 6) =>
+        Sprite.Generate("ring", size, size, (x, y) =>
+        {
+            float d = MathF.Abs(Circle(P(x, y), new Vector2(size / 2f), size / 2f - 1 - width / 2)) - width / 2;
+            return Color.White.WithAlpha(Cover(d));
+        });
+
+    /// <summary>The settings gear: a toothed wheel with a hole.</summary>
+    public static Sprite Gear(int size = 96) =>
+        Sprite.Generate("gear", size, size, (x, y) =>
+        {
+            var c = new Vector2(size / 2f);
+            var p = P(x, y) - c;
+            float r = p.Length();
+            float angle = MathF.Atan2(p.Y, p.X);
+            // eight teeth: the outline swings between the root and the tip radius
+            float tooth = MathF.Cos(angle * 8) > 0.1f ? size * 0.46f : size * 0.36f;
+            float d = MathF.Max(r - tooth, size * 0.15f - r);
+            return Color.White.WithAlpha(Cover(d));
+        });
+
+    /// <summary>A speaker, with sound waves when on and a cross when muted.</summary>
+    public static Sprite Speaker(bool on, int size = 96) =>
+        Sprite.Generate(on ? "sound-on" : "sound-off", size, size, (x, y) =>
+        {
+            var p = P(x, y) / size; // 0..1
+            float d = Box(p, new Vector2(0.24f, 0.5f), new Vector2(0.08f, 0.12f), 0.02f);
+            // the cone: a trapezoid widening to the right
+            float t = GameMath.Clamp01((p.X - 0.3f) / 0.22f);
+            float half = 0.12f + 0.2f * t;
+            float cone = MathF.Max(MathF.Max(0.3f - p.X, p.X - 0.52f), MathF.Abs(p.Y - 0.5f) - half);
+            d = MathF.Min(d, cone);
+            if (on)
+            {
+                var q = p - new Vector2(0.5f, 0.5f);
+                float r = q.Length();
+                bool facing = q.X > 0 && MathF.Abs(q.Y) < q.X * 1.1f;
+                if (facing)
+                {
+                    d = MathF.Min(d, MathF.Abs(r - 0.16f) - 0.03f);
+                    d = MathF.Min(d, MathF.Abs(r - 0.3f) - 0.03f);
+                }
+            }
+            else
+            {
+                var q = p - new Vector2(0.75f, 0.5f);
+                float a = MathF.Abs(q.X - q.Y) / 1.4142f, b = MathF.Abs(q.X + q.Y) / 1.4142f;
+                float cross = MathF.Max(MathF.Min(a, b) - 0.03f, MathF.Max(MathF.Abs(q.X), MathF.Abs(q.Y)) - 0.14f);
+                d = MathF.Min(d, cross);
+            }
+            return Color.White.WithAlpha(Cover(d * size));
+        });
+
+    /// <summary>A phone shaking (the haptics switch), struck through when off.</summary>
+    public static Sprite Vibration(bool on, int size = 96) =>
+        Sprite.Generate(on ? "haptics-on" : "haptics-off", size, size, (x, y) =>
+        {
+            var p = P(x, y) / size;
+            float body = MathF.Abs(Box(p, new Vector2(0.5f), new Vector2(0.17f, 0.3f), 0.05f)) - 0.035f;
+            float d = body;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float wx = 0.5f + side * 0.3f;
+                float wave = MathF.Abs(p.X - wx - 0.03f * MathF.Sin(p.Y * 40)) - 0.025f;
+                wave = MathF.Max(wave, MathF.Abs(p.Y - 0.5f) - 0.2f);
+                d = MathF.Min(d, wave);
+            }
+            if (!on)
+            {
+                var q = p - new Vector2(0.5f);
+                float slash = MathF.Abs(q.X + q.Y) / 1.4142f - 0.035f;
+                slash = MathF.Max(slash, q.Length() - 0.42f);
+                d = MathF.Min(d, slash);
+            }
+            return Color.White.WithAlpha(Cover(d * size));
+        });
+
+    /// <summary>A gold coin with a rim.</summary>
+    public static Sprite Coin(int size = 96) =>
+        Sprite.Generate("coin", size, size, (x, y) =>
+        {
+            var p = P(x, y);
+            var c = new Vector2(size / 2f);
+            float outer = Circle(p, c, size / 2f - 1);
+            float inner = Circle(p, c, size * 0.36f);
+            var col = Over(Color.Clear, Color.FromRgb(214, 150, 20), Cover(outer));
+            col = Over(col, Color.FromRgb(255, 206, 58), Cover(inner));
+            float bar = Box(p, c, new Vector2(size * 0.06f, size * 0.2f), size * 0.03f);
+            return Over(col, Color.FromRgb(232, 168, 24), Cover(bar));
+        });
+
+    /// <summary>A storage stick: the title's emblem.</summary>
+    public static Sprite Stick(int width = 160, int height = 320) =>
+        Sprite.Generate("stick", width, height, (x, y) =>
+        {
+            var p = P(x, y);
+            // y grows downward in the pixel rows: the plug is at the top
+            var col = Color.Clear;
+            float plug = Box(p, new Vector2(width / 2f, height * 0.16f), new Vector2(width * 0.26f, height * 0.14f), 4);
+            col = Over(col, Color.FromRgb(205, 212, 222), Cover(plug));
+            for (int i = -1; i <= 1; i += 2)
+            {
+                float hole = Box(p, new Vector2(width / 2f + i * width * 0.11f, height * 0.12f), new Vector2(width * 0.06f, height * 0.035f), 2);
+                col = Over(col, Color.FromRgb(120, 128, 140), Cover(hole));
+            }
+            float body = Box(p, new Vector2(width / 2f, height * 0.62f), new Vector2(width * 0.44f, height * 0.36f), width * 0.12f);
+            col = Over(col, Color.FromRgb(40, 120, 245), Cover(body));
+            // capacity segments, the lower ones full
+            for (int s = 0; s < 4; s++)
+            {
+                float cy = height * (0.44f + s * 0.135f);
+                float seg = Box(p, new Vector2(width / 2f, cy), new Vector2(width * 0.3f, height * 0.05f), 6);
+                var segColour = s >= 2 ? Color.FromRgb(255, 196, 45) : Color.FromRgb(130, 190, 255);
+                col = Over(col, segColour, Cover(seg));
+            }
+            return col;
+        });
+
+    private static readonly (Color sky, Color ground, Color accent)[] Looks =
+    [
+        (Color.FromRgb(120, 196, 255), Color.FromRgb(88, 190, 110), Color.FromRgb(255, 230, 120)),
+        (Color.FromRgb(255, 196, 140), Color.FromRgb(230, 170, 90), Color.FromRgb(255, 120, 70)),
+        (Color.FromRgb(160, 140, 255), Color.FromRgb(90, 90, 170), Color.FromRgb(255, 255, 255)),
+        (Color.FromRgb(40, 52, 110), Color.FromRgb(60, 70, 120), Color.FromRgb(250, 240, 170)),
+    ];
+
+    /// <summary>The picture of a block of four levels: a small landscape in that block's colours.</summary>
+    public static Sprite Landscape(int index, int size = 192) =>
+        Sprite.Generate("block-" + index, size, size, (x, y) =>
+        {
+            var look = Looks[index % Looks.Length];
+            var p = P(x, y);
+            var c = new Vector2(size / 2f);
+            float frame = Circle(p, c, size / 2f - 2);
+            float v = p.Y / size;
+            var col = Color.Lerp(look.sky, Color.White, v * 0.4f);
+            // rolling hills
+            float hill = size * (0.62f + 0.07f * MathF.Sin(p.X / size * 9 + index * 1.7f));
+            if (p.Y > hill) col = Color.Lerp(look.ground, Color.Black, (p.Y - hill) / size * 0.6f);
+            // the sun (or moon)
+            col = Over(col, look.accent, Cover(Circle(p, new Vector2(size * 0.68f, size * 0.3f), size * 0.11f)));
+            // the track running into the distance
+            float roadHalf = (p.Y - hill) / size * size * 0.5f;
+            if (p.Y > hill && MathF.Abs(p.X - c.X) < roadHalf)
+                col = Color.Lerp(Color.FromRgb(240, 240, 245), Color.FromRgb(200, 200, 215), (p.Y - hill) / size);
+            var ring = Over(Color.Clear, Color.White, Cover(frame));
+            var inner = Cover(Circle(p, c, size / 2f - 9));
+            return Over(ring, col, inner);
+        });
+}

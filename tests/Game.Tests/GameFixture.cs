@@ -1,0 +1,52 @@
+namespace StorageRunner.Tests;
+
+/// <summary>The main scene built headless with in-memory services, stepped a frame at a time.</summary>
+internal sealed class GameFixture : IDisposable
+{
+    public readonly Scene scene;
+    public readonly GameSceneObjects objects;
+    public readonly MemoryPreferenceStore prefs;
+    public readonly MemoryAnalytics analytics = new();
+
+    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null)
+    {
+        this.prefs = prefs ?? new MemoryPreferenceStore();
+        scene = new Scene(new EngineServices { prefs = this.prefs, analytics = analytics });
+        objects = BuildWith(scene, sceneData);
+    }
+
+    private static GameSceneObjects BuildWith(Scene scene, Action<Player>? sceneData)
+    {
+        if (sceneData is null) return GameScene.Build(scene);
+        // let a test change the player's scene values before the manager loads the progress
+        GameSceneObjects? built = null;
+        using (scene.Building())
+        {
+            built = GameScene.Build(scene);
+            sceneData(built.player);
+        }
+        return built;
+    }
+
+    public GameManager gm => objects.manager;
+    public Player player => objects.player;
+    public Input input => scene.input;
+
+    public void Frames(int n = 1) => Headless.Run(scene, n);
+
+    /// <summary>Presses the pointer on the centre of an interface element for a few frames, then lets go.</summary>
+    public void Click(SceneObject element)
+    {
+        var rect = element.GetComponent<RectTransform>()!;
+        var canvas = rect.FindCanvas()!;
+        var at = canvas.CanvasToScreen(rect.CanvasRect().center, scene.services.screen);
+        input.SetPointer(at, true);
+        Frames(3);
+        input.SetPointer(at, false);
+        Frames(2);
+    }
+
+    public void Click(Component c) => Click(c.sceneObject);
+
+    public void Dispose() => scene.Dispose();
+}

@@ -1,0 +1,146 @@
+namespace StorageRunner.Tests;
+
+public sealed class PagesTests
+{
+    // level counter on the win page → fill of the four step marks, the running effect, and the two pictures
+    [Theory]
+    [InlineData(2, "1000", 1, 0, 1)]
+    [InlineData(5, "0000", 0, 1, 2)]
+    [InlineData(8, "1110", 3, 1, 2)]
+    [InlineData(9, "0000", 0, 2, 3)]
+    [InlineData(13, "0000", 0, 3, 0)]
+    [InlineData(17, "0000", 0, 0, 1)]
+    public void The_win_page_shows_the_step_of_the_block_and_its_pictures(int level, string full, int running, int current, int next)
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        var page = f.objects.winPage;
+        f.player.level = level;
+        f.objects.levelWin.SetActive(true);
+
+        Assert.Equal("Level " + level, page.levelText.text);
+        Assert.Equal(running, page.fillIndex);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(full[i] == '1' ? 1f : 0f, page.fillImages[i].fillAmount);
+            Assert.Equal(i == running, page.particles[i].activeSelf);
+        }
+        Assert.Same(page.levelImages[current], page.currentLevelImage.sprite);
+        Assert.Same(page.levelImages[next], page.nextLevelImage.sprite);
+    }
+
+    [Fact]
+    public void With_two_pictures_the_second_block_falls_back_to_the_last_and_first()
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        var page = f.objects.winPage;
+        page.levelImages = [page.levelImages[0], page.levelImages[1]];
+        f.player.level = 5;
+        f.objects.levelWin.SetActive(true);
+        Assert.Same(page.levelImages[1], page.currentLevelImage.sprite);
+        Assert.Same(page.levelImages[0], page.nextLevelImage.sprite);
+    }
+
+    [Fact]
+    public void A_press_on_another_control_over_the_prompt_does_not_start_the_level()
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        f.Click(f.objects.settingsButton);
+        Assert.Equal(PageState.MainMenu, f.gm.pageState);
+        Assert.True(f.gm.configBtn.open);
+        Assert.True(f.objects.tapToPlay.activeSelf);
+
+        f.Click(f.objects.tapToPlay);
+        Assert.Equal(PageState.Play, f.gm.pageState);
+        Assert.False(f.gm.configBtn.open); // every page change closes the panel
+    }
+
+    [Fact]
+    public void The_prompt_starts_the_level_once_while_the_press_is_held()
+    {
+        using var f = new GameFixture();
+        var starts = 0;
+        GameManager.OnNextLevel += () => starts++;
+        f.Frames();
+        f.input.SetPointer(new Vector2(270, 300), true);
+        f.Frames(10);
+        Assert.Equal(1, starts);
+        Assert.Single(f.analytics.events);
+    }
+
+    [Fact]
+    public void Panel_buttons_grow_and_shrink_a_fifth_per_frame_and_reverse_from_their_present_size()
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        var config = f.gm.configBtn;
+        var button = config.buttons[0];
+        var anim = button.GetComponent<Configbtn>()!;
+
+        config.OpenConfig();
+        // the first time ever, the ratio starts full
+        f.Frames();
+        Assert.Equal(1f, anim.currentRatio, 3);
+        Assert.Equal(Vector3.One, button.transform.localScale);
+
+        config.CloseConfig();
+        var ratios = new List<float>();
+        for (int i = 0; i < 5; i++) { f.Frames(); ratios.Add(anim.currentRatio); }
+        Assert.Equal([0.8f, 0.6f, 0.4f, 0.2f, 0f], ratios.Select(r => MathF.Round(r, 3)));
+        Assert.False(button.activeSelf);
+
+        config.OpenConfig();
+        f.Frames(2);
+        Assert.Equal(0.4f, anim.currentRatio, 3);
+        config.CloseConfig();
+        f.Frames();
+        Assert.Equal(0.2f, anim.currentRatio, 3);
+        config.ToggleConfig(); // reopen while still shrinking: it grows back without being deactivated
+        f.Frames();
+        Assert.True(button.activeSelf);
+        Assert.Equal(0.4f, anim.currentRatio, 3);
+        Assert.Equal(0.4f, button.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void The_settings_panel_switches_sound_and_haptics()
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        f.Click(f.objects.settingsButton);
+        f.Frames(6);
+        f.Click(f.objects.soundButton);
+        Assert.Equal(0f, f.scene.services.audio.volume);
+        var icons = f.objects.soundButton.GetComponent<SoundButton>()!;
+        Assert.False(icons.activeObject.activeSelf);
+        Assert.True(icons.disableObject.activeSelf);
+
+        f.Click(f.objects.hapticsButton);
+        Assert.False(f.scene.services.haptics.enabled);
+        f.Click(f.objects.soundButton);
+        Assert.Equal(1f, f.scene.services.audio.volume);
+        Assert.True(icons.activeObject.activeSelf);
+    }
+
+    [Fact]
+    public void Hiding_components_deactivate_on_their_event_and_stop_listening()
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        var onEnd = f.scene.CreateObject("HidesOnEnd");
+        onEnd.AddComponent<DisableOnLevelEnd>();
+        var onPrepare = f.scene.CreateObject("HidesOnPrepare");
+        onPrepare.AddComponent<DisableOnPrepareLevel>();
+
+        f.Click(f.objects.tapToPlay);
+        Assert.True(onEnd.activeSelf);
+        f.gm.LevelFinish(false);
+        Assert.False(onEnd.activeSelf);
+        Assert.True(onPrepare.activeSelf);
+
+        f.Click(f.objects.playAgainButton);
+        Assert.False(onPrepare.activeSelf);
+    }
+}
