@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace StorageRunner.Tests;
+
+/// <summary>Starts the real game executable (built next to the tests) and collects what it prints.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly System.Text.StringBuilder _out = new(), _err = new();
+
+    public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "StorageRunner.dll");
+
+    public GameProcess(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(ExecutablePath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env)
+            {
+                if (v is null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+        _process = new Process { StartInfo = psi };
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) _out.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_err) _err.AppendLine(e.Data); };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int pid => _process.Id;
+    public bool hasExited => _process.HasExited;
+
+    public string stdout { get { lock (_out) return _out.ToString(); } }
+    public string stderr { get { lock (_err) return _err.ToString(); } }
+
+    /// <summary>Waits for the exit (a generous limit: a hung game fails the test instead of hanging it).</summary>
+    public int WaitForExit(int seconds = 120)
+    {
+        if (!_process.WaitForExit(seconds * 1000))
+        {
+            _process.Kill(true);
+            throw new TimeoutException($"the game did not exit within {seconds} s; stderr: {stderr}");
+        }
+        _process.WaitForExit(); // flush the redirected streams
+        return _process.ExitCode;
+    }
+
+    public static (int code, string stdout, string stderr) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int seconds = 120)
+    {
+        using var p = new GameProcess(args, env);
+        int code = p.WaitForExit(seconds);
+        return (code, p.stdout, p.stderr);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            try { _process.Kill(true); } catch (InvalidOperationException) { }
+            _process.WaitForExit(5000);
+        }
+        _process.Dispose();
+    }
+}
+
+/// <summary>A fresh temporary data folder, removed afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public string path { get; } = Directory.CreateTempSubdirectory("sr-test-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(path, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,61 @@
+namespace StorageRunner.Tests;
+
+public sealed class HeadlessShellTests
+{
+    [Fact]
+    public void A_new_data_folder_starts_in_the_main_menu_of_level_one()
+    {
+        using var data = new TempFolder();
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", data.path]);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("page=MainMenu level=1 coins=0 fails=0", stdout.Trim());
+        Assert.True(File.Exists(Path.Combine(data.path, "prefs.json")));
+    }
+
+    [Fact]
+    public void The_progress_of_an_earlier_run_is_read_back()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Combine(data.path, "prefs.json"),
+            """{"level":{"int":3},"coins":{"int":42},"failCounter":{"int":2}}""");
+        var (code, stdout, _) = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", data.path]);
+        Assert.Equal(0, code);
+        Assert.Equal("page=MainMenu level=3 coins=42 fails=2", stdout.Trim());
+    }
+
+    [Fact]
+    public void A_damaged_preference_file_is_moved_aside_with_one_line_and_the_game_starts_fresh()
+    {
+        using var data = new TempFolder();
+        string prefs = Path.Combine(data.path, "prefs.json");
+        File.WriteAllText(prefs, "{\"level\": {\"int\": 3");
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", data.path]);
+        Assert.Equal(0, code);
+        Assert.Equal("page=MainMenu level=1 coins=0 fails=0", stdout.Trim());
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("damaged", StringComparison.Ordinal));
+        var aside = Directory.GetFiles(data.path, "prefs.json.damaged-*");
+        Assert.Single(aside);
+        Assert.Equal("{\"level\": {\"int\": 3", File.ReadAllText(aside[0]));
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--bogus")]
+    [InlineData("--headless")]
+    public void Bad_options_give_a_usage_line_and_a_failing_code(params string[] args)
+    {
+        var (code, _, stderr) = GameProcess.Run(args);
+        Assert.NotEqual(0, code);
+        Assert.Contains("usage:", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_mode_says_so_and_fails_cleanly()
+    {
+        using var data = new TempFolder();
+        var (code, _, stderr) = GameProcess.Run(["--data-dir", data.path], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.NotEqual(0, code);
+        Assert.NotEqual(139, code); // not a native crash
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
