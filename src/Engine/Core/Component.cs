@@ -7,6 +7,7 @@ public abstract class Component
 {
     private SceneObject? _owner;
     internal bool destroyed;
+    internal bool pendingDestroy;
     internal bool awoken;
 
     public SceneObject sceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");

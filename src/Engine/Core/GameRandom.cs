@@ -54,7 +54,14 @@ public sealed class GameRandom
     public float value => (float)(NextUInt() / (double)uint.MaxValue);
 
     /// <summary>A real number in [a, b], both ends included.</summary>
-    public float Range(float a, float b) => a + (b - a) * value;
+    public float Range(float a, float b)
+    {
+        float v = value;
+        if (v >= 1f) return b;
+        // a + (b − a)·v can round past b; a draw must stay inside its range
+        float r = a + (b - a) * v;
+        return a <= b ? GameMath.Clamp(r, a, b) : GameMath.Clamp(r, b, a);
+    }
 
     /// <summary>An integer in [a, b): the upper bound is excluded; a when b ≤ a.</summary>
     public int Range(int a, int b)

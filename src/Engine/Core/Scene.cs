@@ -138,7 +138,8 @@ public sealed class Scene : IDisposable
 
     public void Destroy(Component? c)
     {
-        if (c is null || c.destroyed) return;
+        if (c is null || c.destroyed || c.pendingDestroy) return;
+        c.pendingDestroy = true;
         _destroyComponentQueue.Add(c);
     }
 
@@ -341,13 +342,21 @@ public sealed class Scene : IDisposable
         {
             var b = _startQueue[i];
             b.startQueued = false;
-            if (b.started || b.destroyed) continue;
-            // an object destroyed before its first frame never starts
-            if (!b.liveEnabled || b.sceneObject.pendingDestroy) continue;
+            if (b.started || b.destroyed || IsPendingDestroy(b)) continue;
+            if (!b.liveEnabled) continue;
             b.started = true;
             Invoke(b, LifecyclePhase.Start);
         }
         _startQueue.Clear();
+    }
+
+    // a behaviour whose object (or an ancestor) goes at the end of this frame never gets its first frame
+    private static bool IsPendingDestroy(Behaviour b)
+    {
+        if (b.pendingDestroy) return true;
+        for (var t = b.transform; t is not null; t = t.parent)
+            if (t.sceneObject.pendingDestroy) return true;
+        return false;
     }
 
     private void RunPhase(LifecyclePhase phase)

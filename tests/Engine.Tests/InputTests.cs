@@ -1,0 +1,149 @@
+namespace StorageRunner.Tests;
+
+public class InputTests
+{
+    private static readonly Screen Phone = new(540, 960);
+
+    private static void Frame(Input input) => input.BeginFrame(Phone, 0);
+
+    [Fact]
+    public void PointerPressHoldAndReleaseEachShowForOneFrame()
+    {
+        var input = new Input();
+        var seen = new List<string>();
+        bool?[] feed = [true, true, null, false, false];
+        foreach (var held in feed)
+        {
+            if (held is { } h) input.SetPointer(new Vector2(10, 10), h);
+            Frame(input);
+            seen.Add($"{input.GetMouseButtonDown(0)}/{input.GetMouseButton(0)}/{input.GetMouseButtonUp(0)}");
+        }
+        Assert.Equal(["True/True/False", "False/True/False", "False/True/False", "False/False/True", "False/False/False"], seen);
+        Assert.False(input.GetMouseButton(1));
+    }
+
+    [Fact]
+    public void FirstTouchCarriesItsMovementPerFrame()
+    {
+        var input = new Input();
+        var seen = new List<(TouchPhase, Vector2)>();
+        (float x, float y, bool held)[] feed = [(100, 200, true), (130, 190, true), (130, 190, true), (140, 190, false)];
+        foreach (var (x, y, held) in feed)
+        {
+            input.SetPointer(new Vector2(x, y), held);
+            Frame(input);
+            Assert.Equal(1, input.touchCount);
+            var t = input.GetTouch(0);
+            seen.Add((t.phase, t.deltaPosition));
+        }
+        Assert.Equal(
+            [(TouchPhase.Began, Vector2.Zero), (TouchPhase.Moved, new Vector2(30, -10)), (TouchPhase.Stationary, Vector2.Zero), (TouchPhase.Ended, new Vector2(10, 0))],
+            seen);
+        Frame(input);
+        Assert.Equal(0, input.touchCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.GetTouch(0));
+    }
+
+    [Fact]
+    public void APressAfterAMoveWithoutFingerHasNoMovement()
+    {
+        var input = new Input();
+        input.SetPointer(new Vector2(0, 0), false);
+        Frame(input);
+        input.SetPointer(new Vector2(300, 400), true);
+        Frame(input);
+        Assert.Equal(Vector2.Zero, input.GetTouch(0).deltaPosition);
+        Assert.Equal(new Vector2(300, 400), input.mousePosition);
+    }
+
+    [Fact]
+    public void KeysAndNamedButtonsPressHoldAndRelease()
+    {
+        var input = new Input();
+        input.BindButton("Fire", Key.S, Key.W);
+        var seen = new List<string>();
+        foreach (var held in new[] { true, true, false, false })
+        {
+            input.SetKey(Key.Space, held);
+            input.SetKey(Key.W, held);
+            Frame(input);
+            seen.Add($"{input.GetKeyDown(Key.Space)}{input.GetKey(Key.Space)}{input.GetKeyUp(Key.Space)}"
+                + $" {input.GetButtonDown("Jump")}{input.GetButton("Jump")}{input.GetButtonUp("Jump")}"
+                + $" {input.GetButton("Fire")}");
+        }
+        Assert.Equal(["TrueTrueFalse TrueTrueFalse True", "FalseTrueFalse FalseTrueFalse True", "FalseFalseTrue FalseFalseTrue False", "FalseFalseFalse FalseFalseFalse False"], seen);
+        Assert.Throws<ArgumentException>(() => input.GetButton("NoSuchButton"));
+    }
+
+    [Theory]
+    [InlineData(new Key[0], 0f, 0f)]
+    [InlineData(new[] { Key.Left }, -1f, 0f)]
+    [InlineData(new[] { Key.D }, 1f, 0f)]
+    [InlineData(new[] { Key.A, Key.Right }, 0f, 0f)]
+    [InlineData(new[] { Key.Left, Key.A, Key.W }, -1f, 1f)]
+    [InlineData(new[] { Key.S }, 0f, -1f)]
+    public void AxesSumTheirSides(Key[] held, float horizontal, float vertical)
+    {
+        var input = new Input();
+        foreach (var k in held) input.SetKey(k, true);
+        Frame(input);
+        Assert.Equal(horizontal, input.GetAxisRaw("Horizontal"));
+        Assert.Equal(vertical, input.GetAxis("Vertical"));
+    }
+
+    [Fact]
+    public void VirtualDragIsAFirstTouchForTheFramesItIsFed()
+    {
+        var input = new Input();
+        input.AddVirtualDrag(new Vector2(5, 0));
+        input.AddVirtualDrag(new Vector2(7, 0));
+        Frame(input);
+        Assert.Equal(1, input.touchCount);
+        Assert.Equal((TouchPhase.Began, new Vector2(12, 0)), (input.GetTouch(0).phase, input.GetTouch(0).deltaPosition));
+
+        input.AddVirtualDrag(new Vector2(-3, 0));
+        Frame(input);
+        Assert.Equal((TouchPhase.Moved, new Vector2(-3, 0)), (input.GetTouch(0).phase, input.GetTouch(0).deltaPosition));
+
+        Frame(input);
+        Assert.Equal(0, input.touchCount);
+        Assert.False(input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void VirtualDragAddsToARealFingersMovement()
+    {
+        var input = new Input();
+        input.SetPointer(new Vector2(100, 100), true);
+        Frame(input);
+        input.SetPointer(new Vector2(110, 100), true);
+        input.AddVirtualDrag(new Vector2(5, 0));
+        Frame(input);
+        Assert.Equal(new Vector2(15, 0), input.GetTouch(0).deltaPosition);
+    }
+
+    [Fact]
+    public void ReleaseAllLetsGoOfEverythingNextFrame()
+    {
+        var input = new Input();
+        input.SetKey(Key.Space, true);
+        input.SetPointer(Vector2.One, true);
+        Frame(input);
+        input.ReleaseAll();
+        Frame(input);
+        Assert.True(input.GetKeyUp(Key.Space));
+        Assert.True(input.GetMouseButtonUp(0));
+    }
+
+    [Fact]
+    public void TheSceneLatchesInputOncePerFrameBeforeUpdates()
+    {
+        using var s = new Scene();
+        var downs = new List<bool>();
+        s.CreateObject("P").AddProbe().hook = (p, call) => { if (call == "update") downs.Add(p.scene.input.GetMouseButtonDown(0)); };
+        s.input.SetPointer(Vector2.One, true);
+        s.Tick(0.02f);
+        s.Tick(0.02f);
+        Assert.Equal([true, false], downs);
+    }
+}

@@ -1,0 +1,178 @@
+namespace StorageRunner.Tests;
+
+[Serializable]
+public sealed class Row
+{
+    public Transform? target;
+    public float amount;
+}
+
+public sealed class Holder : Behaviour
+{
+    public SceneObject? root;
+    public Transform? child;
+    public Probe? peer;
+    public SceneObject? outside;
+    public Sprite? picture;
+    public int[] numbers = [];
+    public Transform[] marks = [];
+    public List<Transform> points = new();
+    public Row row = new();
+    [Serialized] private int _kept;
+    private int _scratch;
+    [NonSerialized] public int notCopied;
+
+    /// <summary>What Awake saw: the copied settings must already be there.</summary>
+    public string awakeSaw = "";
+
+    public int kept { get => _kept; set => _kept = value; }
+    public int scratch { get => _scratch; set => _scratch = value; }
+
+    protected internal override void Awake() =>
+        awakeSaw = $"{numbers.Length} {child?.name} {transform.position.X}";
+}
+
+public class TemplateTests
+{
+    private sealed record Fixture(Scene scene, SceneObject template, Holder holder, SceneObject outside, Sprite picture);
+
+    // Template "T" (Holder, Probe "t") with child "C" (Probe "c") and an inactive child "Off" (Probe "off").
+    private static Fixture Build()
+    {
+        var s = new Scene();
+        var outside = s.CreateObject("Outside");
+        var picture = new Sprite("dot", 1, 1, new byte[4]);
+        var t = s.CreateTemplate("T");
+        t.transform.localPosition = new Vector3(1, 2, 3);
+        t.tag = "Row";
+        t.layer = 7;
+        var h = t.AddComponent<Holder>();
+        t.AddProbe("t");
+        var c = t.CreateChild("C");
+        var cp = c.AddProbe("c");
+        var off = t.CreateChild("Off");
+        off.SetActive(false);
+        off.AddProbe("off");
+        h.root = t;
+        h.child = c.transform;
+        h.peer = cp;
+        h.outside = outside;
+        h.picture = picture;
+        h.numbers = [3, 1, 2];
+        h.marks = [c.transform, outside.transform];
+        h.points = [c.transform, outside.transform];
+        h.row = new Row { target = c.transform, amount = 4.5f };
+        h.kept = 11;
+        h.scratch = 99;
+        h.notCopied = 5;
+        return new Fixture(s, t, h, outside, picture);
+    }
+
+    [Fact]
+    public void InsideReferencesAreRemappedAndOutsideOnesKept()
+    {
+        var f = Build();
+        using var _ = f.scene;
+        var copy = f.scene.Spawn(f.template);
+        var h = copy.GetComponent<Holder>()!;
+        var child = copy.transform.Find("C")!;
+
+        Assert.Same(copy, h.root);
+        Assert.Same(child, h.child);
+        Assert.Same(child.sceneObject.GetComponent<Probe>(), h.peer);
+        Assert.Same(f.outside, h.outside);
+        Assert.Same(f.picture, h.picture);
+        Assert.Equal([child, f.outside.transform], h.marks);
+        Assert.Equal([child, f.outside.transform], h.points);
+        Assert.NotSame(f.holder.row, h.row);
+        Assert.Same(child, h.row.target);
+        Assert.Equal(4.5f, h.row.amount);
+        Assert.Same(f.template.transform.Find("C"), f.holder.child);
+    }
+
+    [Fact]
+    public void CollectionsAreTheCopysOwn()
+    {
+        var f = Build();
+        using var _ = f.scene;
+        var h = f.scene.Spawn(f.template).GetComponent<Holder>()!;
+        Array.Sort(h.numbers);
+        h.points.Clear();
+        h.marks[0] = null!;
+        Assert.Equal([3, 1, 2], f.holder.numbers);
+        Assert.Equal(2, f.holder.points.Count);
+        Assert.NotNull(f.holder.marks[0]);
+    }
+
+    [Fact]
+    public void LevelDataIsCopiedAndPrivateStateStartsAtDefaults()
+    {
+        var f = Build();
+        using var _ = f.scene;
+        var copy = f.scene.Spawn(f.template);
+        var h = copy.GetComponent<Holder>()!;
+        Assert.Equal((11, 0, 0), (h.kept, h.scratch, h.notCopied));
+        Assert.Equal(("T", "Row", 7), (copy.name, copy.tag, copy.layer));
+        Assert.Equal(new Vector3(1, 2, 3), copy.transform.localPosition);
+        Assert.False(copy.transform.Find("Off")!.sceneObject.activeSelf);
+        Assert.False(copy.isTemplate);
+        Assert.True(f.template.isTemplate);
+    }
+
+    [Fact]
+    public void TheTemplateNeverLivesAndTheCopyLivesDuringTheSpawn()
+    {
+        var f = Build();
+        using var _ = f.scene;
+        f.scene.Frame();
+        Assert.Equal("|", f.scene.Log());
+        Assert.DoesNotContain(f.template, f.scene.roots);
+
+        var copy = f.scene.Spawn(f.template);
+        // the copy's own settings (ids) are in place before its first call; the inactive child stays asleep
+        Assert.Equal("| t.created t.enabled c.created c.enabled", f.scene.Log());
+        Assert.Equal("3 C 1", copy.GetComponent<Holder>()!.awakeSaw);
+        f.scene.Frame();
+        Assert.Equal("| t.created t.enabled c.created c.enabled | t.start c.start t.fixed c.fixed t.update c.update t.late c.late", f.scene.Log());
+    }
+
+    [Fact]
+    public void SpawnAtAPlaceIsPlacedBeforeItWakes()
+    {
+        var f = Build();
+        using var _ = f.scene;
+        var parent = f.scene.CreateObject("Parent");
+        parent.transform.position = new Vector3(10, 0, 0);
+        var copy = f.scene.Spawn(f.template, new Vector3(50, 0, 5), Quaternion.Identity, parent.transform);
+        Assert.Same(parent.transform, copy.transform.parent);
+        Kit.Near(new Vector3(40, 0, 5), copy.transform.localPosition);
+        Assert.Equal("3 C 50", copy.GetComponent<Holder>()!.awakeSaw);
+    }
+
+    [Fact]
+    public void SpawnUnderAnInactiveParentWaitsForItsActivation()
+    {
+        var f = Build();
+        using var _ = f.scene;
+        var parent = f.scene.CreateObject("Parent");
+        parent.SetActive(false);
+        f.scene.Spawn(f.template, parent.transform);
+        Assert.Equal("", f.scene.Log());
+        parent.SetActive(true);
+        Assert.Equal("t.created t.enabled c.created c.enabled", f.scene.Log());
+    }
+
+    [Fact]
+    public void EditingTheCopyLeavesTheTemplateAlone()
+    {
+        var f = Build();
+        using var _ = f.scene;
+        var copy = f.scene.Spawn(f.template);
+        copy.GetComponent<Holder>()!.row.amount = 1;
+        copy.transform.Find("C")!.sceneObject.name = "Renamed";
+        f.scene.DestroyImmediate(copy);
+        Assert.Equal(4.5f, f.holder.row.amount);
+        Assert.Equal("C", f.template.transform.GetChild(0).name);
+        Assert.Equal(2, f.template.transform.childCount);
+    }
+}
