@@ -70,4 +70,14 @@ public sealed class GameRandom
         ulong span = (ulong)((long)b - a);
         return (int)(a + (long)((NextUInt() * span) >> 32));
     }
+
+    /// <summary>A uniformly random point inside the unit sphere (by rejection).</summary>
+    public System.Numerics.Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
 }
