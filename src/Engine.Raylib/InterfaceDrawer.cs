@@ -17,7 +17,7 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
     private readonly List<Text> _dead = new();
     private readonly Vector2[] _fan = new Vector2[8];
 
-    public void Draw(Scene scene)
+    public void Draw(Scene scene, List<ParticleEffect> canvasParticles)
     {
         var screen = scene.services.screen;
         scene.ui.BuildDrawList(_drawList);
@@ -31,7 +31,24 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
             if (g is EImage image) DrawImage(image, r, scale);
             else if (g is Text text) DrawText(text, r, scale);
         }
+        for (int i = 0; i < canvasParticles.Count; i++) DrawParticles(canvasParticles[i], screen);
         if (_layouts.Count > 64) PruneLayouts();
+    }
+
+    /// <summary>Interface particles are in canvas units (y up) on the canvas above them, drawn over the pages.</summary>
+    private static void DrawParticles(ParticleEffect fx, Screen screen)
+    {
+        var canvas = fx.GetComponentInParent<Canvas>();
+        var (scale, offset) = canvas is null ? (1f, Vector2.Zero) : canvas.ScreenFit(screen);
+        for (int i = 0; i < fx.count; i++)
+        {
+            ref var p = ref fx.particles[i];
+            float left = p.lifetime - p.age;
+            float fade = p.lifetime > 0 ? Math.Clamp(left / (p.lifetime * 0.33f), 0f, 1f) : 1f;
+            float size = MathF.Max(1f, p.size * scale);
+            float x = p.position.X * scale + offset.X, y = screen.height - (p.position.Y * scale + offset.Y);
+            Raylib.DrawRectangleRec(new Rectangle(x - size / 2, y - size / 2, size, size), Colors.ToRaylib(p.color, fade));
+        }
     }
 
     /// <summary>Canvas rectangles have y up from the bottom; raylib's y runs down from the top.</summary>

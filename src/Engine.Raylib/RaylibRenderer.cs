@@ -38,8 +38,9 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.BeginTextureMode(_target);
         var camera = scene.mainCamera;
         Raylib.ClearBackground(camera is null ? Color.Black : Colors.ToRaylib(camera.backgroundColor with { a = 1f }));
+        _world.Collect(scene);
         if (camera is not null) _world.Draw(scene, camera, _target.Texture.Width, _target.Texture.Height);
-        _interface.Draw(scene);
+        _interface.Draw(scene, _world.canvasParticles);
         Raylib.EndTextureMode();
     }
 
