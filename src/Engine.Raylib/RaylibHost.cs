@@ -1,6 +1,320 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using StorageRunner.Engine;
+using Color = Raylib_cs.Color;
+
 namespace StorageRunner.Backend;
 
-/// <summary>The desktop window, drawing, input feed and audio output on Raylib.</summary>
-public sealed class RaylibHost
+/// <summary>The desktop window: runs a scene's loop in a letterboxed portrait window with input, drawing and sound.</summary>
+public static partial class RaylibHost
 {
+    /// <summary>Exit code when no window can be opened here.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    /// <summary>
+    /// Opens the window and runs the scene until it is closed or <see cref="RaylibHostOptions.frames"/> have run.
+    /// Returns 0, or <see cref="NoDisplayExitCode"/> (with one line on stderr) when there is no display,
+    /// or 1 when the window or the screenshot fails.
+    /// </summary>
+    public static int Run(Scene scene, RaylibHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!Display.Available(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return NoDisplayExitCode;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("cannot open the game window (no OpenGL 3.3 context?)");
+            return 1;
+        }
+        try
+        {
+            using var session = new HostSession(scene, options);
+            return session.Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>One run of the window: owns the renderer, fonts and sound for its duration.</summary>
+    private sealed class HostSession : IDisposable
+    {
+        private static readonly (KeyboardKey raylib, Key key)[] KeyMap =
+        [
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
+            (KeyboardKey.S, Key.S), (KeyboardKey.W, Key.W), (KeyboardKey.LeftShift, Key.LeftShift),
+            (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        ];
+
+        private readonly Scene _scene;
+        private readonly RaylibHostOptions _options;
+        private readonly string? _screenshotPath;
+        private readonly FontSet _fonts;
+        private readonly RaylibRenderer _renderer;
+        private readonly AudioOutput _audio;
+        private readonly IFrameRenderer? _previousRenderer;
+        private readonly Action<Exception, Component?>? _previousHandler;
+        private readonly HashSet<string> _reportedSites = new(StringComparer.Ordinal);
+        private readonly bool[] _keyHeld = new bool[Enum.GetValues<Key>().Length];
+        private readonly CaptureDirectory _capture;
+        private bool _paused, _hadFocus, _holdPointerUntilRelease;
+        private int _fps;
+
+        public HostSession(Scene scene, RaylibHostOptions options)
+        {
+            _scene = scene;
+            _options = options;
+            _screenshotPath = options.screenshotPath is null ? null : Path.GetFullPath(options.screenshotPath);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(135, 240);
+            _fps = scene.time.targetFrameRate > 0 ? scene.time.targetFrameRate : 60;
+            Raylib.SetTargetFPS(_fps);
+            _fonts = new FontSet(scene.services.notice);
+            _renderer = new RaylibRenderer(_fonts);
+            _renderer.EnsureTarget(scene.services.screen);
+            _audio = new AudioOutput(scene.services.notice, options.audio);
+            _previousRenderer = scene.renderer;
+            _previousHandler = scene.exceptionHandler;
+            scene.renderer = _renderer;
+            scene.exceptionHandler = ReportBehaviourException;
+            _capture = new CaptureDirectory();
+        }
+
+        public int Loop()
+        {
+            for (int frame = 0; _options.frames <= 0 || frame < _options.frames; frame++)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                int want = _scene.time.targetFrameRate > 0 ? _scene.time.targetFrameRate : 60;
+                if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
+
+                HostKeys();
+                FeedInput(frame == 0);
+                try { _options.beforeFrame?.Invoke(_scene, frame); }
+                catch (Exception ex) { ReportOnce("scripted input", ex); }
+
+                if (!_paused)
+                {
+                    float dt = _options.fixedFrameSeconds > 0 ? _options.fixedFrameSeconds
+                        : frame == 0 ? 1f / _fps : Raylib.GetFrameTime();
+                    dt = Math.Clamp(dt, 0f, 0.25f);
+                    try { _scene.Tick(dt); }
+                    catch (Exception ex) { ReportOnce("scene/" + ex.TargetSite?.DeclaringType?.Name, ex); }
+                    _audio.Update(_scene);
+                }
+                Present();
+            }
+            if (_screenshotPath is not null && !SaveFrame(_screenshotPath)) return 1;
+            return 0;
+        }
+
+        // ---- input ----------------------------------------------------------------------
+
+        private void HostKeys()
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!_paused);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotToDataFolder();
+
+            bool focused = Raylib.IsWindowFocused();
+            // only a real loss pauses: a window that never had focus (no window manager) keeps running
+            if (_hadFocus && !focused && _options.pauseOnFocusLoss && !_paused) SetPaused(true);
+            _hadFocus = focused;
+
+            if (_paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                SetPaused(false);
+                _holdPointerUntilRelease = true;
+            }
+        }
+
+        private void SetPaused(bool paused)
+        {
+            if (_paused == paused) return;
+            _paused = paused;
+            if (paused) _scene.input.ReleaseAll();
+            _audio.SetPaused(paused);
+        }
+
+        private void FeedInput(bool firstFrame)
+        {
+            var input = _scene.input;
+            for (int i = 0; i < KeyMap.Length; i++) _keyHeld[(int)KeyMap[i].key] = false;
+            for (int i = 0; i < KeyMap.Length; i++)
+                if (Raylib.IsKeyDown(KeyMap[i].raylib)) _keyHeld[(int)KeyMap[i].key] = true;
+            for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].key, _keyHeld[(int)KeyMap[i].key]);
+
+            var screen = _scene.services.screen;
+            var (scale, offset) = Letterbox(screen);
+            var mouse = Raylib.GetMousePosition();
+            var logical = (mouse - offset) / scale;
+            var position = new Vector2(logical.X, screen.height - logical.Y);
+            bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (!held) _holdPointerUntilRelease = false;
+            // the first frame's pointer is where the mouse already was: no press or drag from it
+            if (firstFrame || _holdPointerUntilRelease || _paused) held = false;
+            input.SetPointer(position, held);
+        }
+
+        /// <summary>Window pixels per logical pixel and the logical screen's top-left corner in the window.</summary>
+        private static (float scale, Vector2 offset) Letterbox(Screen screen)
+        {
+            float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            float s = MathF.Max(1e-3f, MathF.Min(w / screen.width, h / screen.height));
+            return (s, new Vector2((w - screen.width * s) / 2, (h - screen.height * s) / 2));
+        }
+
+        // ---- presenting ------------------------------------------------------------------
+
+        private void Present()
+        {
+            var screen = _scene.services.screen;
+            _renderer.EnsureTarget(screen);
+            var (scale, offset) = Letterbox(screen);
+            var dest = new Rectangle(offset.X, offset.Y, screen.width * scale, screen.height * scale);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(12, 12, 16, 255));
+            var tex = _renderer.target.Texture;
+            // render textures are stored upside down
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, Color.White);
+            if (_paused) DrawPauseOverlay(dest);
+            _capture.Enter();
+            Raylib.EndDrawing();
+            _capture.Leave();
+        }
+
+        private void DrawPauseOverlay(Rectangle dest)
+        {
+            Raylib.DrawRectangleRec(dest, new Color(0, 0, 0, 150));
+            var font = _fonts.bold;
+            float size = dest.Height * 0.07f;
+            var m = Raylib.MeasureTextEx(font, "Paused", size, 0);
+            Raylib.DrawTextEx(font, "Paused", new Vector2(dest.X + (dest.Width - m.X) / 2, dest.Y + dest.Height * 0.42f), size, 0, Color.White);
+            float small = dest.Height * 0.028f;
+            const string hint = "Esc or click to resume";
+            var mh = Raylib.MeasureTextEx(_fonts.regular, hint, small, 0);
+            Raylib.DrawTextEx(_fonts.regular, hint, new Vector2(dest.X + (dest.Width - mh.X) / 2, dest.Y + dest.Height * 0.42f + size * 1.3f), small, 0, new Color(220, 220, 230, 255));
+        }
+
+        private bool SaveFrame(string path)
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromTexture(_renderer.target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!ok) Console.Error.WriteLine($"cannot write the screenshot to {path}");
+            return ok;
+        }
+
+        private void SaveScreenshotToDataFolder()
+        {
+            var folder = _scene.services.dataFolder;
+            if (string.IsNullOrWhiteSpace(folder)) folder = Directory.GetCurrentDirectory();
+            string path;
+            for (int i = 1; ; i++)
+            {
+                path = Path.Combine(folder, $"screenshot-{i:D3}.png");
+                if (!File.Exists(path)) break;
+            }
+            if (SaveFrame(path)) _scene.services.notice($"screenshot saved: {path}");
+        }
+
+        // ---- exceptions ------------------------------------------------------------------
+
+        private void ReportBehaviourException(Exception ex, Component? where)
+        {
+            var site = where is null ? "scene" : $"{where.name}/{where.GetType().Name}";
+            ReportOnce(site, ex);
+        }
+
+        private void ReportOnce(string site, Exception ex)
+        {
+            if (!_reportedSites.Add(site)) return;
+            var inner = ex is BehaviourException { InnerException: { } i } ? i : ex;
+            Console.Error.WriteLine($"exception in {site}: {inner.Message} ({inner.GetType().Name}{FirstFrame(inner)})");
+        }
+
+        private static string FirstFrame(Exception ex)
+        {
+            var trace = new System.Diagnostics.StackTrace(ex, false);
+            var m = trace.FrameCount > 0 ? trace.GetFrame(0)?.GetMethod() : null;
+            return m is null ? "" : $" at {m.DeclaringType?.Name}.{m.Name}";
+        }
+
+        public void Dispose()
+        {
+            _scene.renderer = _previousRenderer;
+            _scene.exceptionHandler = _previousHandler;
+            _audio.Dispose();
+            _renderer.Dispose();
+            _fonts.Dispose();
+            _capture.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Raylib saves its own screenshot into the working directory when F12 is pressed; while it may do so
+    /// (inside EndDrawing) the working directory is a private scratch folder, emptied afterwards.
+    /// </summary>
+    private sealed unsafe partial class CaptureDirectory : IDisposable
+    {
+        private readonly string? _scratch;
+        private readonly byte[]? _scratchBytes, _homeBytes;
+
+        public CaptureDirectory()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            try
+            {
+                _scratch = Path.Combine(Path.GetTempPath(), $"storage-runner-capture-{Environment.ProcessId}");
+                Directory.CreateDirectory(_scratch);
+                _scratchBytes = Encoding.UTF8.GetBytes(_scratch + "\0");
+                _homeBytes = Encoding.UTF8.GetBytes(Directory.GetCurrentDirectory() + "\0");
+            }
+            catch (IOException) { _scratch = null; }
+            catch (UnauthorizedAccessException) { _scratch = null; }
+        }
+
+        private bool active => _scratch is not null;
+
+        public void Enter()
+        {
+            if (!active) return;
+            fixed (byte* p = _scratchBytes) _ = chdir(p);
+        }
+
+        public void Leave()
+        {
+            if (!active) return;
+            fixed (byte* p = _homeBytes) _ = chdir(p);
+        }
+
+        public void Dispose()
+        {
+            if (!active) return;
+            try { Directory.Delete(_scratch!, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+
+        [LibraryImport("libc", EntryPoint = "chdir")]
+        private static partial int chdir(byte* path);
+    }
 }

@@ -1,0 +1,32 @@
+using StorageRunner.Engine;
+
+namespace StorageRunner.Backend;
+
+/// <summary>How <see cref="RaylibHost.Run"/> opens its window and when it stops.</summary>
+public sealed class RaylibHostOptions
+{
+    /// <summary>The window's starting size in screen pixels (the game always draws at the scene's logical screen size).</summary>
+    public int width = 540;
+    public int height = 960;
+    public string title = "Storage Runner";
+
+    /// <summary>Frames to run; 0 runs until the window is closed.</summary>
+    public int frames;
+
+    /// <summary>Where the last frame is saved as PNG (with <see cref="frames"/>).</summary>
+    public string? screenshotPath;
+
+    /// <summary>Called before each frame's tick with the frame index (scripted input).</summary>
+    public Action<Scene, int>? beforeFrame;
+
+    public bool vsync = true;
+
+    /// <summary>When above 0, every tick advances by this many seconds instead of the measured frame time (repeatable runs).</summary>
+    public float fixedFrameSeconds;
+
+    /// <summary>Pause when the window loses focus (after it once had it).</summary>
+    public bool pauseOnFocusLoss = true;
+
+    /// <summary>Open the sound device and play the scene's audio sources.</summary>
+    public bool audio = true;
+}
