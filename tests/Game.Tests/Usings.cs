@@ -2,3 +2,5 @@ global using Xunit;
 global using StorageRunner.Engine;
 global using System.Numerics;
 global using StorageRunner.Game;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
