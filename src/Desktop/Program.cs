@@ -1,3 +1,4 @@
+using StorageRunner.Backend;
 using StorageRunner.Engine;
 
 namespace StorageRunner.Desktop;
@@ -31,8 +32,20 @@ public static class Program
 
     private static int RunWindow(ShellOptions options)
     {
-        _ = options;
-        Console.Error.WriteLine("StorageRunner: the window is not available in this build; use --headless --frames N");
-        return 1;
+        // check before anything opens: without a display the native window would take the process down
+        if (!Display.Available(out var reason))
+        {
+            Console.Error.WriteLine($"StorageRunner: {reason}");
+            return RaylibHost.NoDisplayExitCode;
+        }
+        using var host = new GameHost(options);
+        var window = new RaylibHostOptions
+        {
+            frames = options.frames,
+            screenshotPath = options.screenshot,
+        };
+        int code = RaylibHost.Run(host.scene, window);
+        if (options.screenshot is not null) Console.WriteLine(host.StateLine());
+        return code;
     }
 }

@@ -55,6 +55,7 @@ public sealed class ShellOptions
             if (error is not null) return o;
         }
         if (o.headless && o.frames <= 0) error = "--headless needs --frames N (N > 0)";
+        else if (o.screenshot is not null && o.frames <= 0) error = "--screenshot needs --frames N (N > 0)";
         return o;
     }
 }

@@ -103,10 +103,10 @@ public static class GameScene
         gm.NewHighScore = badge.sceneObject;
 
         // the title lives on the menu layer so it can fade out over the first seconds of play
-        var titleImage = Picture(menuUI, "Title", Center, new Vector2(0, 360), new Vector2(220, 440), Color.White, Pictures.Stick());
+        var titleImage = Picture(menuUI, "Title", Center, new Vector2(0, 220), new Vector2(190, 380), Color.White, Pictures.Stick());
         var title = titleImage.sceneObject;
-        var titleTop = Label(title, "TitleTop", "Storage", Center, new Vector2(0, -330), new Vector2(900, 150), 150, Color.White, bold: true, shadow: true);
-        var titleBottom = Label(title, "TitleBottom", "Runner", Center, new Vector2(0, -470), new Vector2(900, 150), 150, Color.White, bold: true, shadow: true);
+        var titleTop = Label(title, "TitleTop", "Storage", Center, new Vector2(0, -290), new Vector2(900, 150), 150, Color.White, bold: true, shadow: true);
+        var titleBottom = Label(title, "TitleBottom", "Runner", Center, new Vector2(0, -430), new Vector2(900, 150), 150, Color.White, bold: true, shadow: true);
         var fade = title.AddComponent<Fade>();
         fade.textToFade = [titleTop, titleBottom];
         title.AddComponent<TitleFader>().fade = fade;
@@ -116,13 +116,13 @@ public static class GameScene
         var mainMenu = CanvasRoot(scene, "MainMenuCanvas", 0);
         gm.MainMenuCanvas = mainMenu;
         gm.levelText = Label(mainMenu, "LevelText", "Level 1", Top, new Vector2(0, -330), new Vector2(900, 130), 104, Color.White, bold: true, shadow: true);
-        Label(mainMenu, "BestCaption", "Best", Top, new Vector2(-60, -430), new Vector2(200, 70), 50, new Color(1, 1, 1, 0.85f), alignment: TextAnchor.MiddleRight);
-        gm.highscore = Label(mainMenu, "HighScore", "0", Top, new Vector2(80, -430), new Vector2(200, 70), 50, Accent, bold: true, alignment: TextAnchor.MiddleLeft);
+        Label(mainMenu, "BestCaption", "Best", Top, new Vector2(-110, -430), new Vector2(200, 70), 52, Color.White, bold: true, alignment: TextAnchor.MiddleRight, shadow: true);
+        gm.highscore = Label(mainMenu, "HighScore", "0", Top, new Vector2(110, -430), new Vector2(200, 70), 52, Accent, bold: true, alignment: TextAnchor.MiddleLeft, shadow: true);
 
         var tap = FullScreen(mainMenu, "TapToPlay");
         tap.AddComponent<Image>().color = Color.Clear; // catches the press over the whole screen
         tap.AddComponent<TapToPlay>();
-        var prompt = Picture(tap, "Prompt", Bottom, new Vector2(0, 330), new Vector2(620, 140), Panel, cornerRadius: 70);
+        var prompt = Picture(tap, "Prompt", Bottom, new Vector2(0, 330), new Vector2(620, 140), Go, cornerRadius: 70);
         Label(prompt.sceneObject, "Caption", "Tap to play", Center, Vector2.Zero, new Vector2(600, 130), 76, Color.White, bold: true);
         gm.TapToPlay = tap;
 

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+
+namespace StorageRunner.Tests;
+
+/// <summary>
+/// A private X server (Xvfb) for window tests, with the real input and capture tools (xdotool, ImageMagick).
+/// <see cref="SkipReason"/> says why window tests cannot run here.
+/// </summary>
+internal sealed class VirtualScreen : IDisposable
+{
+    private readonly Process _server;
+    public string display { get; }
+
+    private static readonly string[] Tools = ["Xvfb", "xdotool", "import", "convert"];
+
+    /// <summary>Null when window tests can run; else the reason they are skipped.</summary>
+    public static string? SkipReason
+    {
+        get
+        {
+            var missing = Tools.Where(t => FindOnPath(t) is null).ToArray();
+            return missing.Length == 0 ? null
+                : $"window tests need {string.Join(", ", missing)} (install xvfb, xdotool and imagemagick, as .ci/run does)";
+        }
+    }
+
+    public static string? FindOnPath(string tool)
+    {
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public VirtualScreen(int width = 540, int height = 960)
+    {
+        // a display number no other server holds
+        int n = 90 + System.Environment.ProcessId % 400;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        display = ":" + n;
+        var psi = new ProcessStartInfo("Xvfb")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        _server = Process.Start(psi)!;
+        _server.BeginErrorReadLine();
+        _server.BeginOutputReadLine();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            if (_server.HasExited || DateTime.UtcNow > until) throw new InvalidOperationException("Xvfb did not start");
+            Thread.Sleep(50);
+        }
+    }
+
+    public Dictionary<string, string?> environment => new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+
+    /// <summary>Runs a tool against this display and returns its output; a failing tool fails the test.</summary>
+    public string Tool(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException($"{tool} hung"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed: {stderr.Result}");
+        return stdout.Result;
+    }
+
+    /// <summary>The game's window, once it is mapped.</summary>
+    public string WaitForWindow(string title, GameProcess game, int seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (game.hasExited) throw new InvalidOperationException($"the game exited early: {game.stderr}");
+            try
+            {
+                var ids = Tool("xdotool", "search", "--onlyvisible", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (ids.Length > 0) return ids[0];
+            }
+            catch (InvalidOperationException) { } // xdotool fails while nothing matches yet
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"no window named '{title}' appeared; stderr: {game.stderr}");
+    }
+
+    /// <summary>A real press and release at a window point, held over several frames so the game sees it.</summary>
+    public void Click(string window, int x, int y)
+    {
+        Tool("xdotool", "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(250);
+        Tool("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Captures the window as a picture, kept as a PNG at path for people to look at.</summary>
+    public Picture Capture(string window, string path)
+    {
+        Tool("import", "-window", window, path);
+        return Picture.Load(path);
+    }
+
+    public void Dispose()
+    {
+        try { if (!_server.HasExited) _server.Kill(true); } catch (InvalidOperationException) { }
+        _server.WaitForExit(5000);
+        _server.Dispose();
+    }
+}
+
+/// <summary>An RGB picture read through ImageMagick (as binary PPM), for checking screenshots.</summary>
+internal sealed class Picture
+{
+    public int width { get; }
+    public int height { get; }
+    private readonly byte[] _rgb;
+
+    private Picture(int w, int h, byte[] rgb) { width = w; height = h; _rgb = rgb; }
+
+    public static Picture Load(string path)
+    {
+        var psi = new ProcessStartInfo("convert") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { path, "-depth", "8", "ppm:-" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        var data = ms.ToArray();
+        // header: P6 <w> <h> <max>\n
+        int pos = 0;
+        string Token()
+        {
+            while (char.IsWhiteSpace((char)data[pos])) pos++;
+            int start = pos;
+            while (!char.IsWhiteSpace((char)data[pos])) pos++;
+            return System.Text.Encoding.ASCII.GetString(data, start, pos - start);
+        }
+        if (Token() != "P6") throw new InvalidDataException("not a PPM picture");
+        int w = int.Parse(Token(), System.Globalization.CultureInfo.InvariantCulture);
+        int h = int.Parse(Token(), System.Globalization.CultureInfo.InvariantCulture);
+        _ = Token();
+        pos++;
+        return new Picture(w, h, data[pos..(pos + w * h * 3)]);
+    }
+
+    public (int r, int g, int b) this[int x, int y]
+    {
+        get
+        {
+            int i = (y * width + x) * 3;
+            return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
+        }
+    }
+
+    /// <summary>The share of pixels in a rectangle that match a test.</summary>
+    public double Share(int x, int y, int w, int h, Func<(int r, int g, int b), bool> test)
+    {
+        int hits = 0, all = 0;
+        for (int j = y; j < y + h; j++)
+            for (int i = x; i < x + w; i++) { all++; if (test(this[i, j])) hits++; }
+        return all == 0 ? 0 : hits / (double)all;
+    }
+
+    public int DistinctColours()
+    {
+        var set = new HashSet<int>();
+        for (int i = 0; i < _rgb.Length; i += 3) set.Add(_rgb[i] << 16 | _rgb[i + 1] << 8 | _rgb[i + 2]);
+        return set.Count;
+    }
+
+    public static bool Near((int r, int g, int b) c, (int r, int g, int b) want, int tolerance = 24) =>
+        Math.Abs(c.r - want.r) <= tolerance && Math.Abs(c.g - want.g) <= tolerance && Math.Abs(c.b - want.b) <= tolerance;
+}

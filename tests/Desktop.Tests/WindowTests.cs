@@ -1,0 +1,43 @@
+namespace StorageRunner.Tests;
+
+/// <summary>A test that needs a real window; skipped with the reason when this machine cannot show one.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() => Skip = VirtualScreen.SkipReason;
+}
+
+public sealed class WindowTests
+{
+    private static readonly (int, int, int) Sky = (111, 183, 232);
+    private static readonly (int, int, int) PromptGreen = (46, 196, 106);
+
+    private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
+
+    [WindowFact]
+    public void The_menu_shows_and_a_real_click_on_the_prompt_starts_play()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
+        using var screen = new VirtualScreen();
+        using var data = new TempFolder();
+        using var game = new GameProcess(["--data-dir", data.path], screen.environment);
+        var window = screen.WaitForWindow("Storage Runner", game);
+        Thread.Sleep(1500); // the title fades in
+
+        var menu = screen.Capture(window, ShotPath("menu.png"));
+        Assert.Equal((540, 960), (menu.width, menu.height));
+        Assert.True(menu.DistinctColours() > 50, "the menu looks blank");
+        Assert.True(menu.Share(150, 10, 200, 50, c => Picture.Near(c, Sky)) > 0.9, "no sky behind the menu");
+        Assert.True(menu.Share(130, 510, 280, 70, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1, "no title text");
+        Assert.True(menu.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt");
+        Assert.True(menu.Share(150, 100, 240, 20, c => Picture.Near(c, Sky)) > 0.9, "a progress bar in the menu");
+
+        screen.Click(window, 270, 795);
+        Thread.Sleep(1500); // the title fades away
+
+        var play = screen.Capture(window, ShotPath("play.png"));
+        Assert.True(play.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) < 0.05, "the prompt is still there");
+        Assert.True(play.Share(150, 100, 240, 20, c => Picture.Near(c, Sky)) < 0.3, "no progress bar in play");
+        Assert.True(play.Share(130, 510, 280, 70, c => c.r > 225 && c.g > 225 && c.b > 225) < 0.02, "the title did not fade");
+        Assert.False(game.hasExited, game.stderr);
+    }
+}
