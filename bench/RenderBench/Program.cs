@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using StorageRunner.Backend;
+using StorageRunner.Engine;
+using EColor = StorageRunner.Engine.Color;
+
+namespace StorageRunner.Bench;
+
+/// <summary>
+/// Frame times of a busy view through the backend, beside a bare raylib loop drawing the same meshes with
+/// the same shader at the same size. Run under Xvfb: xvfb-run -s "-screen 0 540x960x24" dotnet run -c Release --project bench/RenderBench
+/// </summary>
+public static class Program
+{
+    private const int Warmup = 60;
+    private const int Measured = 600;
+
+    public static int Main(string[] args)
+    {
+        int pieces = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
+        if (!Display.Available(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return RaylibHost.NoDisplayExitCode;
+        }
+
+        var placements = Placements(pieces);
+        var backend = RunBackend(placements, args.Length > 1 ? args[1] : null);
+        var bare = RunBare(placements);
+        Report("backend", backend);
+        Report("bare raylib", bare);
+        Console.WriteLine($"ratio of medians: {Percentile(backend, 0.5) / Percentile(bare, 0.5):F2}   ratio of 99th: {Percentile(backend, 0.99) / Percentile(bare, 0.99):F2}");
+        return 0;
+    }
+
+    private readonly record struct Piece(PrimitiveShape shape, Vector3 position, Quaternion rotation, Vector3 scale, EColor color);
+
+    /// <summary>A road of pieces ahead of the camera, mostly cubes, some cylinders and spheres, all inside the fog's end.</summary>
+    private static Piece[] Placements(int count)
+    {
+        var rnd = new GameRandom(7);
+        EColor[] palette = [EColor.FromHex("#FF5A5F"), EColor.FromHex("#3DDC97"), EColor.FromHex("#FFC145"), EColor.FromHex("#5A8CFF"), EColor.FromHex("#E8E0D0")];
+        var list = new Piece[count];
+        for (int i = 0; i < count; i++)
+        {
+            var shape = (i % 10) switch { 7 => PrimitiveShape.Cylinder, 9 => PrimitiveShape.Sphere, _ => PrimitiveShape.Cube };
+            var pos = new Vector3(rnd.Range(-4f, 4f), rnd.Range(0.3f, 2f), rnd.Range(0f, 55f));
+            var rot = Quaternion.CreateFromYawPitchRoll(rnd.Range(0f, 6.28f), 0, 0);
+            var scale = new Vector3(rnd.Range(0.4f, 1.2f), rnd.Range(0.4f, 1.2f), rnd.Range(0.4f, 1.2f));
+            list[i] = new Piece(shape, pos, rot, scale, palette[rnd.Range(0, palette.Length)]);
+        }
+        return list;
+    }
+
+    private static List<double> RunBackend(Piece[] pieces, string? screenshot)
+    {
+        var scene = new Scene();
+        scene.time.targetFrameRate = 100_000; // unpaced: measure the work, not the pacing
+        var meshes = new Dictionary<PrimitiveShape, StorageRunner.Engine.Mesh>();
+        using (scene.Building())
+        {
+            var cam = scene.CreateObject("Camera");
+            cam.AddComponent<StorageRunner.Engine.Camera>().backgroundColor = EColor.FromHex("#6FB7E8");
+            cam.transform.position = new Vector3(0, 5, -8);
+            cam.transform.LookAt(new Vector3(0, 0, 8));
+            scene.renderSettings.fog = true;
+            scene.renderSettings.fogColor = EColor.FromHex("#6FB7E8");
+            scene.renderSettings.fogStartDistance = 20;
+            scene.renderSettings.fogEndDistance = 70;
+            foreach (var p in pieces)
+            {
+                var o = scene.CreateObject("piece");
+                var r = o.AddComponent<MeshRenderer>();
+                if (!meshes.TryGetValue(p.shape, out var mesh)) meshes[p.shape] = mesh = new StorageRunner.Engine.Mesh(p.shape.ToString()) { shape = p.shape };
+                r.mesh = mesh;
+                r.sharedMaterial = new StorageRunner.Engine.Material("m", p.color);
+                o.transform.position = p.position;
+                o.transform.rotation = p.rotation;
+                o.transform.localScale = p.scale;
+            }
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>();
+            var label = scene.CreateObject("Level", canvas);
+            label.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(900, 120));
+            var text = label.AddComponent<Text>();
+            text.text = "Level 12";
+            text.fontSize = 80;
+            text.bold = true;
+            var bar = scene.CreateObject("Bar", canvas);
+            bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(800, 40));
+            var image = bar.AddComponent<StorageRunner.Engine.Image>();
+            image.type = ImageType.Filled;
+            image.fillAmount = 0.4f;
+            image.cornerRadius = 20;
+        }
+        var times = new List<double>(Measured);
+        long last = 0;
+        var options = new RaylibHostOptions
+        {
+            frames = Warmup + Measured + 1,
+            vsync = false,
+            audio = false,
+            screenshotPath = screenshot,
+            beforeFrame = (s, f) =>
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+                last = now;
+            },
+        };
+        int rc = RaylibHost.Run(scene, options);
+        if (rc != 0) throw new InvalidOperationException($"the backend run failed with {rc}");
+        return times;
+    }
+
+    /// <summary>The same meshes, transforms, colours and shader straight through raylib, into the same render texture size.</summary>
+    private static unsafe List<double> RunBare(Piece[] pieces)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "bare");
+        var meshes = new MeshCache();
+        var lit = new LitShader();
+        var gpu = new GpuMesh[pieces.Length];
+        var transforms = new Matrix4x4[pieces.Length];
+        var colors = new Raylib_cs.Color[pieces.Length];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            gpu[i] = meshes.Get(new StorageRunner.Engine.Mesh("m") { shape = pieces[i].shape })!;
+            var p = pieces[i];
+            transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateFromQuaternion(p.rotation) * Matrix4x4.CreateTranslation(p.position));
+            colors[i] = new Raylib_cs.Color((byte)(p.color.r * 255), (byte)(p.color.g * 255), (byte)(p.color.b * 255), (byte)255);
+        }
+        var target = Raylib.LoadRenderTexture(540, 960);
+        var eye = new Vector3(0, 5, -8);
+        var look = new Vector3(0, 0, 8);
+        var forward = Vector3.Normalize(look - eye);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        var view = new Matrix4x4(
+            right.X, up.X, -forward.X, 0, right.Y, up.Y, -forward.Y, 0, right.Z, up.Z, -forward.Z, 0,
+            -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), Vector3.Dot(forward, eye), 1);
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var sky = new Raylib_cs.Color(111, 183, 232, 255);
+        var times = new List<double>(Measured);
+        long last = 0;
+        for (int f = 0; f <= Warmup + Measured; f++)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            last = now;
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(sky);
+            Raylib.BeginMode3D(new Camera3D(eye, look, up, 60, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(60 * MathF.PI / 180, 540 / 960f, 0.3f, 300f));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.SetCullFace(0);
+            lit.SetFrame(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)), new Vector3(1f, 0.97f, 0.92f), new Vector3(0.45f, 0.45f, 0.5f), eye, true, 20, 70, new Vector3(111 / 255f, 183 / 255f, 232 / 255f));
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                lit.SetSurface(colors[i], white);
+                Raylib.DrawMesh(gpu[i].parts[0], lit.material, transforms[i]);
+            }
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 540, -960), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+        }
+        Raylib.UnloadRenderTexture(target);
+        meshes.Dispose();
+        lit.Dispose();
+        Raylib.CloseWindow();
+        return times;
+    }
+
+    private static double Percentile(List<double> values, double q)
+    {
+        var sorted = new List<double>(values);
+        sorted.Sort();
+        int i = Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1);
+        return sorted[i];
+    }
+
+    private static void Report(string name, List<double> times) =>
+        Console.WriteLine($"{name,-12} frames={times.Count} median={Percentile(times, 0.5):F2} ms  p99={Percentile(times, 0.99):F2} ms");
+}
