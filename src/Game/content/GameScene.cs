@@ -160,6 +160,8 @@ public static class GameScene
             mark.fillMethod = FillMethod.Radial360;
             marks[i] = mark;
             var spark = Node(win, "StepEffect" + i, Center, pos, new Vector2(86));
+            // canvas effects are placed in canvas units by their transform
+            spark.transform.position = new Vector3(540 + pos.X, 960 + pos.Y, 0);
             var fx = spark.AddComponent<ParticleEffect>();
             fx.onCanvas = true;
             fx.loop = true;
