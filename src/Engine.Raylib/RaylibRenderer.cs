@@ -10,6 +10,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly TextureCache _textures = new();
     private readonly InterfaceDrawer _interface;
     private readonly SceneDrawer _world;
+    private readonly WorldTextDrawer _labels;
     private RenderTexture2D _target;
 
     public RaylibRenderer(FontSet fonts)
@@ -17,6 +18,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         this.fonts = fonts;
         _interface = new InterfaceDrawer(fonts, _textures);
         _world = new SceneDrawer(_textures);
+        _labels = new WorldTextDrawer(fonts);
     }
 
     public FontSet fonts { get; }
@@ -39,7 +41,11 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var camera = scene.mainCamera;
         Raylib.ClearBackground(camera is null ? Color.Black : Colors.ToRaylib(camera.backgroundColor with { a = 1f }));
         _world.Collect(scene);
-        if (camera is not null) _world.Draw(scene, camera, _target.Texture.Width, _target.Texture.Height);
+        if (camera is not null)
+        {
+            _world.Draw(scene, camera, _target.Texture.Width, _target.Texture.Height);
+            _labels.Draw(scene, camera, _world.worldTexts, _target.Texture.Width, _target.Texture.Height);
+        }
         _interface.Draw(scene, _world.canvasParticles);
         Raylib.EndTextureMode();
     }
