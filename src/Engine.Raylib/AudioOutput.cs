@@ -179,7 +179,7 @@ internal sealed partial class AudioOutput : IDisposable
         s = new ClipSounds();
         _clips[clip] = s;
         if (clip.samples.Length == 0) return null;
-        var wav = WaveFile.Encode(clip.samples, clip.sampleRate);
+        var wav = StorageRunner.Engine.WaveFile.ToBytes(clip);
         var wave = Raylib.LoadWaveFromMemory(".wav", wav);
         s.sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
