@@ -114,6 +114,7 @@ public class DeformerTests
         for (int i = 0; i < 120; i++)
         {
             runner.transform.localPosition += new Vector3(0.37f, 0f, 13.1f);
+            runner.transform.localRotation = Quaternion.CreateFromYawPitchRoll(MathF.Sin(i * 0.1f) * 0.3f, 0f, 0f);
             Headless.Run(s, 1);
         }
         Assert.Equal((va, vb), (ra.mesh.version, rb.mesh.version));
