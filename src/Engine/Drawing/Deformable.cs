@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace StorageRunner.Engine;
+
+/// <summary>
+/// The per-mesh deformer host: sits beside a <see cref="MeshRenderer"/>, keeps its original mesh and hands
+/// the renderer a deformed copy. After each frame's updates it runs <see cref="Modifiers"/> in list order
+/// over the original vertices, but only when a modifier changed, the list changed, or an enabled modifier
+/// asks for it every frame while it is not idle; the copy's version moves only when its vertices or normals really changed.
+/// </summary>
+public sealed class Deformable : Behaviour
+{
+    /// <summary>The modifiers, applied in order; disabled or destroyed ones are skipped.</summary>
+    public List<MeshModifier> Modifiers = new();
+
+    private MeshRenderer? _renderer;
+    private Mesh? _source;
+    private Mesh? _deformed;
+    private int _sourceVersion;
+    private Vector3[] _work = [];
+    private Vector3[] _workNormals = [];
+    private Vector3[] _sum = [];
+
+    // What the last deformation was made from, to see changes without allocating.
+    private MeshModifier?[] _seen = [];
+    private int[] _seenVersion = [];
+    private bool[] _seenOn = [];
+    private int _seenCount = -1;
+
+    /// <summary>The renderer's own mesh, as it was before deforming.</summary>
+    public Mesh? OriginalMesh => _source;
+
+    /// <summary>The copy the renderer draws; null until the first deformation.</summary>
+    public Mesh? DeformedMesh => _deformed;
+
+    protected internal override void LateUpdate() => Refresh();
+
+    protected internal override void OnDestroy()
+    {
+        if (_renderer is not null && _deformed is not null && _renderer.mesh == _deformed) _renderer.mesh = _source;
+    }
+
+    /// <summary>Deforms now if anything changed; true when the drawn vertices or normals changed.</summary>
+    public bool Refresh()
+    {
+        _renderer ??= GetComponent<MeshRenderer>();
+        var shown = _renderer?.mesh;
+        if (shown is null) return false;
+
+        bool dirty = false;
+        if (shown != _deformed)
+        {
+            // A new mesh given to the renderer becomes the original.
+            _source = shown;
+            _deformed = null;
+            dirty = true;
+        }
+        var source = _source!;
+        if (_deformed is null || source.version != _sourceVersion || _work.Length != source.vertices.Length)
+        {
+            TakeSource(source);
+            dirty = true;
+        }
+        dirty |= SeeModifiers();
+        if (!dirty) return false;
+
+        int n = _work.Length;
+        source.vertices.AsSpan().CopyTo(_work);
+        bool hasNormals = source.normals.Length == n;
+        if (hasNormals) source.normals.AsSpan().CopyTo(_workNormals);
+        else Array.Clear(_workNormals);
+
+        bool reshape = !hasNormals;
+        for (int i = 0; i < Modifiers.Count; i++)
+        {
+            var m = Modifiers[i];
+            if (!IsOn(m)) continue;
+            m.Apply(transform, _work, _workNormals);
+            reshape |= m.ReshapesFaces && !m.IsIdle;
+        }
+        if (reshape) RebuildNormals(source.triangles);
+
+        var mesh = _deformed!;
+        bool changed = Store(_work, mesh.vertices) | Store(_workNormals, mesh.normals);
+        if (changed) mesh.MarkChanged();
+        return changed;
+    }
+
+    private static bool IsOn(MeshModifier? m) => m is not null && m.enabled && !m.destroyed;
+
+    private void TakeSource(Mesh source)
+    {
+        int n = source.vertices.Length;
+        if (_work.Length != n)
+        {
+            _work = new Vector3[n];
+            _workNormals = new Vector3[n];
+            _sum = new Vector3[n];
+        }
+        if (_deformed is null || _deformed.vertices.Length != n)
+        {
+            _deformed = new Mesh(source.name + " (deformed)") { vertices = new Vector3[n], normals = new Vector3[n] };
+            _renderer!.mesh = _deformed;
+        }
+        _deformed.uv = source.uv;
+        _deformed.triangles = source.triangles;
+        _deformed.subMeshes = source.subMeshes;
+        _deformed.MarkChanged();
+        _sourceVersion = source.version;
+    }
+
+    /// <summary>Compares the modifier list with the last deformation's; true when it must run again.</summary>
+    private bool SeeModifiers()
+    {
+        int count = Modifiers.Count;
+        bool dirty = count != _seenCount;
+        if (_seen.Length < count)
+        {
+            int size = Math.Max(4, count * 2);
+            Array.Resize(ref _seen, size);
+            Array.Resize(ref _seenVersion, size);
+            Array.Resize(ref _seenOn, size);
+        }
+        _seenCount = count;
+        for (int i = 0; i < count; i++)
+        {
+            var m = Modifiers[i];
+            bool on = IsOn(m);
+            int version = m?.Version ?? 0;
+            if (_seen[i] != m || _seenVersion[i] != version || _seenOn[i] != on)
+            {
+                _seen[i] = m;
+                _seenVersion[i] = version;
+                _seenOn[i] = on;
+                dirty = true;
+            }
+            if (on && m!.UpdateEveryFrame && !m.IsIdle) dirty = true;
+        }
+        return dirty;
+    }
+
+    /// <summary>Area-weighted face normals per vertex; a vertex whose faces collapsed keeps the normal it had.</summary>
+    private void RebuildNormals(int[] triangles)
+    {
+        var sum = _sum;
+        Array.Clear(sum);
+        int n = _work.Length;
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            var face = Vector3.Cross(_work[b] - _work[a], _work[c] - _work[a]);
+            sum[a] += face; sum[b] += face; sum[c] += face;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var s = sum[i];
+            float len = s.Length();
+            if (!(len > 1e-12f)) continue;
+            s /= len;
+            // Keep the side the mesh's own normals face, whatever its winding.
+            _workNormals[i] = Vector3.Dot(s, _workNormals[i]) < 0f ? -s : s;
+        }
+    }
+
+    private static bool Store(Vector3[] from, Vector3[] to)
+    {
+        if (from.AsSpan().SequenceEqual(to)) return false;
+        from.AsSpan().CopyTo(to);
+        return true;
+    }
+}
