@@ -1,0 +1,30 @@
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>The physics layers of the level data: what the stick reacts to, by layer.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int Ground = 6;
+    public const int Player = 7;
+    public const int StackUp = 8;
+    public const int DownZone = 9;
+    public const int DataSource = 10;
+    public const int UploadPoint = 11;
+    public const int Finish = 12;
+
+    /// <summary>Names the layers in the engine's table (once per process is enough; names are the same everywhere).</summary>
+    public static void Register()
+    {
+        LayerMask.SetLayerName(Ground, "Ground");
+        LayerMask.SetLayerName(Player, "Player");
+        LayerMask.SetLayerName(StackUp, "StackUp");
+        LayerMask.SetLayerName(DownZone, "DownZone");
+        LayerMask.SetLayerName(DataSource, "DataSource");
+        LayerMask.SetLayerName(UploadPoint, "UploadPoint");
+        LayerMask.SetLayerName(Finish, "Finish");
+    }
+
+    public static LayerMask Mask(int layer) => new(1 << layer);
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>The pieces of the run the tests and the shell reach for.</summary>
+public sealed class RunnerObjects
+{
+    public required SceneObject stick, track, finish;
+    public required RigidbodyCharacter runner;
+    public required RigidBody body;
+    public required UsbStorage storage;
+    public required CameraFollow follow;
+    public required CameraShake shake;
+    public required Meta meta;
+    public required FloatingJoystick joystick;
+}
+
+/// <summary>Builds the track, the stick, the follow camera, the finish and the steering joystick.</summary>
+public static class RunnerContent
+{
+    // Tuning of the run, in one place.
+    public const float LaneHalfWidth = 2f;
+    public const float ForwardSpeed = 9f;
+    public const float SteerFactor = 0.45f; // world units per second for each pixel of drag per frame
+    public const float TrackLength = 150f;
+    public const float FinishZ = 120f;
+    public const float RunOutPastFinish = 12f;
+    public static readonly Vector3 StickSize = new(1f, 0.5f, 1.6f);
+    public static readonly Vector3 StartPos = new(0, -1.16f, 0);
+    public static float TrackTop => StartPos.Y - StickSize.Y / 2;
+
+    public static readonly Color Road = Color.FromRgb(236, 238, 246);
+    public static readonly Color RoadEdge = Color.FromRgb(120, 132, 220);
+    public static readonly Color Lane = Color.FromRgb(206, 212, 232);
+    public static readonly Color Grass = Color.FromRgb(132, 214, 160);
+    public static readonly Color StickBlue = Color.FromRgb(40, 120, 245);
+    public static readonly Color Metal = Color.FromRgb(205, 212, 222);
+
+    public static RunnerObjects Build(Scene scene, GameSceneObjects ui)
+    {
+        Layers.Register();
+        using var _ = scene.Building();
+
+        var settings = scene.renderSettings;
+        settings.fog = true;
+        settings.fogStartDistance = 35f;
+        settings.fogEndDistance = 90f;
+        settings.fogColor = GameScene.Sky;
+
+        var track = BuildTrack(scene);
+
+        // ---- the stick -----------------------------------------------------------------------
+        var stick = scene.CreateObject("Stick");
+        stick.tag = "Player";
+        stick.layer = Layers.Player;
+        stick.transform.position = StartPos;
+        var probe = stick.CreateChild("GroundCheck"); // the first child is the ground probe
+        probe.transform.localPosition = new Vector3(0, -StickSize.Y / 2, 0);
+        Box(stick, "Body", Vector3.Zero, StickSize, StickBlue);
+        Box(stick, "Plug", new Vector3(0, 0, StickSize.Z / 2 + 0.22f), new Vector3(0.6f, 0.28f, 0.44f), Metal);
+        var body = stick.AddComponent<RigidBody>();
+        body.mass = 1f;
+        body.freezeRotation = true;
+        var collider = stick.AddComponent<BoxCollider>();
+        collider.size = StickSize;
+        var storage = stick.AddComponent<UsbStorage>();
+        var fail = stick.CreateChild("FailEffect").AddComponent<ParticleEffect>();
+        fail.playOnAwake = false;
+        fail.burstCount = 40;
+        fail.colors = [GameScene.Fail, Color.FromRgb(60, 60, 70)];
+        var runner = stick.AddComponent<RigidbodyCharacter>();
+        runner.usbStorage = storage;
+        runner.failParticle = fail;
+        runner.maxX = LaneHalfWidth;
+        runner.xSpeed = SteerFactor;
+        runner.forwardSpeed = ForwardSpeed;
+        runner.Ground = Layers.Mask(Layers.Ground);
+        runner.startPos = StartPos;
+
+        // ---- the camera ----------------------------------------------------------------------
+        var cam = ui.camera.sceneObject;
+        var follow = cam.AddComponent<CameraFollow>();
+        follow.target = stick.transform;
+        follow.offset = new Vector3(0, 5.2f, -7.2f);
+        follow.levelEndOffset = new Vector3(0, 7.5f, -9.5f);
+        follow.lerpSpeed = 0.25f;
+        follow.xLerp = 4f;
+        follow.minX = -1f;
+        follow.maxX = 1f;
+        follow.normalRot = new Vector3(27, 0, 0);
+        follow.levelEndRot = new Vector3(36, 0, 0);
+        cam.transform.position = StartPos + follow.offset;
+        cam.transform.rotation = GameMath.Euler(follow.normalRot);
+        var shake = cam.AddComponent<CameraShake>();
+        shake.camTransform = cam.transform;
+        runner.cameraFollow = follow;
+
+        // ---- the finish ----------------------------------------------------------------------
+        var finish = scene.CreateObject("Finish");
+        finish.tag = "Meta";
+        finish.layer = Layers.Finish;
+        finish.transform.position = new Vector3(0, TrackTop, FinishZ);
+        var gate = finish.AddComponent<BoxCollider>();
+        gate.isTrigger = true;
+        gate.center = new Vector3(0, 1.5f, 0);
+        gate.size = new Vector3(LaneHalfWidth * 2 + 2, 3f, 1f);
+        BuildFinishArch(finish);
+        var meta = finish.AddComponent<Meta>();
+        var confetti = new ParticleEffect[2];
+        for (int side = 0; side < 2; side++)
+        {
+            var o = finish.CreateChild("Confetti" + side);
+            o.transform.localPosition = new Vector3(side == 0 ? -LaneHalfWidth - 0.6f : LaneHalfWidth + 0.6f, 3.2f, 0);
+            var fx = o.AddComponent<ParticleEffect>();
+            fx.playOnAwake = false;
+            fx.burstCount = 60;
+            fx.speed = 7f;
+            fx.spread = 0.9f;
+            fx.size = 0.16f;
+            fx.lifetime = 1.8f;
+            fx.colors = [GameScene.Accent, GameScene.Go, GameScene.Retry, GameScene.Fail, Color.White];
+            confetti[side] = fx;
+        }
+        meta.particles = confetti;
+        var runOut = finish.AddComponent<WinAfterRunOut>();
+        runOut.meta = meta;
+        runOut.runner = stick.transform;
+        runOut.distance = RunOutPastFinish;
+
+        // ---- steering feedback ---------------------------------------------------------------
+        var joystick = BuildJoystick(ui.progress);
+
+        return new RunnerObjects
+        {
+            stick = stick,
+            track = track,
+            finish = finish,
+            runner = runner,
+            body = body,
+            storage = storage,
+            follow = follow,
+            shake = shake,
+            meta = meta,
+            joystick = joystick,
+        };
+    }
+
+    private static SceneObject BuildTrack(Scene scene)
+    {
+        var track = scene.CreateObject("Track");
+        track.layer = Layers.Ground;
+        float width = LaneHalfWidth * 2 + 1.4f;
+        const float thickness = 1f;
+        track.transform.position = new Vector3(0, TrackTop - thickness / 2, TrackLength / 2 - 10);
+        var ground = track.AddComponent<BoxCollider>();
+        ground.size = new Vector3(width, thickness, TrackLength);
+        Box(track, "Road", Vector3.Zero, new Vector3(width, thickness, TrackLength), Road);
+        for (int side = -1; side <= 1; side += 2)
+            Box(track, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (width / 2 + 0.15f), 0.1f, 0), new Vector3(0.3f, thickness + 0.2f, TrackLength), RoadEdge);
+        // lane dashes give the eye something to measure the speed by
+        var dash = new Material("Lane", Lane);
+        for (float z = -8; z < TrackLength - 12; z += 6)
+            Box(track, "Dash", new Vector3(0, thickness / 2 + 0.01f, z - TrackLength / 2 + 10), new Vector3(0.18f, 0.02f, 2.2f), dash);
+        var field = scene.CreateObject("Field");
+        field.transform.position = new Vector3(0, TrackTop - 2.5f, TrackLength / 2);
+        Box(field, "Grass", Vector3.Zero, new Vector3(160, 0.2f, TrackLength + 120), Grass);
+        return track;
+    }
+
+    private static void BuildFinishArch(SceneObject finish)
+    {
+        var white = new Material("FinishWhite", Color.White);
+        var black = new Material("FinishBlack", Color.FromRgb(40, 44, 60));
+        float half = LaneHalfWidth + 0.6f;
+        for (int side = -1; side <= 1; side += 2)
+            Box(finish, "Post", new Vector3(side * half, 1.5f, 0), new Vector3(0.3f, 3f, 0.3f), white);
+        int squares = 12;
+        float w = half * 2 / squares;
+        for (int i = 0; i < squares; i++)
+            for (int row = 0; row < 2; row++)
+                Box(finish, "Check", new Vector3(-half + w * (i + 0.5f), 2.85f + row * w, 0), new Vector3(w, w, 0.12f), (i + row) % 2 == 0 ? white : black);
+        for (int i = 0; i < squares; i++)
+            Box(finish, "Line", new Vector3(-half + w * (i + 0.5f), 0.01f, 0), new Vector3(w, 0.02f, 0.6f), i % 2 == 0 ? white : black);
+    }
+
+    private static FloatingJoystick BuildJoystick(SceneObject progressCanvas)
+    {
+        var area = progressCanvas.CreateChild("Joystick");
+        var rect = area.AddComponent<RectTransform>();
+        rect.Stretch(0, 0, 0, 420); // below the progress bar
+        area.AddComponent<Image>().color = Color.Clear;
+        var ring = area.CreateChild("Ring");
+        var ringRect = ring.AddComponent<RectTransform>();
+        ringRect.anchorMin = ringRect.anchorMax = Vector2.Zero;
+        ringRect.sizeDelta = new Vector2(260, 260);
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.sprite = Pictures.Ring(128, 10);
+        ringImage.color = new Color(1, 1, 1, 0.55f);
+        ringImage.raycastTarget = false;
+        var handle = ring.CreateChild("Handle");
+        var handleRect = handle.AddComponent<RectTransform>();
+        handleRect.sizeDelta = new Vector2(120, 120);
+        var handleImage = handle.AddComponent<Image>();
+        handleImage.sprite = Pictures.Disc(96);
+        handleImage.color = new Color(1, 1, 1, 0.8f);
+        handleImage.raycastTarget = false;
+        var joystick = area.AddComponent<FloatingJoystick>();
+        joystick.background = ringRect;
+        joystick.handle = handleRect;
+        joystick.handleRange = 0.5f;
+        joystick.axisOptions = AxisOptions.Horizontal;
+        return joystick;
+    }
+
+    private static readonly Dictionary<Color, Material> Materials = new();
+
+    private static MeshRenderer Box(SceneObject parent, string name, Vector3 localPosition, Vector3 size, Color color)
+    {
+        lock (Materials)
+        {
+            if (!Materials.TryGetValue(color, out var m)) Materials[color] = m = new Material(name, color);
+            return Box(parent, name, localPosition, size, m);
+        }
+    }
+
+    internal static MeshRenderer Box(SceneObject parent, string name, Vector3 localPosition, Vector3 size, Material material)
+    {
+        var o = parent.CreateChild(name);
+        o.transform.localPosition = localPosition;
+        o.transform.localScale = size;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = Meshes.Cube;
+        r.sharedMaterial = material;
+        return r;
+    }
+}
