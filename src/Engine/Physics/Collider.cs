@@ -1,22 +1,101 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace StorageRunner.Engine;
 
-/// <summary>A physics shape on an object: solid, or a trigger that reports overlaps and takes no contact response.</summary>
+/// <summary>A physics shape on an object: solid, or a trigger that reports overlaps and takes no contact response.
+/// It joins the physics world while enabled on an active object; without a <see cref="RigidBody"/> on it or a parent it is static.</summary>
 public abstract class Collider : Behaviour
 {
     public bool isTrigger;
 
+    internal ColliderShape? shape;
+    internal BodyHost? host;
+    internal int physicsId;
+
     /// <summary>The body this collider moves with, if any (on its object or a parent).</summary>
     public RigidBody? attachedRigidbody => GetComponentInParent<RigidBody>();
+
+    /// <summary>In the physics world now.</summary>
+    public bool isRegistered => host is not null;
+
+    /// <summary>The shape in the collider's own axes, sized by the object's scale.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>Where the shape's centre sits in the object's own axes.</summary>
+    internal abstract Vector3 localCenter { get; }
+
+    protected internal sealed override void OnEnable() => PhysicsWorld.Of(scene).AddCollider(this);
+
+    protected internal sealed override void OnDisable() => (scene.physics as PhysicsWorld)?.RemoveCollider(this);
+
+    private protected static float Positive(float v) => float.IsFinite(v) && v > MinimumSize ? v : MinimumSize;
+
+    private const float MinimumSize = 1e-4f;
 }
 
-/// <summary>A contact between two solid colliders, as seen from one of them.</summary>
+/// <summary>A box collider: <see cref="size"/> is the full extent in the object's axes.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    internal override Vector3 localCenter => center;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(size * scale);
+        return new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z));
+    }
+}
+
+/// <summary>A sphere collider; the radius grows with the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    internal override Vector3 localCenter => center;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        return new SphereShape(Positive(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z))));
+    }
+}
+
+/// <summary>A capsule collider along the object's y axis; <see cref="height"/> includes both round ends.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+    public float height = 2f;
+
+    internal override Vector3 localCenter => center;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        float r = Positive(radius * MathF.Max(a.X, a.Z));
+        float h = height * a.Y;
+        // The physics capsule takes only the straight part between the two half spheres.
+        float straight = float.IsFinite(h) ? MathF.Max(0f, h - 2f * r) : 0f;
+        return new CapsuleShape(r, straight);
+    }
+}
+
+/// <summary>A contact between two solid colliders, as seen from one of them; valid during the call that hands it over.</summary>
 public sealed class Collision
 {
     public Collider collider = null!;
+
+    /// <summary>A world point of the contact.</summary>
     public Vector3 point;
+
+    /// <summary>The contact normal, pointing from the other collider towards this one.</summary>
     public Vector3 normal;
+
+    /// <summary>The other body's velocity relative to this one at the start of the contact.</summary>
     public Vector3 relativeVelocity;
 
     public SceneObject sceneObject => collider.sceneObject;
