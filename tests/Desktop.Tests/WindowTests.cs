@@ -10,6 +10,8 @@ public sealed class WindowTests
 {
     private static readonly (int, int, int) Sky = (111, 183, 232);
     private static readonly (int, int, int) PromptGreen = (46, 196, 106);
+    // the emblem's strong blue; the road and sky behind it are far paler
+    private static bool IsTitleBlue((int r, int g, int b) c) => c.b - c.r > 150;
 
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
 
@@ -28,6 +30,7 @@ public sealed class WindowTests
         Assert.True(menu.DistinctColours() > 50, "the menu looks blank");
         Assert.True(menu.Share(150, 10, 200, 50, c => Picture.Near(c, Sky)) > 0.9, "no sky behind the menu");
         Assert.True(menu.Share(130, 510, 280, 70, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1, "no title text");
+        Assert.True(menu.Share(228, 325, 84, 135, IsTitleBlue) > 0.2, "no title emblem");
         Assert.True(menu.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt");
         Assert.True(menu.Share(150, 100, 240, 20, c => Picture.Near(c, Sky)) > 0.9, "a progress bar in the menu");
 
@@ -37,7 +40,7 @@ public sealed class WindowTests
         var play = screen.Capture(window, ShotPath("play.png"));
         Assert.True(play.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) < 0.05, "the prompt is still there");
         Assert.True(play.Share(150, 100, 240, 20, c => Picture.Near(c, Sky)) < 0.3, "no progress bar in play");
-        Assert.True(play.Share(130, 510, 280, 70, c => c.r > 225 && c.g > 225 && c.b > 225) < 0.02, "the title did not fade");
+        Assert.True(play.Share(228, 325, 84, 135, IsTitleBlue) < 0.05, "the title did not fade");
         Assert.False(game.hasExited, game.stderr);
     }
 }

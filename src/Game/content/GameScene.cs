@@ -13,6 +13,9 @@ public sealed class GameSceneObjects
     public required SceneObject menuUI, mainMenu, title, tapToPlay, progress, levelWin, gameOver, newHighScore;
     public required Button settingsButton, soundButton, hapticsButton, nextButton, playAgainButton, skipLevelButton;
     public required LevelWinPage winPage;
+
+    /// <summary>The track, the stick, the camera's follow and the finish.</summary>
+    public RunnerObjects run = null!;
 }
 
 /// <summary>Builds the main scene in code: the game manager with its progress, the camera and the interface pages.</summary>
@@ -199,7 +202,7 @@ public static class GameScene
         // pages start hidden; the manager shows the main menu before the first frame
         foreach (var page in new[] { mainMenu, progress, win, over, badge.sceneObject }) page.SetActive(false);
 
-        return new GameSceneObjects
+        var objects = new GameSceneObjects
         {
             manager = gm,
             player = player,
@@ -220,5 +223,7 @@ public static class GameScene
             skipLevelButton = skip,
             winPage = winPage,
         };
+        objects.run = RunnerContent.Build(scene, objects);
+        return objects;
     }
 }

@@ -30,7 +30,7 @@ public static class RunnerContent
     public static readonly Vector3 StartPos = new(0, -1.16f, 0);
     public static float TrackTop => StartPos.Y - StickSize.Y / 2;
 
-    public static readonly Color Road = Color.FromRgb(236, 238, 246);
+    public static readonly Color Road = Color.FromRgb(214, 218, 236);
     public static readonly Color RoadEdge = Color.FromRgb(120, 132, 220);
     public static readonly Color Lane = Color.FromRgb(206, 212, 232);
     public static readonly Color Grass = Color.FromRgb(132, 214, 160);

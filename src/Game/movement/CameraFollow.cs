@@ -1,0 +1,59 @@
+using System.Numerics;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>Keeps the camera at an offset from the stick, eases its sideways motion and turns between the running and level-end views.</summary>
+public sealed class CameraFollow : Behaviour
+{
+    public Transform target = null!;
+    public Vector3 levelEndOffset;
+    public float lerpSpeed;
+    public float xLerp;
+    public float minX, maxX;
+    public Vector3 m_offset;
+    public Vector3 offset;
+    public Vector3 newPos;
+    public Vector3 normalRot;
+    public Vector3 levelEndRot;
+    public bool levelEnd;
+    public float turningRate = 30f;
+    [Serialized] private Quaternion _targetRotation = Quaternion.Identity;
+
+    protected override void OnEnable()
+    {
+        m_offset = offset;
+        _targetRotation = GameMath.Euler(normalRot);
+        GameManager.OnPrepareLevel -= Prepare;
+        GameManager.OnPrepareLevel += Prepare;
+    }
+
+    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
+
+    public void SetBlendedEulerAngles(Vector3 angles) => _targetRotation = GameMath.Euler(angles);
+
+    /// <summary>The finish: ease to the level-end offset and turn to its angle.</summary>
+    public void LevelEnding()
+    {
+        levelEnd = true;
+        SetBlendedEulerAngles(levelEndRot);
+    }
+
+    private void Prepare()
+    {
+        levelEnd = false;
+        SetBlendedEulerAngles(normalRot);
+        m_offset = offset;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (levelEnd) m_offset = GameMath.Lerp(m_offset, levelEndOffset, dt * lerpSpeed);
+        newPos = target.position + m_offset;
+        var pos = transform.position;
+        newPos.X = GameMath.Lerp(pos.X, GameMath.Clamp(newPos.X, minX, maxX), xLerp * dt);
+        transform.position = GameMath.Lerp(pos, newPos, lerpSpeed);
+        transform.rotation = GameMath.RotateTowards(transform.rotation, _targetRotation, turningRate * dt);
+    }
+}

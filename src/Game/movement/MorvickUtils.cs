@@ -1,0 +1,100 @@
+using System.Numerics;
+using StorageRunner.Engine;
+
+namespace Morvick.Utils;
+
+/// <summary>The pointer reading that steers the stick, and the small motion mathematics of the game.</summary>
+public sealed class MorvickUtils : Behaviour
+{
+    public static MorvickUtils? Instance;
+
+    /// <summary>The first touch's movement in the last reading, in screen pixels (0 when the pointer was not held).</summary>
+    public static float xMovement;
+    public static float yMovement;
+
+    // π/180 as the game has always rounded it
+    private const float DegToRad = 0.017453292f;
+
+    protected override void Awake()
+    {
+        if (Instance is { isAlive: true } && Instance != this)
+        {
+            scene.Destroy(sceneObject);
+            return;
+        }
+        Instance = this;
+        sceneObject.DontDestroyOnLoad();
+    }
+
+    /// <summary>The first touch's movement since the previous frame while the pointer is held; (0, 0) otherwise.</summary>
+    public static Vector2 GetMouseInput()
+    {
+        var input = Scene.Current!.input;
+        if (input.GetMouseButton(0) && input.touchCount > 0)
+        {
+            var d = input.GetTouch(0).deltaPosition;
+            xMovement = d.X;
+            yMovement = d.Y;
+        }
+        else
+        {
+            xMovement = 0;
+            yMovement = 0;
+        }
+        return new Vector2(xMovement, yMovement);
+    }
+
+    /// <summary>A swing that starts at 0 (with omega π/2), oscillates at swingMultiply and dies away at decayRate.</summary>
+    public static float DampedSineWave(float t, float decayRate, float swingMultiply, float omega) =>
+        MathF.Exp(-t * decayRate) * MathF.Cos(omega + t * swingMultiply);
+
+    /// <summary>The launch velocity that carries a body from startPosition to Target at the given elevation (degrees).</summary>
+    public static Vector3 BallisticVel(Vector3 startPosition, Vector3 Target, float angle) => Ballistic(Target - startPosition, angle);
+
+    /// <summary>As above, with Target relative to the launch point.</summary>
+    public static Vector3 BallisticVel(Vector3 Target, float angle) => Ballistic(Target, angle);
+
+    private static Vector3 Ballistic(Vector3 d, float angle)
+    {
+        float h = d.Y;
+        d.Y = 0;
+        float dist = d.Length();
+        float a = angle * DegToRad;
+        d.Y = dist * MathF.Tan(a);
+        dist += h / MathF.Tan(a);
+        float v = MathF.Sqrt(dist * Physics.gravity.Length() / MathF.Sin(2 * a));
+        return v * Vector3.Normalize(d);
+    }
+
+    /// <summary>A straight-line forecast, without gravity.</summary>
+    public static Vector3 FutureRigidbodyPosition(float time, Vector3 velocity, Vector3 startPosition) => startPosition + velocity * time;
+
+    /// <summary>
+    /// Samples a body's future flight under gravity and drag in sub-steps: amount runs of steps points,
+    /// each run after a gap of 40 to 79 unsampled sub-steps.
+    /// </summary>
+    public Vector3[] Plot(RigidBody rigidbody, Vector3 pos, Vector3 velocity, int steps, int amount)
+    {
+        var result = new Vector3[steps * amount];
+        float s = Time.fixedDeltaTime / Physics.solverIterations;
+        var g = Physics.gravity * s * s;
+        float k = 1 - s * rigidbody.drag;
+        var m = velocity * s;
+        var random = scene.services.random;
+        for (int i = 0; i < amount; i++)
+        {
+            for (int counter = 0; counter < random.Range(40, 80); counter++)
+            {
+                m = (m + g) * k;
+                pos += m;
+            }
+            for (int j = 0; j < steps; j++)
+            {
+                m = (m + g) * k;
+                pos += m;
+                result[i * steps + j] = pos;
+            }
+        }
+        return result;
+    }
+}
