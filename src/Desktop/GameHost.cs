@@ -29,12 +29,21 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>The one line the headless shell ends with.</summary>
-    public string StateLine()
+    public string StateLine(bool withResult = false)
     {
         var gm = objects.manager;
         var p = objects.player;
-        return string.Create(CultureInfo.InvariantCulture,
+        var line = string.Create(CultureInfo.InvariantCulture,
             $"page={gm.pageState} level={p.level} coins={p.coins} fails={p.failCounter}");
+        if (!withResult) return line;
+        string result = gm.pageState switch
+        {
+            PageState.LevelWin => "won",
+            PageState.GameOver => "lost",
+            _ => "playing",
+        };
+        var stick = objects.run.stick.transform.position;
+        return line + string.Create(CultureInfo.InvariantCulture, $" x={stick.X:0.00} z={stick.Z:0.0} result={result}");
     }
 
     public void Dispose()

@@ -25,8 +25,13 @@ public static class Program
     private static int RunHeadless(ShellOptions options)
     {
         using var host = new GameHost(options);
-        Headless.Run(host.scene, options.frames);
-        Console.WriteLine(host.StateLine());
+        var bot = options.autoplay ? new Autoplay(host.objects) : null;
+        for (int i = 0; i < options.frames; i++)
+        {
+            bot?.BeforeFrame(host.scene, i);
+            host.scene.Tick(Headless.FrameSeconds);
+        }
+        Console.WriteLine(host.StateLine(options.autoplay));
         return 0;
     }
 
@@ -39,13 +44,17 @@ public static class Program
             return RaylibHost.NoDisplayExitCode;
         }
         using var host = new GameHost(options);
+        var bot = options.autoplay ? new Autoplay(host.objects) : null;
         var window = new RaylibHostOptions
         {
             frames = options.frames,
             screenshotPath = options.screenshot,
+            beforeFrame = bot is null ? null : bot.BeforeFrame,
+            // scripted runs step a fixed frame time, so a frame count means the same moment on any machine
+            fixedFrameSeconds = bot is not null || options.screenshot is not null ? Headless.FrameSeconds : 0,
         };
         int code = RaylibHost.Run(host.scene, window);
-        if (options.screenshot is not null) Console.WriteLine(host.StateLine());
+        if (options.screenshot is not null) Console.WriteLine(host.StateLine(options.autoplay));
         return code;
     }
 }

@@ -169,6 +169,15 @@ public static partial class RaylibHost
             // the first frame's pointer is where the mouse already was: no press or drag from it
             if (firstFrame || _holdPointerUntilRelease || _paused) held = false;
             input.SetPointer(position, held);
+
+            // held arrows or A/D steer like a steady finger drag on the first touch
+            if (!_paused && _options.keyboardSteerPixels > 0)
+            {
+                float steer = 0;
+                if (_keyHeld[(int)Key.Left] || _keyHeld[(int)Key.A]) steer -= 1;
+                if (_keyHeld[(int)Key.Right] || _keyHeld[(int)Key.D]) steer += 1;
+                if (steer != 0) input.AddVirtualDrag(new Vector2(steer * _options.keyboardSteerPixels, 0));
+            }
         }
 
         /// <summary>Window pixels per logical pixel and the logical screen's top-left corner in the window.</summary>

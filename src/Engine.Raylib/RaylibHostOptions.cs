@@ -27,6 +27,9 @@ public sealed class RaylibHostOptions
     /// <summary>Pause when the window loses focus (after it once had it).</summary>
     public bool pauseOnFocusLoss = true;
 
+    /// <summary>Pixels per frame of virtual drag that a held Left/Right (A/D) key gives the first touch; 0 turns key steering off.</summary>
+    public float keyboardSteerPixels = 8f;
+
     /// <summary>Open the sound device and play the scene's audio sources.</summary>
     public bool audio = true;
 }

@@ -101,6 +101,9 @@ public sealed class Input
 
     private bool VirtualTouch => _frameVirtualDrag != Vector2.Zero;
 
+    /// <summary>True while keyboard steering drives the first touch this frame (a finger that is down, without a pointer press).</summary>
+    public bool virtualTouchActive => VirtualTouch;
+
     public Touch GetTouch(int index)
     {
         if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "no such touch");

@@ -30,7 +30,8 @@ public sealed class MorvickUtils : Behaviour
     public static Vector2 GetMouseInput()
     {
         var input = Scene.Current!.input;
-        if (input.GetMouseButton(0) && input.touchCount > 0)
+        // a finger held down: the pointer, or the keyboard's steady virtual drag
+        if ((input.GetMouseButton(0) || input.virtualTouchActive) && input.touchCount > 0)
         {
             var d = input.GetTouch(0).deltaPosition;
             xMovement = d.X;
