@@ -424,7 +424,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
                 seen = _stepIndex,
                 trigger = false,
                 point = V(b1.Position + c.RelativePosition1),
-                normal = V(c.Normal),
+                normal = -V(c.Normal), // the engine's normal points from a to b
                 relativeVelocity = V(b2.Velocity - b1.Velocity),
             };
             _events.Add(new PairEvent(key, EventKind.Enter, st));
