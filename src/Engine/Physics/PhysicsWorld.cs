@@ -348,6 +348,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
             _world.Step(dt, false);
             PullPoses();
             FindContacts();
+            // Moves last one step; taken out after the contacts have seen the mover's speed.
+            for (int i = 0; i < _hosts.Count; i++) _hosts[i].owner?.FinishStep(_hosts[i]);
             FindTriggerOverlaps();
             EndStalePairs();
         }
@@ -382,8 +384,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         for (int i = 0; i < _hosts.Count; i++)
         {
             var host = _hosts[i];
-            if (host.owner is not { } rb) continue;
-            rb.FinishStep(host);
+            if (host.owner is null) continue;
             var body = host.body;
             var p = V(body.Position);
             var r = Q(body.Orientation);

@@ -265,3 +265,42 @@ public class RigidBodyTests
         Assert.Equal(y, o.transform.position.Y);
     }
 }
+
+public class PhysicsStepAllocationTests
+{
+    [Fact]
+    public void A_running_step_with_contacts_and_overlaps_allocates_nothing()
+    {
+        using var t = new PhysicsTestScene();
+        t.Track();
+        t.Box("Crate", new Vector3(2f, 1f, 0f), body: true);
+        var runner = t.Box("Runner", new Vector3(0f, 1f, 0f), body: true);
+        runner.GetComponent<RigidBody>()!.freezeRotation = true;
+        t.Box("Zone", new Vector3(0f, 1f, 0f), new Vector3(3f, 3f, 60f), trigger: true);
+        var stays = runner.AddComponent<StayCounter>();
+        var rb = runner.GetComponent<RigidBody>()!;
+        for (int i = 0; i < 60; i++)
+        {
+            rb.MovePosition(rb.position + new Vector3(0f, 0f, 0.1f));
+            t.world.Step(PhysicsTestScene.Step);
+        }
+        Assert.True(stays.count > 0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            rb.MovePosition(rb.position + new Vector3(0f, 0f, 0.1f));
+            t.world.Step(PhysicsTestScene.Step);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class StayCounter : Behaviour
+    {
+        public int count;
+
+        protected internal override void OnTriggerStay(Collider other) => count++;
+    }
+}
