@@ -7,11 +7,23 @@ namespace StorageRunner.Engine;
 /// It joins the physics world while enabled on an active object; without a <see cref="RigidBody"/> on it or a parent it is static.</summary>
 public abstract class Collider : Behaviour
 {
-    public bool isTrigger;
+    [Serialized] private bool _isTrigger;
 
     internal ColliderShape? shape;
     internal BodyHost? host;
     internal int physicsId;
+
+    /// <summary>A trigger reports overlaps through the trigger calls and takes no contact response.</summary>
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (host is not null && scene.physics is PhysicsWorld w) { w.RemoveCollider(this); w.AddCollider(this); }
+        }
+    }
 
     /// <summary>The body this collider moves with, if any (on its object or a parent).</summary>
     public RigidBody? attachedRigidbody => GetComponentInParent<RigidBody>();
@@ -29,6 +41,12 @@ public abstract class Collider : Behaviour
 
     protected internal sealed override void OnDisable() => (scene.physics as PhysicsWorld)?.RemoveCollider(this);
 
+    /// <summary>A new size or centre takes effect at once; overlaps and contacts carry on.</summary>
+    private protected void Reshape()
+    {
+        if (host is not null && scene.physics is PhysicsWorld w) w.ReshapeCollider(this);
+    }
+
     private protected static float Positive(float v) => float.IsFinite(v) && v > MinimumSize ? v : MinimumSize;
 
     private const float MinimumSize = 1e-4f;
@@ -37,14 +55,17 @@ public abstract class Collider : Behaviour
 /// <summary>A box collider: <see cref="size"/> is the full extent in the object's axes.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    [Serialized] private Vector3 _center;
+    [Serialized] private Vector3 _size = Vector3.One;
 
-    internal override Vector3 localCenter => center;
+    public Vector3 center { get => _center; set { _center = value; Reshape(); } }
+    public Vector3 size { get => _size; set { _size = value; Reshape(); } }
+
+    internal override Vector3 localCenter => _center;
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
-        var s = Vector3.Abs(size * scale);
+        var s = Vector3.Abs(_size * scale);
         return new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z));
     }
 }
@@ -52,32 +73,39 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere collider; the radius grows with the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    [Serialized] private Vector3 _center;
+    [Serialized] private float _radius = 0.5f;
 
-    internal override Vector3 localCenter => center;
+    public Vector3 center { get => _center; set { _center = value; Reshape(); } }
+    public float radius { get => _radius; set { _radius = value; Reshape(); } }
+
+    internal override Vector3 localCenter => _center;
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var a = Vector3.Abs(scale);
-        return new SphereShape(Positive(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z))));
+        return new SphereShape(Positive(_radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z))));
     }
 }
 
 /// <summary>A capsule collider along the object's y axis; <see cref="height"/> includes both round ends.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
+    [Serialized] private Vector3 _center;
+    [Serialized] private float _radius = 0.5f;
+    [Serialized] private float _height = 2f;
 
-    internal override Vector3 localCenter => center;
+    public Vector3 center { get => _center; set { _center = value; Reshape(); } }
+    public float radius { get => _radius; set { _radius = value; Reshape(); } }
+    public float height { get => _height; set { _height = value; Reshape(); } }
+
+    internal override Vector3 localCenter => _center;
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var a = Vector3.Abs(scale);
-        float r = Positive(radius * MathF.Max(a.X, a.Z));
-        float h = height * a.Y;
+        float r = Positive(_radius * MathF.Max(a.X, a.Z));
+        float h = _height * a.Y;
         // The physics capsule takes only the straight part between the two half spheres.
         float straight = float.IsFinite(h) ? MathF.Max(0f, h - 2f * r) : 0f;
         return new CapsuleShape(r, straight);

@@ -209,26 +209,11 @@ public sealed class PhysicsWorld : IPhysicsStepper
     internal void AddCollider(Collider c)
     {
         if (_disposed || c.host is not null) return;
-        var rb = c.attachedRigidbody;
         var t = c.transform;
-        var scale = t.lossyScale;
-        if (!IsFinite(scale) || !IsFinite(t.position) || !IsFinite(t.rotation)) { ReportBadInput(c.sceneObject, "position"); return; }
+        if (!IsFinite(t.lossyScale) || !IsFinite(t.position) || !IsFinite(t.rotation)) { ReportBadInput(c.sceneObject, "position"); return; }
 
         BodyHost host;
-        var offset = c.localCenter * scale;
-        var turn = Quaternion.Identity;
-        if (rb?.host is { } rigid)
-        {
-            host = rigid;
-            if (rb.sceneObject != c.sceneObject)
-            {
-                // A collider on a child keeps its pose relative to the body.
-                var bt = rb.transform;
-                var inv = Quaternion.Inverse(bt.rotation);
-                turn = Quaternion.Normalize(inv * t.rotation);
-                offset = Vector3.Transform(t.position - bt.position, inv) + Vector3.Transform(offset, turn);
-            }
-        }
+        if (c.attachedRigidbody?.host is { } rigid) host = rigid;
         else
         {
             var body = EnsureWorld().CreateRigidBody();
@@ -238,13 +223,38 @@ public sealed class PhysicsWorld : IPhysicsStepper
             host = new BodyHost(body, null, c) { lastPosition = t.position, lastRotation = t.rotation };
             AddHost(host);
         }
-
-        var shape = new ColliderShape(c.CreateShape(scale), J(offset), JMatrix.CreateFromQuaternion(J(turn)), c);
-        host.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        c.shape = shape;
         c.host = host;
         c.physicsId = _nextId++;
         host.colliders.Add(c);
+        AttachShape(c, host);
+    }
+
+    /// <summary>Swaps in a shape of the collider's new size; it keeps its overlaps and contacts.</summary>
+    internal void ReshapeCollider(Collider c)
+    {
+        if (c.host is not { } host || c.shape is not { } old) return;
+        _byShape.Remove(old.ShapeId);
+        host.body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+        AttachShape(c, host);
+    }
+
+    private void AttachShape(Collider c, BodyHost host)
+    {
+        var t = c.transform;
+        var scale = t.lossyScale;
+        var offset = c.localCenter * scale;
+        var turn = Quaternion.Identity;
+        if (host.owner is { } rb && rb.sceneObject != c.sceneObject)
+        {
+            // A collider on a child keeps its pose relative to the body.
+            var bt = rb.transform;
+            var inv = Quaternion.Inverse(bt.rotation);
+            turn = Quaternion.Normalize(inv * t.rotation);
+            offset = Vector3.Transform(t.position - bt.position, inv) + Vector3.Transform(offset, turn);
+        }
+        var shape = new ColliderShape(c.CreateShape(scale), J(offset), JMatrix.CreateFromQuaternion(J(turn)), c);
+        host.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.shape = shape;
         _byShape[shape.ShapeId] = c;
         if (host.owner is not null) ApplyMass(host);
     }
@@ -338,6 +348,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
             _world.Step(dt, false);
             PullPoses();
             FindContacts();
+            // Moves last one step; taken out after the contacts have seen the mover's speed.
+            for (int i = 0; i < _hosts.Count; i++) _hosts[i].owner?.FinishStep(_hosts[i]);
             FindTriggerOverlaps();
             EndStalePairs();
         }
@@ -372,8 +384,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         for (int i = 0; i < _hosts.Count; i++)
         {
             var host = _hosts[i];
-            if (host.owner is not { } rb) continue;
-            rb.FinishStep(host);
+            if (host.owner is null) continue;
             var body = host.body;
             var p = V(body.Position);
             var r = Q(body.Orientation);
@@ -414,7 +425,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
                 seen = _stepIndex,
                 trigger = false,
                 point = V(b1.Position + c.RelativePosition1),
-                normal = V(c.Normal),
+                normal = -V(c.Normal), // the engine's normal points from a to b
                 relativeVelocity = V(b2.Velocity - b1.Velocity),
             };
             _events.Add(new PairEvent(key, EventKind.Enter, st));

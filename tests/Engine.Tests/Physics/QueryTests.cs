@@ -1,0 +1,134 @@
+namespace StorageRunner.Tests.Physics;
+
+public class QueryTests
+{
+    private const int Stack = 8;
+    private const int Ground = 9;
+
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(4.6f, true)]
+    [InlineData(4.4f, false)]
+    public void A_ray_hits_the_track_top_within_its_reach(float maxDistance, bool hits)
+    {
+        using var t = new PhysicsTestScene();
+        var track = t.Track();
+
+        bool found = t.world.Raycast(new Vector3(1f, 5f, 2f), new Vector3(0f, -3f, 0f), out var hit, maxDistance);
+
+        Assert.Equal(hits, found);
+        if (!hits) return;
+        Assert.Same(track.GetComponent<BoxCollider>(), hit.collider);
+        Assert.Equal(4.5f, hit.distance, 1e-3f);
+        Assert.Equal(0.5f, hit.point.Y, 1e-3f);
+        Assert.Equal(1f, hit.point.X, 1e-3f);
+        Assert.True(hit.normal.Y > 0.99f, $"normal {hit.normal}");
+    }
+
+    [Fact]
+    public void A_ray_passes_through_triggers_and_layers_outside_its_mask()
+    {
+        using var t = new PhysicsTestScene();
+        var track = t.Track(layer: Ground);
+        t.Box("Volume", new Vector3(0f, 3f, 0f), new Vector3(2f, 1f, 2f), trigger: true, layer: Ground);
+        t.Box("Crate", new Vector3(0f, 2f, 0f), layer: Stack);
+
+        Assert.True(t.world.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f, 1 << Ground));
+        Assert.Same(track.GetComponent<BoxCollider>(), hit.collider);
+        Assert.True(t.world.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal("Crate", hit.collider.name);
+        Assert.False(t.world.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, 1 << 3));
+    }
+
+    [Fact]
+    public void A_sphere_overlap_finds_solid_colliders_and_skips_triggers()
+    {
+        using var t = new PhysicsTestScene();
+        t.Track(layer: Ground);
+        t.Box("Crate", new Vector3(0f, 1f, 0f), layer: Stack);
+        t.Box("Volume", new Vector3(0.5f, 1f, 0f), trigger: true, layer: Stack);
+        t.Box("Far", new Vector3(0f, 1f, 20f), layer: Stack);
+
+        var found = t.world.OverlapSphere(new Vector3(0f, 1.2f, 0f), 0.9f);
+        var names = Array.ConvertAll(found, c => c.name);
+        Array.Sort(names, StringComparer.Ordinal);
+        Assert.Equal(new[] { "Crate", "Track" }, names);
+
+        var buffer = new Collider[4];
+        Assert.Equal(1, t.world.OverlapSphereNonAlloc(new Vector3(0f, 1.2f, 0f), 0.9f, buffer, 1 << Stack));
+        Assert.Equal("Crate", buffer[0].name);
+        Assert.False(t.world.CheckSphere(new Vector3(0f, 1.2f, 0f), 0.9f, 1 << 3));
+        Assert.False(t.world.CheckSphere(new Vector3(0f, 3f, 0f), 0.4f));
+    }
+
+    [Fact]
+    public void An_object_moved_to_layer_0_stops_matching_at_once()
+    {
+        using var t = new PhysicsTestScene();
+        var piece = t.Box("Piece", new Vector3(0f, 1f, 0f), layer: Stack);
+        Assert.True(t.world.CheckSphere(new Vector3(0f, 1f, 0f), 0.2f, 1 << Stack));
+
+        piece.layer = 0;
+
+        Assert.False(t.world.CheckSphere(new Vector3(0f, 1f, 0f), 0.2f, 1 << Stack));
+        Assert.False(t.world.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, 1 << Stack));
+        Assert.True(t.world.CheckSphere(new Vector3(0f, 1f, 0f), 0.2f, 1 << 0));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_layer_matrix_decides_whether_bodies_touch(bool ignore)
+    {
+        using var t = new PhysicsTestScene();
+        t.world.IgnoreLayerCollision(Stack, Ground, ignore);
+        t.Track(layer: Ground);
+        var body = t.Box("Body", new Vector3(0f, 4f, 0f), body: true, layer: Stack);
+        var gate = t.Box("Gate", new Vector3(0f, 4f, 0f), new Vector3(2f, 1f, 2f), trigger: true, layer: Ground);
+        t.Record(gate);
+
+        t.Run(60);
+
+        Assert.Equal(ignore, t.world.GetIgnoreLayerCollision(Ground, Stack));
+        if (ignore)
+        {
+            Assert.True(body.transform.position.Y < -1f);
+            Assert.Empty(t.log);
+        }
+        else
+        {
+            Assert.Equal(1f, body.transform.position.Y, 0.05f);
+            Assert.Contains("Gate: trigger enter Body", t.log);
+        }
+    }
+
+    [Fact]
+    public void Layer_names_give_masks()
+    {
+        LayerMask.SetLayerName(Stack, "StackUp");
+        LayerMask.SetLayerName(Ground, "Ground");
+
+        Assert.Equal(0, LayerMask.NameToLayer("Default"));
+        Assert.Equal(Stack, LayerMask.NameToLayer("StackUp"));
+        Assert.Equal(-1, LayerMask.NameToLayer("Nowhere"));
+        Assert.Equal((1 << Stack) | (1 << Ground) | 1, LayerMask.GetMask("StackUp", "Ground", "Default", "Nowhere"));
+        LayerMask mask = LayerMask.GetMask("Ground");
+        Assert.True(mask.Contains(Ground));
+        Assert.False(mask.Contains(Stack));
+    }
+
+    [Fact]
+    public void A_scene_without_colliders_has_no_engine_world_to_step()
+    {
+        using var t = new PhysicsTestScene();
+        var o = t.scene.CreateObject("Plain");
+        t.world.gravity = new Vector3(0f, -5f, 0f);
+
+        t.Run(10);
+
+        Assert.False(t.world.hasEngineWorld);
+        Assert.False(t.world.Raycast(Vector3.Zero, Vector3.UnitZ));
+        Assert.Equal(0, t.world.OverlapSphereNonAlloc(Vector3.Zero, 5f, new Collider[2]));
+        Assert.Equal(Vector3.Zero, o.transform.position);
+    }
+}
