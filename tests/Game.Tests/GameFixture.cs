@@ -50,3 +50,16 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose() => scene.Dispose();
 }
+
+/// <summary>Raises the manager's level events in bare scenes that have no manager (the events are static).</summary>
+internal static class GameManagerEvents
+{
+    private static void Raise(string name)
+    {
+        var field = typeof(GameManager).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        (field.GetValue(null) as GameDelegate)?.Invoke();
+    }
+
+    public static void RaisePrepare() => Raise(nameof(GameManager.OnPrepareLevel));
+    public static void RaiseWin() => Raise(nameof(GameManager.OnLevelWin));
+}

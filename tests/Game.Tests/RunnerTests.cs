@@ -1,0 +1,193 @@
+namespace StorageRunner.Tests;
+
+public sealed class RunnerTests
+{
+    private static GameFixture Playing()
+    {
+        var f = new GameFixture();
+        f.Frames();
+        f.Click(f.objects.tapToPlay);
+        Assert.Equal(PageState.Play, f.gm.pageState);
+        return f;
+    }
+
+    private static RunnerObjects Run(GameFixture f) => f.objects.run;
+
+    [Fact]
+    public void The_stick_advances_forward_speed_times_the_step_each_physics_step()
+    {
+        using var f = Playing();
+        var run = Run(f);
+        run.runner.forwardSpeed = 10;
+        f.Frames(3);
+        float z0 = run.body.position.Z;
+        int steps0 = f.scene.time.physicsStepCount;
+        f.Frames(30);
+        int steps = f.scene.time.physicsStepCount - steps0;
+        Assert.True(steps > 20);
+        Assert.Equal(0.2f * steps, run.body.position.Z - z0, 3);
+    }
+
+    [Fact]
+    public void The_stick_stands_at_its_start_in_the_menu_and_while_stopped()
+    {
+        using var f = new GameFixture();
+        f.Frames(30);
+        var run = Run(f);
+        Assert.Equal(1f, run.runner.m_speed); // prepared, but the menu holds it
+        Assert.Equal(RunnerContent.StartPos.Z, run.body.position.Z, 3);
+        Assert.Equal(RunnerContent.StartPos.X, run.body.position.X, 3);
+
+        f.Click(f.objects.tapToPlay);
+        run.runner.m_speed = 0; // plugged in
+        float z = run.body.position.Z;
+        f.input.AddVirtualDrag(new Vector2(20, 0));
+        f.Frames(20);
+        Assert.Equal(z, run.body.position.Z, 3);
+        Assert.Equal(0f, run.runner._inputs.X); // the drag has ended, and frame work still ran
+    }
+
+    [Fact]
+    public void A_frames_drag_is_applied_in_every_physics_step_until_the_next_frame()
+    {
+        using var f = Playing();
+        var run = Run(f);
+        run.runner.xSpeed = 0.5f;
+        f.Frames(2);
+        // a frame with a drag of 10 pixels; the physics steps of the next frame (five in 0.1 s) all use it
+        f.input.AddVirtualDrag(new Vector2(10, 0));
+        f.Frames();
+        Assert.Equal(5f, run.runner._inputs.X, 3);
+        float x0 = run.body.position.X;
+        f.scene.Tick(0.1f);
+        Assert.Equal(x0 + 5f * 0.02f * 5, run.body.position.X, 2);
+        Assert.Equal(0f, run.runner._inputs.X);
+    }
+
+    [Theory]
+    [InlineData(40f, 2f)]
+    [InlineData(-40f, -2f)]
+    public void A_drag_past_the_lane_edge_stops_exactly_at_the_edge_and_comes_back_at_once(float pixels, float edge)
+    {
+        using var f = Playing();
+        var run = Run(f);
+        for (int i = 0; i < 30; i++) { f.input.AddVirtualDrag(new Vector2(pixels, 0)); f.Frames(); }
+        Assert.Equal(edge, run.body.position.X, 4);
+        f.input.AddVirtualDrag(new Vector2(-pixels, 0));
+        f.Frames(2);
+        Assert.True(MathF.Abs(run.body.position.X) < MathF.Abs(edge));
+    }
+
+    [Fact]
+    public void The_finger_held_still_or_released_gives_no_sideways_motion()
+    {
+        using var f = Playing();
+        var run = Run(f);
+        f.input.SetPointer(new Vector2(100, 200), true);
+        f.Frames(10);
+        Assert.Equal(0f, run.runner._inputs.X);
+        Assert.Equal(0f, run.body.position.X, 4);
+        f.input.SetPointer(new Vector2(160, 200), true);
+        f.Frames();
+        Assert.Equal(60f * run.runner.xSpeed, run.runner._inputs.X, 3);
+        f.input.SetPointer(new Vector2(160, 200), false);
+        f.Frames(2);
+        Assert.Equal(0f, run.runner._inputs.X);
+    }
+
+    [Fact]
+    public void A_jump_adds_the_velocity_for_its_height_on_the_ground_and_nothing_in_the_air()
+    {
+        using var f = Playing();
+        var run = Run(f);
+        f.Frames(10);
+        Assert.True(run.runner._isGrounded);
+        f.input.SetKey(Key.Space, true);
+        f.Frames();
+        f.input.SetKey(Key.Space, false);
+        // √(2 × 2 × 9.81), less one step of gravity by the time the frame's step has run
+        Assert.InRange(run.body.velocity.Y, 6.26f - 9.81f * 0.04f, 6.27f);
+        f.Frames(6);
+        Assert.False(run.runner._isGrounded);
+        float vy = run.body.velocity.Y;
+        f.input.SetKey(Key.Space, true);
+        f.Frames();
+        Assert.True(run.body.velocity.Y < vy); // still falling back: no second jump
+        f.input.SetKey(Key.Space, false);
+        f.Frames(120);
+        Assert.True(run.runner._isGrounded);
+        Assert.Equal(RunnerContent.StartPos.Y, run.body.position.Y, 1);
+    }
+
+    [Fact]
+    public void Crossing_the_finish_turns_the_camera_and_raises_level_ending_and_the_run_out_wins_once()
+    {
+        using var f = Playing();
+        var run = Run(f);
+        var wins = 0;
+        GameManager.OnLevelWin += () => wins++;
+        bool crossed = Headless.RunUntil(f.scene, () => run.storage.levelEnding, 60 * 30);
+        Assert.True(crossed);
+        Assert.True(run.follow.levelEnd);
+        Assert.True(run.body.position.Z >= RunnerContent.FinishZ - 1.5f);
+        Assert.False(f.gm.gameOver);
+
+        Assert.True(Headless.RunUntil(f.scene, () => f.gm.gameOver, 60 * 5));
+        Assert.Equal(PageState.LevelWin, f.gm.pageState);
+        Assert.Equal(1, wins);
+        Assert.True(run.meta.particles[0].isPlaying);
+        float z = run.body.position.Z;
+        f.Frames(30);
+        Assert.Equal(z, run.body.position.Z, 3); // stopped at the end
+        Assert.Equal(1, wins);
+
+        // the camera eases to the level-end view
+        f.Frames(120);
+        var angles = GameMath.ToEuler(f.objects.camera.transform.rotation);
+        Assert.Equal(run.follow.levelEndRot.X, angles.X, 1);
+    }
+
+    [Fact]
+    public void Entering_the_finish_after_the_level_has_ended_changes_nothing()
+    {
+        using var f = Playing();
+        var run = Run(f);
+        f.gm.LevelFinish(false);
+        run.body.position = new Vector3(0, RunnerContent.StartPos.Y, RunnerContent.FinishZ - 0.5f);
+        f.Frames(10);
+        Assert.False(run.storage.levelEnding);
+        Assert.False(run.follow.levelEnd);
+        Assert.Equal(PageState.GameOver, f.gm.pageState);
+    }
+
+    [Fact]
+    public void Preparing_the_next_level_puts_the_stick_back_at_its_start()
+    {
+        using var f = Playing();
+        var run = Run(f);
+        f.Frames(60);
+        f.gm.LevelFinish(false);
+        Assert.Equal(0f, run.runner.m_speed);
+        f.Click(f.objects.playAgainButton);
+        Assert.Equal(1f, run.runner.m_speed);
+        Assert.Equal(RunnerContent.StartPos.Z, run.body.position.Z, 2);
+        Assert.False(run.follow.levelEnd);
+    }
+
+    [Fact]
+    public void The_floating_joystick_shows_under_the_finger_and_hides_when_the_level_ends()
+    {
+        using var f = Playing();
+        var ring = Run(f).joystick.background.sceneObject;
+        Assert.False(ring.activeSelf);
+        f.input.SetPointer(new Vector2(270, 300), true);
+        f.Frames(2);
+        Assert.True(ring.activeSelf);
+        f.input.SetPointer(new Vector2(300, 300), true);
+        f.Frames();
+        Assert.True(Run(f).joystick.Horizontal > 0);
+        f.gm.LevelFinish(true);
+        Assert.False(ring.activeSelf);
+        Assert.Equal(0f, Run(f).joystick.Horizontal);
+    }
+}
