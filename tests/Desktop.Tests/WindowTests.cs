@@ -43,4 +43,53 @@ public sealed class WindowTests
         Assert.True(play.Share(228, 325, 84, 135, IsTitleBlue) < 0.05, "the title did not fade");
         Assert.False(game.hasExited, game.stderr);
     }
+
+    // the stick's strong blue, in the lower half of the view where it runs
+    private static double StickX(Picture p)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = 480; y < 800; y++)
+            for (int x = 0; x < p.width; x++)
+            {
+                var c = p[x, y];
+                if (c.b - c.r > 150 && c.g < 150) { sum += x; n++; }
+            }
+        Assert.True(n > 200, "no stick on screen");
+        return sum / n;
+    }
+
+    [WindowFact]
+    public void A_real_mouse_drag_and_the_arrow_keys_steer_the_stick()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
+        using var screen = new VirtualScreen();
+        using var data = new TempFolder();
+        using var game = new GameProcess(["--data-dir", data.path], screen.environment);
+        var window = screen.WaitForWindow("Storage Runner", game);
+        Thread.Sleep(500);
+        screen.Click(window, 270, 795);
+        Thread.Sleep(800);
+        double start = StickX(screen.Capture(window, ShotPath("steer-start.png")));
+
+        // a finger drag to the right, in small moves as a hand makes them
+        screen.Tool("xdotool", "mousemove", "--window", window, "200", "600", "mousedown", "1");
+        for (int x = 210; x <= 420; x += 15)
+        {
+            Thread.Sleep(30);
+            screen.Tool("xdotool", "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "600");
+        }
+        screen.Tool("xdotool", "mouseup", "1");
+        Thread.Sleep(300);
+        double dragged = StickX(screen.Capture(window, ShotPath("steer-drag.png")));
+        Assert.True(dragged > start + 25, $"the drag did not move the stick right ({start:0} -> {dragged:0})");
+
+        screen.Tool("xdotool", "keydown", "Left");
+        Thread.Sleep(1500);
+        screen.Tool("xdotool", "keyup", "Left");
+        Thread.Sleep(300);
+        double keyed = StickX(screen.Capture(window, ShotPath("steer-keys.png")));
+        Assert.True(keyed < dragged - 25, $"the left arrow did not move the stick left ({dragged:0} -> {keyed:0})");
+        Assert.False(game.hasExited, game.stderr);
+    }
 }
