@@ -15,14 +15,39 @@ public sealed class WindowTests
 
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
 
+    /// <summary>The game in its own virtual screen with a fresh data folder, its window mapped.</summary>
+    private sealed class WindowRun : IDisposable
+    {
+        public readonly VirtualScreen screen = new();
+        public readonly TempFolder data = new();
+        public readonly GameProcess game;
+        public readonly string window;
+
+        public WindowRun()
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
+            game = new GameProcess(["--data-dir", data.path], screen.environment);
+            try { window = screen.WaitForWindow("Storage Runner", game); }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            game.Dispose();
+            data.Dispose();
+            screen.Dispose();
+        }
+    }
+
     [WindowFact]
     public void The_menu_shows_and_a_real_click_on_the_prompt_starts_play()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
-        using var screen = new VirtualScreen();
-        using var data = new TempFolder();
-        using var game = new GameProcess(["--data-dir", data.path], screen.environment);
-        var window = screen.WaitForWindow("Storage Runner", game);
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
         Thread.Sleep(1500); // the title fades in
 
         var menu = screen.Capture(window, ShotPath("menu.png"));
@@ -62,11 +87,8 @@ public sealed class WindowTests
     [WindowFact]
     public void A_real_mouse_drag_and_the_arrow_keys_steer_the_stick()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
-        using var screen = new VirtualScreen();
-        using var data = new TempFolder();
-        using var game = new GameProcess(["--data-dir", data.path], screen.environment);
-        var window = screen.WaitForWindow("Storage Runner", game);
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
         Thread.Sleep(500);
         screen.Click(window, 270, 795);
         Thread.Sleep(800);
