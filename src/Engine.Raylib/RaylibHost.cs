@@ -133,7 +133,12 @@ public static partial class RaylibHost
 
             bool focused = Raylib.IsWindowFocused();
             // only a real loss pauses: a window that never had focus (no window manager) keeps running
-            if (_hadFocus && !focused && _options.pauseOnFocusLoss && !_paused) SetPaused(true);
+            if (_hadFocus && !focused)
+            {
+                // the player may never come back: what has changed reaches the disk now
+                _scene.services.prefs.Save();
+                if (_options.pauseOnFocusLoss && !_paused) SetPaused(true);
+            }
             _hadFocus = focused;
 
             if (_paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
