@@ -3,8 +3,8 @@ using System.Globalization;
 namespace StorageRunner.Game;
 
 /// <summary>
-/// Whole-number labels ("8GB\n free", "12") as the "F0" format writes them, kept once per number so a label
-/// redrawn every physics step of a transfer allocates nothing after its first showing.
+/// Whole-number labels ("8GB\n free", "12") exactly as the "F0" format writes them, kept once per number so a
+/// label redrawn every physics step of a transfer allocates nothing after its first showing.
 /// </summary>
 public sealed class AmountText(string suffix)
 {
@@ -15,13 +15,16 @@ public sealed class AmountText(string suffix)
 
     public string Format(float value)
     {
-        // "F0" rounds the exact value half away from zero; negative values keep their sign ("-0")
-        double rounded = Math.Round((double)value, MidpointRounding.AwayFromZero);
-        if (value >= 0f && rounded < Cached)
+        Span<char> digits = stackalloc char[48];
+        if (!value.TryFormat(digits, out int n, "F0", CultureInfo.InvariantCulture)) return value.ToString("F0", CultureInfo.InvariantCulture) + suffix;
+        digits = digits[..n];
+        int number = 0;
+        foreach (char c in digits)
         {
-            int i = (int)rounded;
-            return _cache[i] ??= i.ToString(CultureInfo.InvariantCulture) + suffix;
+            if (c is < '0' or > '9' || number >= Cached) return string.Concat(digits, suffix); // signs and large numbers are not kept
+            number = number * 10 + (c - '0');
         }
-        return value.ToString("F0", CultureInfo.InvariantCulture) + suffix;
+        if (number >= Cached || (n > 1 && digits[0] == '0')) return string.Concat(digits, suffix);
+        return _cache[number] ??= string.Concat(digits, suffix);
     }
 }
