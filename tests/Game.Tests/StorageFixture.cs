@@ -41,7 +41,7 @@ internal sealed class StorageFixture : IDisposable
     }
 
     /// <summary>A copy of a template at a place on the track, its amount set for transfer points.</summary>
-    public SceneObject Place(SceneObject template, Vector3 position, float amount = 0, Vector3? scale = null)
+    public SceneObject Place(SceneObject template, Vector3 position, float amount = 0, Vector3? scale = null, Action<SceneObject>? levelData = null)
     {
         SceneObject o;
         using (scene.Building())
@@ -49,6 +49,7 @@ internal sealed class StorageFixture : IDisposable
             o = scene.Spawn(template);
             o.transform.position = position;
             if (scale is { } s) o.transform.localScale = s;
+            levelData?.Invoke(o);
         }
         if (o.GetComponent<DataCheckpoint>() is { } data)
         {
@@ -64,6 +65,9 @@ internal sealed class StorageFixture : IDisposable
     public bool RunUntil(Func<bool> done, int maxFrames = 1200) => Headless.RunUntil(scene, done, maxFrames);
 
     public void Frames(int n = 1) => game.Frames(n);
+
+    /// <summary>Physics steps that began with the stick plugged in.</summary>
+    public int LoadingSteps => steps.Count(s => s.loading);
 
     public void Dispose() => game.Dispose();
 
