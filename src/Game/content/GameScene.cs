@@ -16,6 +16,9 @@ public sealed class GameSceneObjects
 
     /// <summary>The track, the stick, the camera's follow and the finish.</summary>
     public RunnerObjects run = null!;
+
+    /// <summary>The stick's storage, its column, the sound manager and the storage templates with the test track.</summary>
+    public StorageObjects storage = null!;
 }
 
 /// <summary>Builds the main scene in code: the game manager with its progress, the camera and the interface pages.</summary>

@@ -128,6 +128,8 @@ public static class RunnerContent
         runOut.runner = stick.transform;
         runOut.distance = RunOutPastFinish;
 
+        ui.storage = StorageContent.Build(scene, stick, storage, runner, follow);
+
         // ---- steering feedback ---------------------------------------------------------------
         var joystick = BuildJoystick(ui.progress);
 

@@ -1,0 +1,142 @@
+using System.Collections;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>
+/// Owns the game's audio sources and plays them, with their haptic cues, when the stick gains or loses
+/// segments, plugs in, unplugs, and when a level is won or lost. Hears OnLevelWin, OnLevelFail and OnLevelEnd.
+/// </summary>
+public sealed class SoundManager : Behaviour
+{
+    public static SoundManager? Instance;
+
+    /// <summary>Game time of the last stack-up haptic cue.</summary>
+    public float timer;
+    public AudioSource levelWin = null!;
+    public AudioSource failSound = null!;
+    public AudioSource buttonClick = null!;
+    public AudioSource[] stackUpSounds = [];
+    public int stackUpIndex;
+    public AudioSource pcSound = null!;
+    public AudioSource stackDownSound = null!;
+    public AudioSource clickSound = null!;
+    public AudioSource clickFinishSound = null!;
+    public Routine? coro;
+    public Routine? pcCoro;
+
+    /// <summary>Stack-up cues closer than this to the last one are dropped.</summary>
+    public const float StackCueSpacing = 0.1f;
+
+    // Game time is a float here: differences this small are rounding, not time, so "exactly 0.1 s" stays exact.
+    private const double TimeTolerance = 1e-4;
+
+    private const float CueInterval = 0.2f;
+
+    // one wait of each kind, reused by every transfer routine (the duration is read when yielded)
+    private readonly WaitForSeconds _clickWait = new(0);
+    private readonly WaitForSeconds _cueWait = new(CueInterval);
+
+    protected override void Awake()
+    {
+        if (Instance is null || !Instance.isAlive) Instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        GameManager.OnLevelWin -= LevelClear;
+        GameManager.OnLevelWin += LevelClear;
+        GameManager.OnLevelFail -= LevelFail;
+        GameManager.OnLevelFail += LevelFail;
+        GameManager.OnLevelEnd -= LevelEnd;
+        GameManager.OnLevelEnd += LevelEnd;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.OnLevelWin -= LevelClear;
+        GameManager.OnLevelFail -= LevelFail;
+        GameManager.OnLevelEnd -= LevelEnd;
+    }
+
+    private Haptics haptics => scene.services.haptics;
+
+    /// <summary>The next stack-up sound in turn, with a soft cue unless one was given within the last 0.1 s.</summary>
+    public void PlayStackSound()
+    {
+        double now = Time.timeAsDouble;
+        if (now - timer > StackCueSpacing + TimeTolerance)
+        {
+            haptics.Play(HapticCue.SoftImpact);
+            timer = (float)now;
+        }
+        stackUpSounds[stackUpIndex % stackUpSounds.Length].Play();
+        stackUpIndex++;
+    }
+
+    public void StackDown()
+    {
+        if (!stackDownSound.isPlaying) stackDownSound.Play();
+    }
+
+    /// <summary>Stops the transfer routines and both transfer sounds.</summary>
+    public void StopSounds()
+    {
+        if (coro is not null) StopRoutine(coro);
+        if (pcCoro is not null) StopRoutine(pcCoro);
+        stackDownSound.Stop();
+        pcSound.Stop();
+    }
+
+    public void Unplug() => clickFinishSound.Play();
+
+    /// <summary>The plug-in click, then (after the click's length) the transfer sound of a download or an upload.</summary>
+    public void PlugIn(bool download)
+    {
+        if (download) coro = StartRoutine(StackDownSound());
+        else pcCoro = StartRoutine(PcSound());
+        clickSound.Play();
+    }
+
+    public void ButtonSound()
+    {
+        haptics.Play(HapticCue.SoftImpact);
+        buttonClick.Play();
+    }
+
+    public void PlayFootSteps() { }
+
+    public void StopFootSteps() { }
+
+    private IEnumerator StackDownSound() => TransferSound(stackDownSound);
+
+    private IEnumerator PcSound() => TransferSound(pcSound);
+
+    private IEnumerator TransferSound(AudioSource source)
+    {
+        _clickWait.seconds = clickSound.clip?.length ?? 0f;
+        yield return _clickWait;
+        source.Play();
+        while (source.isPlaying)
+        {
+            haptics.Play(HapticCue.SoftImpact);
+            yield return _cueWait;
+        }
+    }
+
+    private void LevelClear()
+    {
+        StopSounds();
+        levelWin.Play();
+    }
+
+    private void LevelFail()
+    {
+        StopSounds();
+        failSound.Play();
+    }
+
+    private void LevelEnd() => stackUpIndex = 0;
+
+    public static void ClearStatics() => Instance = null;
+}

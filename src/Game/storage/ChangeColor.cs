@@ -1,0 +1,46 @@
+using System.Collections;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>Gives a segment the look of holding data or not, with a small pulse when it fills and the larger one when it empties.</summary>
+public sealed class ChangeColor : Behaviour
+{
+    public const float Peak = 1.5f;
+
+    public ScaleUpOnEnable scaleUpOn = null!;
+    public MeshRenderer mesh = null!;
+    public Material[] mats = [];
+    public float scaleSpeed = 6f;
+    public bool shrinked;
+
+    private readonly WaitForEndOfFrame _wait = new();
+
+    protected override void Awake()
+    {
+        scaleUpOn = GetComponent<ScaleUpOnEnable>()!;
+        mats = (Material[])mesh.sharedMaterials.Clone();
+    }
+
+    protected override void OnDisable() => StopAllRoutines();
+
+    /// <summary>Sets the look; a shown segment pulses when it starts or stops holding data, and only then.</summary>
+    public void ChangeCol(Material mat, bool shrink, bool active)
+    {
+        for (int i = 0; i < mats.Length; i++) mats[i] = mat;
+        mesh.sharedMaterials = mats;
+        if (shrink)
+        {
+            if (shrinked) return;
+            shrinked = true;
+            if (active) StartRoutine(ScaleUpDown());
+        }
+        else
+        {
+            if (shrinked && active) scaleUpOn.Scale();
+            shrinked = false;
+        }
+    }
+
+    private IEnumerator ScaleUpDown() => Pulse.Run(transform, Peak, scaleSpeed, _wait);
+}

@@ -1,0 +1,44 @@
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>A transfer point's amount in GB (data still to download, or a computer's room still free), its label, and its breaking apart when used up.</summary>
+public sealed class DataCheckpoint : Behaviour
+{
+    /// <summary>How long the broken version stays.</summary>
+    public const float BrokenSeconds = 2f;
+
+    public float maxFactor = 10f;
+    public MagnetModifier magnet = null!;
+    public float dataAmount;
+    public WorldText amountText = null!;
+    public SceneObject destroyedPart = null!;
+
+    private static readonly AmountText Amount = new("");
+
+    protected override void Awake() => maxFactor = 10f;
+
+    protected override void Start() => SetText();
+
+    public void Download(float dd)
+    {
+        dataAmount -= dd;
+        SetText();
+    }
+
+    public void SetText() => amountText.text = dataAmount > 0 ? Amount.Format(dataAmount) : "";
+
+    /// <summary>Unplugs, leaves a broken copy for two seconds, and takes the point off the track.</summary>
+    public void FinishDownload()
+    {
+        var sound = SoundManager.Instance!;
+        sound.Unplug();
+        sound.StopSounds();
+        var broken = scene.Spawn(destroyedPart, transform.parent);
+        broken.transform.position = transform.position;
+        broken.SetActive(true);
+        var timer = broken.GetComponent<DestroyTimer>() ?? broken.AddComponent<DestroyTimer>();
+        timer.Schedule(BrokenSeconds);
+        sceneObject.SetActive(false);
+    }
+}
