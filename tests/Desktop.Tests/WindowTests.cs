@@ -57,14 +57,14 @@ public sealed class WindowTests
         Assert.True(menu.Share(130, 510, 280, 70, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1, "no title text");
         Assert.True(menu.Share(228, 325, 84, 135, IsTitleBlue) > 0.2, "no title emblem");
         Assert.True(menu.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt");
-        Assert.True(menu.Share(150, 100, 240, 20, c => Picture.Near(c, Sky)) > 0.9, "a progress bar in the menu");
+        Assert.True(menu.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) < 0.1, "a progress bar in the menu");
 
         screen.Click(window, 270, 795);
         Thread.Sleep(1500); // the title fades away
 
         var play = screen.Capture(window, ShotPath("play.png"));
         Assert.True(play.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) < 0.05, "the prompt is still there");
-        Assert.True(play.Share(150, 100, 240, 20, c => Picture.Near(c, Sky)) < 0.3, "no progress bar in play");
+        Assert.True(play.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no progress bar in play");
         Assert.True(play.Share(228, 325, 84, 135, IsTitleBlue) < 0.05, "the title did not fade");
         Assert.False(game.hasExited, game.stderr);
     }

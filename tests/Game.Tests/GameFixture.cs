@@ -48,6 +48,14 @@ internal sealed class GameFixture : IDisposable
 
     public void Click(Component c) => Click(c.sceneObject);
 
+    /// <summary>Takes the test track's pieces away, so a test lays out only what it needs.</summary>
+    public void ClearTrack()
+    {
+        var track = objects.storage.testTrack;
+        foreach (var p in track.pieces) scene.DestroyImmediate(p.obj);
+        track.pieces.Clear();
+    }
+
     public void Dispose() => scene.Dispose();
 }
 

@@ -8,6 +8,7 @@ public sealed class RunnerTests
         f.Frames();
         f.Click(f.objects.tapToPlay);
         Assert.Equal(PageState.Play, f.gm.pageState);
+        f.ClearTrack(); // the runner alone on the track
         return f;
     }
 

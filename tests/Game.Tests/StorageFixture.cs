@@ -26,11 +26,7 @@ internal sealed class StorageFixture : IDisposable
     public RigidbodyCharacter runner => game.objects.run.runner;
     public Haptics haptics => scene.services.haptics;
 
-    public void ClearTrack()
-    {
-        foreach (var p in objects.testTrack.pieces) scene.DestroyImmediate(p.obj);
-        objects.testTrack.pieces.Clear();
-    }
+    public void ClearTrack() => game.ClearTrack();
 
     /// <summary>Sets the stick's capacity and free space and redraws the column.</summary>
     public void Fill(float capacity, float free)
