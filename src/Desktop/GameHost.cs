@@ -42,8 +42,9 @@ public sealed class GameHost : IDisposable
             PageState.GameOver => "lost",
             _ => "playing",
         };
-        var stick = objects.run.stick.transform.position;
-        return line + string.Create(CultureInfo.InvariantCulture, $" x={stick.X:0.00} z={stick.Z:0.0} result={result}");
+        var storage = objects.run.storage;
+        return line + string.Create(CultureInfo.InvariantCulture,
+            $" capacity={storage.maxFreeSpace:0.#} free={storage.m_freeSpace:0.#} result={result}");
     }
 
     public void Dispose()

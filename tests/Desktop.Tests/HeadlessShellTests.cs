@@ -59,3 +59,22 @@ public sealed class HeadlessShellTests
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }
+
+public sealed class AutoplayShellTests
+{
+    [Fact]
+    public void The_bot_plays_the_test_track_to_a_win_and_the_same_seed_gives_the_same_line()
+    {
+        string Run()
+        {
+            using var data = new TempFolder();
+            var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "2200", "--seed", "3", "--data-dir", data.path]);
+            Assert.True(code == 0, stderr);
+            return stdout.Trim();
+        }
+        var first = Run();
+        Assert.StartsWith("page=LevelWin level=2 coins=0 fails=0 capacity=", first, StringComparison.Ordinal);
+        Assert.EndsWith(" result=won", first, StringComparison.Ordinal);
+        Assert.Equal(first, Run());
+    }
+}
