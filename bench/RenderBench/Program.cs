@@ -18,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "game") return RunGame(args.Length > 1 ? args[1] : null);
         int pieces = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
         if (!Display.Available(out var reason))
         {
@@ -113,6 +114,58 @@ public static class Program
         int rc = RaylibHost.Run(scene, options);
         if (rc != 0) throw new InvalidOperationException($"the backend run failed with {rc}");
         return times;
+    }
+
+    /// <summary>
+    /// The game itself from the tap: the test track's first stretch (stack-ups, data sources, towers, the growing
+    /// column with its labels and pulses), game logic included, unpaced.
+    /// </summary>
+    private static int RunGame(string? screenshot)
+    {
+        if (!Display.Available(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return RaylibHost.NoDisplayExitCode;
+        }
+        var scene = new Scene(new EngineServices { dataFolder = Directory.CreateTempSubdirectory("sr-bench-").FullName });
+        var game = StorageRunner.Game.GameScene.Build(scene);
+        var times = new List<double>(Measured);
+        long last = 0;
+        int renderers = 0;
+        var options = new RaylibHostOptions
+        {
+            frames = Warmup + Measured + 1,
+            vsync = false,
+            audio = false,
+            fixedFrameSeconds = 1f / 60,
+            screenshotPath = screenshot,
+            beforeFrame = (s, f) =>
+            {
+                s.time.targetFrameRate = 100_000; // unpaced: measure the work, not the pacing
+                if (f == 2)
+                {
+                    game.manager.StartGame();
+                    game.tapToPlay.SetActive(false);
+                }
+                if (f == Warmup) renderers = Count(s);
+                long now = Stopwatch.GetTimestamp();
+                if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+                last = now;
+            },
+        };
+        int rc = RaylibHost.Run(scene, options);
+        scene.Dispose();
+        if (rc != 0) return rc;
+        Report("game", times);
+        Console.WriteLine($"active mesh renderers at the start of the measure: {renderers}");
+        return 0;
+    }
+
+    private static int Count(Scene scene)
+    {
+        var list = new List<MeshRenderer>();
+        scene.FindObjectsOfType(list);
+        return list.Count;
     }
 
     /// <summary>The same meshes, transforms, colours and shader straight through raylib, into the same render texture size.</summary>
