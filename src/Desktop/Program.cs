@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StorageRunner.Backend;
 using StorageRunner.Engine;
 
@@ -45,8 +46,13 @@ public static class Program
         }
         using var host = new GameHost(options);
         var bot = options.autoplay ? new Autoplay(host.objects) : null;
+        // a quit signal closes the window normally, so the progress is written on the way out
+        bool quit = false;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quit = true; });
         var window = new RaylibHostOptions
         {
+            closeRequested = () => Volatile.Read(ref quit),
             frames = options.frames,
             screenshotPath = options.screenshot,
             beforeFrame = bot is null ? null : bot.BeforeFrame,

@@ -99,7 +99,7 @@ public static partial class RaylibHost
         {
             for (int frame = 0; _options.frames <= 0 || frame < _options.frames; frame++)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose() || _options.closeRequested?.Invoke() == true) break;
                 int want = _scene.time.targetFrameRate > 0 ? _scene.time.targetFrameRate : 60;
                 if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
 

@@ -16,6 +16,9 @@ public sealed class RaylibHostOptions
     /// <summary>Where the last frame is saved as PNG (with <see cref="frames"/>).</summary>
     public string? screenshotPath;
 
+    /// <summary>Asked every frame; true closes the window as its close button would (a quit signal, say).</summary>
+    public Func<bool>? closeRequested;
+
     /// <summary>Called before each frame's tick with the frame index (scripted input).</summary>
     public Action<Scene, int>? beforeFrame;
 

@@ -35,6 +35,13 @@ internal sealed class GameProcess : IDisposable
     }
 
     public int pid => _process.Id;
+
+    /// <summary>Asks the game to quit, as a desktop session's logout or `kill` would.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit(5000);
+    }
     public bool hasExited => _process.HasExited;
 
     public string stdout { get { lock (_out) return _out.ToString(); } }

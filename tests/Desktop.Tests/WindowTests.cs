@@ -114,4 +114,15 @@ public sealed class WindowTests
         Assert.True(keyed < dragged - 25, $"the left arrow did not move the stick left ({dragged:0} -> {keyed:0})");
         Assert.False(game.hasExited, game.stderr);
     }
+
+    [WindowFact]
+    public void A_quit_signal_closes_the_window_cleanly_and_writes_the_progress()
+    {
+        using var run = new WindowRun();
+        string prefs = Path.Combine(run.data.path, "prefs.json");
+        run.game.Terminate();
+        Assert.Equal(0, run.game.WaitForExit(30));
+        Assert.True(File.Exists(prefs), "no progress written on the way out");
+        Assert.Contains("\"level\"", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
 }
