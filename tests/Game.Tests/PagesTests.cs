@@ -143,4 +143,23 @@ public sealed class PagesTests
         f.Click(f.objects.playAgainButton);
         Assert.False(onPrepare.activeSelf);
     }
+
+    [Fact]
+    public void Every_button_clicks_with_a_soft_tap_before_its_work()
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        var click = f.objects.storage.sound.buttonClick;
+        var haptics = f.scene.services.haptics;
+
+        f.Click(f.objects.settingsButton);
+        Assert.Equal(1, click.playSerial);
+        Assert.Equal([HapticCue.SoftImpact], haptics.played);
+
+        f.Frames(6);
+        f.Click(f.objects.hapticsButton); // the tap comes before the switch turns haptics off
+        Assert.Equal(2, click.playSerial);
+        Assert.Equal([HapticCue.SoftImpact, HapticCue.SoftImpact], haptics.played);
+        Assert.False(haptics.enabled);
+    }
 }

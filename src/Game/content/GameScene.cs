@@ -35,6 +35,8 @@ public static class GameScene
     public static readonly Color Accent = Color.FromRgb(255, 200, 50);
     public static readonly Color Fail = Color.FromRgb(240, 84, 84);
 
+    private static void ClickSound() => SoundManager.Instance?.ButtonSound();
+
     public static GameSceneObjects Build(Scene scene)
     {
         scene.Disposed += GameManager.ClearStatics;
@@ -201,6 +203,10 @@ public static class GameScene
         skip.onClick.AddListener(gm.DEBUGlevel);
         skip.onClick.AddListener(gm.PlayAgain);
         gm.skipLevelButton = skip.sceneObject;
+
+        // every button clicks (and taps the hand) before it does its work
+        foreach (var b in new[] { settings, sound, haptics, next, again, skip })
+            b.onClick.listeners.Insert(0, ClickSound);
 
         // pages start hidden; the manager shows the main menu before the first frame
         foreach (var page in new[] { mainMenu, progress, win, over, badge.sceneObject }) page.SetActive(false);
