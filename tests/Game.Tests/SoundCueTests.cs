@@ -72,6 +72,23 @@ public sealed class SoundCueTests
     }
 
     [Fact]
+    public void A_newer_transfer_takes_the_handle_and_the_older_ends_at_its_next_check_once_its_sound_is_stopped()
+    {
+        using var f = new StorageFixture(play: false);
+        f.sound.PlugIn(true);
+        var older = f.sound.coro;
+        Assert.True(f.RunUntil(() => f.sound.stackDownSound.isPlaying, 60));
+        f.sound.PlugIn(true);
+        Assert.NotSame(older, f.sound.coro);
+        f.Frames(30); // both routines now cue on the same sound
+        f.sound.StopSounds();
+        f.haptics.Clear();
+        f.Frames(30); // the older one, no longer held, ends at its next check
+        Assert.True(older!.done);
+        Assert.Empty(f.haptics.played);
+    }
+
+    [Fact]
     public void Stack_down_does_not_restart_a_playing_sound()
     {
         using var f = new StorageFixture(play: false);
