@@ -95,6 +95,20 @@ public sealed class StorageColumnTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // in the menu the zones do nothing
+    public void Entering_a_down_zone_sounds_at_once_and_only_in_play(bool play)
+    {
+        using var f = new StorageFixture(play);
+        f.Fill(30, 30);
+        // in play the stick runs into the zone; in the menu the zone is laid over the standing stick
+        f.Place(f.objects.templates.downZone, new Vector3(0, RunnerContent.TrackTop, f.stick.position.Z + (play ? 3 : 0)), scale: new Vector3(4, 1, 30));
+        Assert.Equal(play, f.RunUntil(() => f.stack.downTimer > 0, 60));
+        Assert.Equal(play, f.sound.stackDownSound.isPlaying);
+        Assert.Equal(30f, f.storage.maxFreeSpace); // the first segment goes only after 0.35 s inside
+    }
+
+    [Theory]
     [InlineData(30f, 0f, 0.5f, true, 0.6f)]    // c = 0.6 restarts the sway at once
     [InlineData(10f, 1f, 0.5f, false, 0.5f)]   // c = 0.2 waits out 2.4 s
     [InlineData(10f, 2.41f, 0.1f, true, 0.2f)]
