@@ -120,6 +120,22 @@ public sealed class StorageTransferTests
     }
 
     [Fact]
+    public void A_computer_whose_finishing_magnet_is_already_full_lets_the_stick_go_with_the_last_upload_step()
+    {
+        using var f = new StorageFixture();
+        f.Fill(10, 8);
+        var pc = f.Place(f.objects.templates.computer, f.Ahead(2.5f), 20);
+        var upload = pc.GetComponent<UploadCheckpoint>()!;
+        upload.magnet.Factor = upload.maxFactor;
+        Assert.True(f.RunUntil(() => f.storage.m_loading, 120));
+        Assert.True(f.RunUntil(() => !upload.cloudFull.activeSelf, 200));
+        Assert.False(f.storage.m_loading);
+        Assert.False(pc.activeSelf);
+        Assert.Equal(upload.maxFactor, upload.magnet.Factor);
+        Assert.Equal(1, f.runner.m_speed);
+    }
+
+    [Fact]
     public void A_second_port_is_ignored_while_plugged_in()
     {
         using var f = new StorageFixture();
