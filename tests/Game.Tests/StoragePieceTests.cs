@@ -85,6 +85,7 @@ public sealed class StoragePieceTests
         var merge = piece.GetComponent<StackMerge>()!;
         f.Frames(20); // its own pulse first
         int sounds = f.sound.stackUpIndex;
+        int capChildren = f.objects.cap.childCount;
         merge.Merge(f.objects.cap);
         Assert.False(merge.amountText.sceneObject.activeSelf);
         Assert.False(piece.GetComponent<BoxCollider>()!.enabled); // taken: it no longer blocks the stick
@@ -95,5 +96,8 @@ public sealed class StoragePieceTests
         Assert.Equal(capacityAfter, f.storage.maxFreeSpace);
         Assert.Equal(sounds + 1, f.sound.stackUpIndex);
         Assert.Equal(6f, merge.maxFactor, 3);
+        f.Frames();
+        Assert.False(piece.isAlive); // nothing of it stays on the stick
+        Assert.Equal(capChildren, f.objects.cap.childCount);
     }
 }

@@ -68,6 +68,8 @@ public sealed class StackMerge : Behaviour
             {
                 StackManager.Instance!.StackUp(amount);
                 sceneObject.SetActive(false);
+                // its work is done; left under the cap, taken pieces would pile up on the stick level after level
+                scene.Destroy(sceneObject);
                 yield break;
             }
             magnet.transform.position = target.position;
