@@ -214,4 +214,33 @@ public sealed class CameraAndMotionTests
         f.Frames();
         Assert.Equal((Direction.none, 0f), (touch.direction, touch.delta));
     }
+
+    [Fact]
+    public void Without_a_finger_touch_mode_reads_none_and_mouse_mode_keeps_the_last_direction()
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        f.Click(f.objects.tapToPlay);
+        var touch = f.scene.CreateObject("Touch").AddComponent<TouchMovement>();
+        f.input.SetPointer(new Vector2(200, 200), true);
+        f.Frames();
+        f.input.SetPointer(new Vector2(190, 200), true);
+        f.Frames();
+        Assert.Equal((Direction.left, 5f), (touch.direction, touch.delta));
+        f.input.SetPointer(new Vector2(190, 200), false);
+        f.Frames(2);
+        Assert.Equal((Direction.none, 0f), (touch.direction, touch.delta));
+
+        f.input.SetPointer(new Vector2(190, 200), true);
+        f.Frames();
+        f.input.SetPointer(new Vector2(180, 200), true);
+        f.Frames();
+        touch.inputType = InputType.Mouse;
+        f.input.SetPointer(new Vector2(183, 200), true);
+        f.Frames();
+        Assert.Equal((Direction.left, 3f), (touch.direction, touch.delta));
+        f.input.SetPointer(new Vector2(183, 200), false);
+        f.Frames(2);
+        Assert.Equal((Direction.left, 0f), (touch.direction, touch.delta));
+    }
 }

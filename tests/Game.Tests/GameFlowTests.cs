@@ -134,6 +134,35 @@ public sealed class GameFlowTests
         Assert.Equal(0, f.prefs.GetInt("failCounter"));
     }
 
+    // in the main menu, and after a level has already ended
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finish_while_no_level_runs_has_no_effect_at_all(bool afterAnEnd)
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        if (afterAnEnd)
+        {
+            f.Click(f.objects.tapToPlay);
+            f.gm.LevelFinish(false);
+        }
+        var log = new EventLog(f.player);
+        var page = f.gm.pageState;
+        int reports = f.analytics.events.Count, writes = f.prefs.writes.Count, cues = f.scene.services.haptics.played.Count;
+        int level = f.player.level, fails = f.player.failCounter;
+
+        f.gm.LevelFinish(true);
+        f.gm.LevelFinish(false);
+
+        Assert.Empty(log.entries);
+        Assert.Equal(page, f.gm.pageState);
+        Assert.Equal(reports, f.analytics.events.Count);
+        Assert.Equal(writes, f.prefs.writes.Count);
+        Assert.Equal(cues, f.scene.services.haptics.played.Count);
+        Assert.Equal((level, fails), (f.player.level, f.player.failCounter));
+    }
+
     [Theory]
     [InlineData(0, 0, false, 0)]
     [InlineData(5, 0, true, 5)]

@@ -162,4 +162,71 @@ public sealed class PagesTests
         Assert.Equal([HapticCue.SoftImpact, HapticCue.SoftImpact], haptics.played);
         Assert.False(haptics.enabled);
     }
+
+    /// <summary>A bare element with a red image and a blue caption, so a fade's white shows.</summary>
+    private static (Scene scene, SceneObject element, Fade fade, Text caption) FadedElement(float speed)
+    {
+        var scene = new Scene();
+        scene.Disposed += GameManager.ClearStatics;
+        var element = scene.CreateObject("Faded");
+        Fade fade;
+        Text caption;
+        using (scene.Building())
+        {
+            element.AddComponent<RectTransform>();
+            element.AddComponent<Image>().color = Color.Red;
+            caption = element.CreateChild("Caption").AddComponent<Text>();
+            caption.color = Color.Blue;
+            fade = element.AddComponent<Fade>();
+            fade.textToFade = [caption];
+            fade.speed = speed;
+        }
+        return (scene, element, fade, caption);
+    }
+
+    // 60 frames a second: a fade lasts 1 / speed seconds, give or take the frame that crosses the end
+    [Theory]
+    [InlineData(true, 2f, 30)]
+    [InlineData(false, 2f, 30)]
+    [InlineData(true, 4f, 15)]
+    [InlineData(false, 1f, 60)]
+    public void A_fade_runs_in_white_for_one_over_speed_seconds_and_a_fade_out_hides_its_element(bool fadeIn, float speed, int frames)
+    {
+        var (scene, element, fade, caption) = FadedElement(speed);
+        using var _ = scene;
+        var image = fade.imgFade!;
+        Assert.Same(element.GetComponent<Image>(), image);
+        Assert.Equal(Color.White.WithAlpha(0), image.color); // enabling clears image and text
+        Assert.Equal(Color.White.WithAlpha(0), caption.color);
+
+        Headless.Run(scene, 1);
+        var routine = fade.StartRoutine(fade.FadeCoro(fadeIn));
+        Assert.Equal(Color.White.WithAlpha(fadeIn ? 0f : 1f), image.color);
+        int n = 0;
+        float last = image.color.a;
+        while (!routine.done && n < 200)
+        {
+            Headless.Run(scene, 1);
+            n++;
+            float a = image.color.a;
+            Assert.True(fadeIn ? a >= last : a <= last);
+            Assert.Equal(Color.White.WithAlpha(a), image.color);
+            Assert.Equal(image.color, caption.color);
+            last = a;
+        }
+        Assert.InRange(n, frames, frames + 1);
+        Assert.Equal(Color.White.WithAlpha(fadeIn ? 1f : 0f), image.color);
+        Assert.Equal(fadeIn, element.activeSelf);
+    }
+
+    [Fact]
+    public void Disabling_a_fade_makes_its_image_opaque_white_and_leaves_its_texts()
+    {
+        var (scene, _, fade, caption) = FadedElement(2f);
+        using var _s = scene;
+        caption.color = Color.Blue;
+        fade.DisableCoro();
+        Assert.Equal(Color.White, fade.imgFade!.color);
+        Assert.Equal(Color.Blue, caption.color);
+    }
 }

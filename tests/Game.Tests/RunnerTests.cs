@@ -41,11 +41,16 @@ public sealed class RunnerTests
 
         f.Click(f.objects.tapToPlay);
         run.runner.m_speed = 0; // plugged in
-        float z = run.body.position.Z;
-        f.input.AddVirtualDrag(new Vector2(20, 0));
-        f.Frames(20);
-        Assert.Equal(z, run.body.position.Z, 3);
-        Assert.Equal(0f, run.runner._inputs.X); // the drag has ended, and frame work still ran
+        var at = run.body.position;
+        for (int i = 0; i < 20; i++)
+        {
+            f.input.AddVirtualDrag(new Vector2(20, 0));
+            f.Frames();
+            // the frame work still follows the finger (the column's swing reads it), but the stick stands
+            Assert.Equal(20f * run.runner.xSpeed, run.runner._inputs.X, 3);
+        }
+        Assert.Equal(at.Z, run.body.position.Z, 3);
+        Assert.Equal(at.X, run.body.position.X, 3);
     }
 
     [Fact]
@@ -190,5 +195,24 @@ public sealed class RunnerTests
         f.gm.LevelFinish(true);
         Assert.False(ring.activeSelf);
         Assert.Equal(0f, Run(f).joystick.Horizontal);
+    }
+
+    // the celebration plays on every call; only a level still running is won by it
+    [Theory]
+    [InlineData(false, PageState.LevelWin, 1)]
+    [InlineData(true, PageState.GameOver, 0)]
+    public void The_finish_celebrates_on_every_call_and_wins_only_a_running_level(bool lostBefore, PageState page, int wins)
+    {
+        using var f = Playing();
+        var meta = Run(f).meta;
+        int won = 0;
+        GameManager.OnLevelWin += () => won++;
+        if (lostBefore) f.gm.LevelFinish(false);
+        meta.WinAnimation();
+        meta.WinAnimation();
+        Assert.Equal(page, f.gm.pageState);
+        Assert.Equal(wins, won);
+        Assert.Equal(lostBefore ? 1 : 2, f.player.level);
+        Assert.All(meta.particles, p => Assert.Equal(2 * p.burstCount, p.count));
     }
 }
