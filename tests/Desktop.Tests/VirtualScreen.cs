@@ -8,8 +8,8 @@ namespace StorageRunner.Tests;
 /// </summary>
 internal sealed class VirtualScreen : IDisposable
 {
-    private readonly Process _server;
-    public string display { get; }
+    private readonly Process _server = null!;
+    public string display { get; } = "";
 
     private static readonly string[] Tools = ["Xvfb", "xdotool", "import", "convert"];
 
@@ -34,28 +34,49 @@ internal sealed class VirtualScreen : IDisposable
         return null;
     }
 
+    // display numbers handed out in this process (window and sound tests run side by side)
+    private static int _nextDisplay = 90 + System.Environment.ProcessId % 400;
+
     public VirtualScreen(int width = 540, int height = 960)
     {
-        // a display number no other server holds
-        int n = 90 + System.Environment.ProcessId % 400;
-        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
-        display = ":" + n;
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int n = Interlocked.Increment(ref _nextDisplay);
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var server = TryStart(n, width, height);
+            if (server is null) continue; // another server took the number first
+            _server = server;
+            display = ":" + n;
+            return;
+        }
+        throw new InvalidOperationException("Xvfb did not start on any free display");
+    }
+
+    private static Process? TryStart(int n, int width, int height)
+    {
         var psi = new ProcessStartInfo("Xvfb")
         {
             UseShellExecute = false,
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        _server = Process.Start(psi)!;
-        _server.BeginErrorReadLine();
-        _server.BeginOutputReadLine();
+        foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi)!;
+        server.BeginErrorReadLine();
+        server.BeginOutputReadLine();
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+        while (DateTime.UtcNow < until && !server.HasExited)
         {
-            if (_server.HasExited || DateTime.UtcNow > until) throw new InvalidOperationException("Xvfb did not start");
+            if (File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                Thread.Sleep(100);
+                if (!server.HasExited) return server; // still ours: the socket is not some other server's
+            }
             Thread.Sleep(50);
         }
+        try { if (!server.HasExited) server.Kill(true); } catch (InvalidOperationException) { }
+        server.Dispose();
+        return null;
     }
 
     public Dictionary<string, string?> environment => new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
@@ -80,7 +101,11 @@ internal sealed class VirtualScreen : IDisposable
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
         {
-            if (game.hasExited) throw new InvalidOperationException($"the game exited early: {game.stderr}");
+            if (game.hasExited)
+            {
+                int code = game.WaitForExit(10); // also flushes what it printed
+                throw new InvalidOperationException($"the game exited early with {code}: {game.stderr}{game.stdout}");
+            }
             try
             {
                 var ids = Tool("xdotool", "search", "--onlyvisible", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries);
