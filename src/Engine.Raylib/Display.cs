@@ -8,34 +8,45 @@ public static partial class Display
     /// <summary>True when DISPLAY is set and an X connection opens; otherwise a one-line reason.</summary>
     public static bool Available(out string reason)
     {
+        var held = Hold(out reason);
+        if (held == IntPtr.Zero) return false;
+        Release(held);
+        return true;
+    }
+
+    /// <summary>
+    /// Opens a connection and keeps it: an X server with no clients left resets itself (a bare Xvfb does),
+    /// and a window opened during that reset fails natively. Held across window creation, it cannot happen.
+    /// </summary>
+    internal static IntPtr Hold(out string reason)
+    {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(name))
         {
             reason = "no display: DISPLAY is not set (run under xvfb-run, or use --headless)";
-            return false;
+            return IntPtr.Zero;
         }
         try
         {
             var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero)
-            {
-                reason = $"no display: cannot open X display '{name}'";
-                return false;
-            }
-            _ = XCloseDisplay(display);
+            reason = display == IntPtr.Zero ? $"no display: cannot open X display '{name}'" : "";
+            return display;
         }
         catch (DllNotFoundException)
         {
             reason = "no display: libX11 is not installed";
-            return false;
+            return IntPtr.Zero;
         }
         catch (EntryPointNotFoundException)
         {
             reason = "no display: libX11 lacks XOpenDisplay";
-            return false;
+            return IntPtr.Zero;
         }
-        reason = "";
-        return true;
+    }
+
+    internal static void Release(IntPtr display)
+    {
+        if (display != IntPtr.Zero) _ = XCloseDisplay(display);
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

@@ -22,7 +22,8 @@ public static partial class RaylibHost
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
-        if (!Display.Available(out var reason))
+        var held = Display.Hold(out var reason);
+        if (held == IntPtr.Zero)
         {
             Console.Error.WriteLine(reason);
             return NoDisplayExitCode;
@@ -33,6 +34,7 @@ public static partial class RaylibHost
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title);
+        Display.Release(held); // the window's own connection keeps the server from resetting now
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cannot open the game window (no OpenGL 3.3 context?)");

@@ -60,7 +60,8 @@ internal sealed class VirtualScreen : IDisposable
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -noreset: a server left without clients would otherwise reset under the next one connecting
+        foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         var server = Process.Start(psi)!;
         server.BeginErrorReadLine();
         server.BeginOutputReadLine();
@@ -137,7 +138,16 @@ internal sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
-        try { if (!_server.HasExited) _server.Kill(true); } catch (InvalidOperationException) { }
+        // a polite stop lets the server remove its socket and lock file
+        try
+        {
+            if (!_server.HasExited)
+            {
+                using (var kill = Process.Start("kill", ["-TERM", _server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit(5000);
+                if (!_server.WaitForExit(5000)) _server.Kill(true);
+            }
+        }
+        catch (InvalidOperationException) { }
         _server.WaitForExit(5000);
         _server.Dispose();
     }

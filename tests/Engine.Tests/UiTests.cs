@@ -193,4 +193,22 @@ public class UiTests
         }
         Assert.Equal(["down<270, 480>", "drag<10, 0>", "up<500, 480>"], pad.log);
     }
+
+    [Fact]
+    public void AnElementHiddenDuringItsPressHearsNoMoreOfIt()
+    {
+        var (s, canvas) = Canvas();
+        using var _ = s;
+        var img = AddImage(canvas, "Pad", Centre200);
+        var pad = img.sceneObject.AddComponent<Pad>();
+        s.input.SetPointer(new Vector2(270, 480), true);
+        s.Tick(0.02f);
+        img.sceneObject.SetActive(false);
+        foreach (var (x, held) in new[] { (290f, true), (300f, true), (300f, false) })
+        {
+            s.input.SetPointer(new Vector2(x, 480), held);
+            s.Tick(0.02f);
+        }
+        Assert.Equal(["down<270, 480>"], pad.log);
+    }
 }

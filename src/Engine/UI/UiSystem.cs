@@ -101,7 +101,8 @@ public sealed class UiSystem(Scene scene)
         }
         else if (input.GetMouseButton(0))
         {
-            if (_pressed is IDragHandler drag && _pressed.isAlive)
+            // a handler whose object was hidden meanwhile hears nothing more of this press
+            if (_pressed is IDragHandler drag && IsLive(_pressed))
             {
                 _event.delta = pos - _event.position;
                 _event.position = pos;
@@ -112,7 +113,7 @@ public sealed class UiSystem(Scene scene)
         {
             _event.delta = pos - _event.position;
             _event.position = pos;
-            if (_pressed is IPointerUpHandler up && _pressed.isAlive) up.OnPointerUp(_event);
+            if (_pressed is IPointerUpHandler up && IsLive(_pressed)) up.OnPointerUp(_event);
             if (_pressedButton is { isAlive: true } b)
             {
                 var top = RaycastTop(pos);
@@ -122,4 +123,6 @@ public sealed class UiSystem(Scene scene)
             _pressedButton = null;
         }
     }
+
+    private static bool IsLive(Component c) => c.isAlive && (c is not Behaviour b || b.isActiveAndEnabled);
 }
