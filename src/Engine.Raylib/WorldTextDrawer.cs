@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using StorageRunner.Engine;
 using ECamera = StorageRunner.Engine.Camera;
@@ -8,7 +9,56 @@ namespace StorageRunner.Backend;
 /// <summary>Draws world labels as screen-space text at their projected positions, sized by distance and faded by fog.</summary>
 internal sealed class WorldTextDrawer(FontSet fonts)
 {
-    public void Draw(Scene scene, ECamera camera, List<WorldText> labels, int width, int height)
+    // widths are measured once at this size; vector text scales linearly with its size
+    private const float MeasureSize = 64f;
+
+    private static readonly Vector2[] Rim = Circle(8);
+
+    private sealed class LabelLines
+    {
+        public string? source;
+        public bool bold;
+        public readonly List<byte[]> bytes = new();
+        public readonly List<float> widths = new();
+    }
+
+    private readonly Dictionary<WorldText, LabelLines> _lines = new();
+    private readonly List<WorldText> _dead = new();
+
+    private static Vector2[] Circle(int n)
+    {
+        var v = new Vector2[n];
+        for (int k = 0; k < n; k++) v[k] = new Vector2(MathF.Cos(k * MathF.Tau / n), MathF.Sin(k * MathF.Tau / n));
+        return v;
+    }
+
+    /// <summary>The label's lines as UTF-8 with their widths; rebuilt only when its text or face changes.</summary>
+    private LabelLines Lines(WorldText label, Font font)
+    {
+        if (!_lines.TryGetValue(label, out var lines)) _lines[label] = lines = new LabelLines();
+        if (ReferenceEquals(lines.source, label.text) && lines.bold == label.bold) return lines;
+        lines.source = label.text;
+        lines.bold = label.bold;
+        lines.bytes.Clear();
+        lines.widths.Clear();
+        foreach (var line in label.text.Split('\n'))
+        {
+            var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
+            Encoding.UTF8.GetBytes(line, bytes);
+            lines.bytes.Add(bytes);
+            lines.widths.Add(Raylib.MeasureTextEx(font, line, MeasureSize, 0).X);
+        }
+        return lines;
+    }
+
+    private void Prune()
+    {
+        _dead.Clear();
+        foreach (var t in _lines.Keys) if (!t.isAlive) _dead.Add(t);
+        foreach (var t in _dead) _lines.Remove(t);
+    }
+
+    public unsafe void Draw(Scene scene, ECamera camera, List<WorldText> labels, int width, int height)
     {
         if (labels.Count == 0) return;
         var t = camera.transform;
@@ -35,25 +85,25 @@ internal sealed class WorldTextDrawer(FontSet fonts)
                 fade = 1 - Math.Clamp((z - fog.fogStartDistance) / (fog.fogEndDistance - fog.fogStartDistance), 0f, 1f);
             if (fade * label.color.a <= 0.01f) continue;
             var font = label.bold ? fonts.bold : fonts.regular;
-            var lines = label.text.Split('\n');
+            var lines = Lines(label, font);
             float lineHeight = px * 1.05f;
-            float top = sy - lineHeight * lines.Length / 2;
-            for (int l = 0; l < lines.Length; l++)
+            float top = sy - lineHeight * lines.bytes.Count / 2;
+            float r = MathF.Max(1f, px * 0.06f);
+            for (int l = 0; l < lines.bytes.Count; l++)
             {
-                var size = Raylib.MeasureTextEx(font, lines[l], px, 0);
-                var at = new Vector2(sx - size.X / 2, top + l * lineHeight);
-                if (label.outline is { } o)
+                var at = new Vector2(sx - lines.widths[l] * px / MeasureSize / 2, top + l * lineHeight);
+                fixed (byte* b = lines.bytes[l])
                 {
-                    var oc = Colors.ToRaylib(o, fade * label.color.a);
-                    float r = MathF.Max(1f, px * 0.06f);
-                    for (int k = 0; k < 8; k++)
+                    var str = (sbyte*)b;
+                    if (label.outline is { } o)
                     {
-                        float a = k * MathF.PI / 4;
-                        Raylib.DrawTextEx(font, lines[l], at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, px, 0, oc);
+                        var oc = Colors.ToRaylib(o, fade * label.color.a);
+                        for (int k = 0; k < Rim.Length; k++) Raylib.DrawTextEx(font, str, at + Rim[k] * r, px, 0, oc);
                     }
+                    Raylib.DrawTextEx(font, str, at, px, 0, Colors.ToRaylib(label.color, fade));
                 }
-                Raylib.DrawTextEx(font, lines[l], at, px, 0, Colors.ToRaylib(label.color, fade));
             }
         }
+        if (_lines.Count > 256) Prune();
     }
 }
