@@ -97,12 +97,10 @@ public sealed class Input
     public bool GetMouseButtonDown(int button) => button == 0 && _pointerHeld && !_pointerWasHeld;
     public bool GetMouseButtonUp(int button) => button == 0 && !_pointerHeld && _pointerWasHeld;
 
-    public int touchCount => (_pointerHeld || _pointerWasHeld || VirtualTouch) ? 1 : 0;
-
-    private bool VirtualTouch => _frameVirtualDrag != Vector2.Zero;
+    public int touchCount => (_pointerHeld || _pointerWasHeld || virtualTouchActive) ? 1 : 0;
 
     /// <summary>True while keyboard steering drives the first touch this frame (a finger that is down, without a pointer press).</summary>
-    public bool virtualTouchActive => VirtualTouch;
+    public bool virtualTouchActive => _frameVirtualDrag != Vector2.Zero;
 
     public Touch GetTouch(int index)
     {

@@ -57,8 +57,8 @@ public static class RunnerContent
         stick.transform.position = StartPos;
         var probe = stick.CreateChild("GroundCheck"); // the first child is the ground probe
         probe.transform.localPosition = new Vector3(0, -StickSize.Y / 2, 0);
-        Box(stick, "Body", Vector3.Zero, StickSize, StickBlue);
-        Box(stick, "Plug", new Vector3(0, 0, StickSize.Z / 2 + 0.22f), new Vector3(0.6f, 0.28f, 0.44f), Metal);
+        Box(stick, "Body", Vector3.Zero, StickSize, new Material("Stick", StickBlue));
+        Box(stick, "Plug", new Vector3(0, 0, StickSize.Z / 2 + 0.22f), new Vector3(0.6f, 0.28f, 0.44f), new Material("Plug", Metal));
         var body = stick.AddComponent<RigidBody>();
         body.mass = 1f;
         body.freezeRotation = true;
@@ -157,9 +157,10 @@ public static class RunnerContent
         track.transform.position = new Vector3(0, TrackTop - thickness / 2, TrackLength / 2 - 10);
         var ground = track.AddComponent<BoxCollider>();
         ground.size = new Vector3(width, thickness, TrackLength);
-        Box(track, "Road", Vector3.Zero, new Vector3(width, thickness, TrackLength), Road);
+        Box(track, "Road", Vector3.Zero, new Vector3(width, thickness, TrackLength), new Material("Road", Road));
+        var edge = new Material("RoadEdge", RoadEdge);
         for (int side = -1; side <= 1; side += 2)
-            Box(track, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (width / 2 + 0.15f), 0.1f, 0), new Vector3(0.3f, thickness + 0.2f, TrackLength), RoadEdge);
+            Box(track, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (width / 2 + 0.15f), 0.1f, 0), new Vector3(0.3f, thickness + 0.2f, TrackLength), edge);
         // lane dashes give the eye something to measure the speed by
         var dash = new Material("Lane", Lane);
         for (float z = -8; z < TrackLength - 12; z += 6)
@@ -167,7 +168,7 @@ public static class RunnerContent
         BuildScenery(scene);
         var field = scene.CreateObject("Field");
         field.transform.position = new Vector3(0, TrackTop - 2.5f, TrackLength / 2);
-        Box(field, "Grass", Vector3.Zero, new Vector3(160, 0.2f, TrackLength + 120), Grass);
+        Box(field, "Grass", Vector3.Zero, new Vector3(160, 0.2f, TrackLength + 120), new Material("Grass", Grass));
         return track;
     }
 
@@ -183,17 +184,18 @@ public static class RunnerContent
         var scenery = scene.CreateObject("Scenery");
         var random = new GameRandom(7);
         var light = new Material("TowerLight", Color.FromRgb(255, 250, 220));
+        var looks = new Material[TowerColours.Length];
+        for (int i = 0; i < looks.Length; i++) looks[i] = new Material("Tower", TowerColours[i]);
         for (float z = -6; z < TrackLength + 20; z += 7.5f)
             for (int side = -1; side <= 1; side += 2)
             {
                 float x = side * random.Range(7.5f, 12f);
                 float h = random.Range(2.5f, 7f);
                 float w = random.Range(1.6f, 2.6f);
-                var colour = TowerColours[random.Range(0, TowerColours.Length)];
-                var tower = Box(scenery, "Tower", new Vector3(x, TrackTop - 2.4f + h / 2, z + random.Range(-1.5f, 1.5f)), new Vector3(w, h, w), colour);
+                var look = looks[random.Range(0, looks.Length)];
+                var tower = Box(scenery, "Tower", new Vector3(x, TrackTop - 2.4f + h / 2, z + random.Range(-1.5f, 1.5f)), new Vector3(w, h, w), look);
                 // a lit band on the side that faces the track
-                var band = Box(tower.sceneObject, "Lights", new Vector3(-side * 0.51f, 0.25f, 0), new Vector3(0.02f, 0.08f, 0.7f), light);
-                _ = band;
+                Box(tower.sceneObject, "Lights", new Vector3(-side * 0.51f, 0.25f, 0), new Vector3(0.02f, 0.08f, 0.7f), light);
             }
     }
 
@@ -240,17 +242,6 @@ public static class RunnerContent
         joystick.handleRange = 0.5f;
         joystick.axisOptions = AxisOptions.Horizontal;
         return joystick;
-    }
-
-    private static readonly Dictionary<Color, Material> Materials = new();
-
-    private static MeshRenderer Box(SceneObject parent, string name, Vector3 localPosition, Vector3 size, Color color)
-    {
-        lock (Materials)
-        {
-            if (!Materials.TryGetValue(color, out var m)) Materials[color] = m = new Material(name, color);
-            return Box(parent, name, localPosition, size, m);
-        }
     }
 
     internal static MeshRenderer Box(SceneObject parent, string name, Vector3 localPosition, Vector3 size, Material material)

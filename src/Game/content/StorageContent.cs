@@ -468,11 +468,8 @@ public static class StorageContent
     /// <summary>A box with its own vertices, so that a deformer can work on it.</summary>
     internal static MeshRenderer Part(SceneObject parent, string name, Vector3 localPosition, Vector3 size, Material material)
     {
-        Mesh mesh;
-        lock (BoxMeshes)
-        {
-            if (!BoxMeshes.TryGetValue(size, out mesh!)) BoxMeshes[size] = mesh = MeshBuilder.Box("Box", size);
-        }
+        // one box per size, shared: a deformer works on its own copy
+        if (!BoxMeshes.TryGetValue(size, out var mesh)) BoxMeshes[size] = mesh = MeshBuilder.Box("Box", size);
         var o = parent.CreateChild(name);
         o.transform.localPosition = localPosition;
         var r = o.AddComponent<MeshRenderer>();
