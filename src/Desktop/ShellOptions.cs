@@ -12,9 +12,10 @@ public sealed class ShellOptions
     public string? screenshot;
     public bool help;
     public bool autoplay;
+    public int levels;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay [--levels N]]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -38,6 +39,10 @@ public sealed class ShellOptions
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))
                         error = "--frames needs a whole number of frames";
                     break;
+                case "--levels":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.levels) || o.levels <= 0)
+                        error = "--levels needs a whole number of levels (N > 0)";
+                    break;
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out o.seed))
                         error = "--seed needs a whole number";
@@ -56,7 +61,8 @@ public sealed class ShellOptions
             }
             if (error is not null) return o;
         }
-        if (o.headless && o.frames <= 0) error = "--headless needs --frames N (N > 0)";
+        if (o.levels > 0 && !o.autoplay) error = "--levels needs --autoplay";
+        else if (o.headless && o.frames <= 0 && o.levels <= 0) error = "--headless needs --frames N (N > 0) or --autoplay --levels N";
         else if (o.screenshot is not null && o.frames <= 0) error = "--screenshot needs --frames N (N > 0)";
         return o;
     }

@@ -17,6 +17,9 @@ public sealed class GameSceneObjects
     /// <summary>The track, the stick, the camera's follow and the finish.</summary>
     public RunnerObjects run = null!;
 
+    /// <summary>The level builder with its templates.</summary>
+    public LevelObjects level = null!;
+
     /// <summary>The stick's storage, its column, the sound manager and the storage templates with the test track.</summary>
     public StorageObjects storage = null!;
 }
@@ -40,6 +43,7 @@ public static class GameScene
     public static GameSceneObjects Build(Scene scene)
     {
         scene.Disposed += GameManager.ClearStatics;
+        scene.Disposed += LevelSettings.ClearStatics;
         using var _ = scene.Building();
 
         var cameraObject = scene.CreateObject("Main Camera");
@@ -233,6 +237,7 @@ public static class GameScene
             winPage = winPage,
         };
         objects.run = RunnerContent.Build(scene, objects);
+        objects.level = LevelContent.Build(scene, objects);
         return objects;
     }
 }

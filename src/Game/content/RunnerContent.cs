@@ -23,9 +23,11 @@ public static class RunnerContent
     public const float LaneHalfWidth = 2f;
     public const float ForwardSpeed = 9f;
     public const float SteerFactor = 0.45f; // world units per second for each pixel of drag per frame
-    public const float TrackLength = 150f;
-    public const float FinishZ = 120f;
+    public const float TrackLength = 900f; // one track piece outruns the longest generated level (about 560 units at level 50)
+    public const float SceneryLength = 700f;
+    public const float FinishZ = 120f; // where the test track puts its finish
     public const float RunOutPastFinish = 12f;
+    public const float FailDepth = 5f; // a stick this far below its track has fallen off
     public static readonly Vector3 StickSize = new(1f, 0.5f, 1.6f);
     public static readonly Vector3 StartPos = new(0, -1.16f, 0);
     public static float TrackTop => StartPos.Y - StickSize.Y / 2;
@@ -49,6 +51,7 @@ public static class RunnerContent
         settings.fogColor = GameScene.Sky;
 
         var track = BuildTrack(scene);
+        BuildGround(scene);
 
         // ---- the stick -----------------------------------------------------------------------
         var stick = scene.CreateObject("Stick");
@@ -96,11 +99,77 @@ public static class RunnerContent
         shake.camTransform = cam.transform;
         runner.cameraFollow = follow;
 
-        // ---- the finish ----------------------------------------------------------------------
-        var finish = scene.CreateObject("Finish");
+        var finish = BuildFinish(scene, stick.transform);
+        var meta = finish.GetComponent<Meta>()!;
+
+        ui.storage = StorageContent.Build(scene, stick, storage, runner, follow);
+
+        // ---- steering feedback ---------------------------------------------------------------
+        var joystick = BuildJoystick(ui.progress);
+
+        return new RunnerObjects
+        {
+            stick = stick,
+            track = track,
+            finish = finish,
+            runner = runner,
+            body = body,
+            storage = storage,
+            follow = follow,
+            shake = shake,
+            meta = meta,
+            joystick = joystick,
+        };
+    }
+
+    public static float TrackWidth => LaneHalfWidth * 2 + 1.4f;
+
+    /// <summary>
+    /// A track piece, its origin at the middle of its start edge on its top face: the road with side rails, and a
+    /// fail volume below it, so a stick that falls off loses.
+    /// </summary>
+    private static SceneObject BuildTrack(Scene scene)
+    {
+        var track = scene.CreateTemplate("Track");
+        const float thickness = 1f;
+        var road = track.CreateChild("Road");
+        road.layer = Layers.Ground;
+        road.transform.localPosition = new Vector3(0, -thickness / 2, TrackLength / 2);
+        var ground = road.AddComponent<BoxCollider>();
+        ground.size = new Vector3(TrackWidth, thickness, TrackLength);
+        Box(road, "Surface", Vector3.Zero, new Vector3(TrackWidth, thickness, TrackLength), new Material("Road", Road));
+        var edge = new Material("RoadEdge", RoadEdge);
+        for (int side = -1; side <= 1; side += 2)
+            Box(road, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (TrackWidth / 2 + 0.15f), 0.1f, 0), new Vector3(0.3f, thickness + 0.2f, TrackLength), edge);
+        // a centre line gives the eye something along the road without a box per dash
+        Box(road, "Lane", new Vector3(0, thickness / 2 + 0.01f, 0), new Vector3(0.12f, 0.02f, TrackLength), new Material("Lane", Lane));
+
+        var fall = track.CreateChild("FallOff");
+        fall.layer = Layers.FallOff;
+        fall.transform.localPosition = new Vector3(0, -FailDepth, TrackLength / 2);
+        var volume = fall.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = new Vector3(80, 2, TrackLength + 60);
+        var trigger = fall.AddComponent<LevelFailTrigger>();
+        trigger.fail = true;
+        trigger.collisionLayer = Layers.Mask(Layers.Player);
+        return track;
+    }
+
+    private static void BuildGround(Scene scene)
+    {
+        BuildScenery(scene);
+        var field = scene.CreateObject("Field");
+        field.transform.position = new Vector3(0, TrackTop - 2.5f, SceneryLength / 2 - 40);
+        Box(field, "Grass", Vector3.Zero, new Vector3(160, 0.2f, SceneryLength + 120), new Material("Grass", Grass));
+    }
+
+    /// <summary>The finish, its origin on the track's top face: the arch, the "Meta" gate, the confetti and the run-out that wins.</summary>
+    private static SceneObject BuildFinish(Scene scene, Transform runner)
+    {
+        var finish = scene.CreateTemplate("Finish");
         finish.tag = "Meta";
         finish.layer = Layers.Finish;
-        finish.transform.position = new Vector3(0, TrackTop, FinishZ);
         var gate = finish.AddComponent<BoxCollider>();
         gate.isTrigger = true;
         gate.center = new Vector3(0, 1.5f, 0);
@@ -125,51 +194,9 @@ public static class RunnerContent
         meta.particles = confetti;
         var runOut = finish.AddComponent<WinAfterRunOut>();
         runOut.meta = meta;
-        runOut.runner = stick.transform;
+        runOut.runner = runner;
         runOut.distance = RunOutPastFinish;
-
-        ui.storage = StorageContent.Build(scene, stick, storage, runner, follow);
-
-        // ---- steering feedback ---------------------------------------------------------------
-        var joystick = BuildJoystick(ui.progress);
-
-        return new RunnerObjects
-        {
-            stick = stick,
-            track = track,
-            finish = finish,
-            runner = runner,
-            body = body,
-            storage = storage,
-            follow = follow,
-            shake = shake,
-            meta = meta,
-            joystick = joystick,
-        };
-    }
-
-    private static SceneObject BuildTrack(Scene scene)
-    {
-        var track = scene.CreateObject("Track");
-        track.layer = Layers.Ground;
-        float width = LaneHalfWidth * 2 + 1.4f;
-        const float thickness = 1f;
-        track.transform.position = new Vector3(0, TrackTop - thickness / 2, TrackLength / 2 - 10);
-        var ground = track.AddComponent<BoxCollider>();
-        ground.size = new Vector3(width, thickness, TrackLength);
-        Box(track, "Road", Vector3.Zero, new Vector3(width, thickness, TrackLength), new Material("Road", Road));
-        var edge = new Material("RoadEdge", RoadEdge);
-        for (int side = -1; side <= 1; side += 2)
-            Box(track, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (width / 2 + 0.15f), 0.1f, 0), new Vector3(0.3f, thickness + 0.2f, TrackLength), edge);
-        // lane dashes give the eye something to measure the speed by
-        var dash = new Material("Lane", Lane);
-        for (float z = -8; z < TrackLength - 12; z += 6)
-            Box(track, "Dash", new Vector3(0, thickness / 2 + 0.01f, z - TrackLength / 2 + 10), new Vector3(0.18f, 0.02f, 2.2f), dash);
-        BuildScenery(scene);
-        var field = scene.CreateObject("Field");
-        field.transform.position = new Vector3(0, TrackTop - 2.5f, TrackLength / 2);
-        Box(field, "Grass", Vector3.Zero, new Vector3(160, 0.2f, TrackLength + 120), new Material("Grass", Grass));
-        return track;
+        return finish;
     }
 
     private static readonly Color[] TowerColours =
@@ -186,7 +213,7 @@ public static class RunnerContent
         var light = new Material("TowerLight", Color.FromRgb(255, 250, 220));
         var looks = new Material[TowerColours.Length];
         for (int i = 0; i < looks.Length; i++) looks[i] = new Material("Tower", TowerColours[i]);
-        for (float z = -6; z < TrackLength + 20; z += 7.5f)
+        for (float z = -6; z < SceneryLength; z += 7.5f)
             for (int side = -1; side <= 1; side += 2)
             {
                 float x = side * random.Range(7.5f, 12f);

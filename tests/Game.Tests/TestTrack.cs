@@ -1,7 +1,4 @@
-using System.Numerics;
-using StorageRunner.Engine;
-
-namespace StorageRunner.Game;
+namespace StorageRunner.Tests;
 
 public enum TrackPieceKind { StackUp, DataSource, EscalatorSource, Computer, DownZone, EscalatorDeck }
 
@@ -23,8 +20,8 @@ public sealed class TrackPiece(TrackPieceKind kind, SceneObject obj)
 }
 
 /// <summary>
-/// A hand-built track for playing the storage loop until the level builder lands: on every level preparation it
-/// throws away its pieces and lays out fresh copies of the templates under one container, before the finish.
+/// A hand-built track for tests of the storage loop: on every level preparation it throws away its pieces and lays
+/// out fresh copies of the templates under one container, before a finish at a known place.
 /// </summary>
 public sealed class TestTrack : Behaviour
 {
