@@ -94,4 +94,6 @@ internal static class GameManagerEvents
 
     public static void RaisePrepare() => Raise(nameof(GameManager.OnPrepareLevel));
     public static void RaiseWin() => Raise(nameof(GameManager.OnLevelWin));
+    public static void RaiseFail() => Raise(nameof(GameManager.OnLevelFail));
+    public static void RaiseSetStats() => Raise(nameof(GameManager.OnSetLevelStats));
 }

@@ -28,6 +28,7 @@ public static class RunnerContent
     public const float FinishZ = 120f; // where the test track puts its finish
     public const float RunOutPastFinish = 12f;
     public const float FailDepth = 5f; // a stick this far below its track has fallen off
+    public const float FallPastEnd = 30f;
     public static readonly Vector3 StickSize = new(1f, 0.5f, 1.6f);
     public static readonly Vector3 StartPos = new(0, -1.16f, 0);
     public static float TrackTop => StartPos.Y - StickSize.Y / 2;
@@ -146,10 +147,11 @@ public static class RunnerContent
 
         var fall = track.CreateChild("FallOff");
         fall.layer = Layers.FallOff;
-        fall.transform.localPosition = new Vector3(0, -FailDepth, TrackLength / 2);
+        // from the piece's start on (a lower piece runs on under a higher one) and a little past its end
+        fall.transform.localPosition = new Vector3(0, -FailDepth, (TrackLength + FallPastEnd) / 2);
         var volume = fall.AddComponent<BoxCollider>();
         volume.isTrigger = true;
-        volume.size = new Vector3(80, 2, TrackLength + 60);
+        volume.size = new Vector3(80, 2, TrackLength + FallPastEnd);
         var trigger = fall.AddComponent<LevelFailTrigger>();
         trigger.fail = true;
         trigger.collisionLayer = Layers.Mask(Layers.Player);
