@@ -128,6 +128,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     internal bool hasEngineWorld => _world is not null;
 
+    /// <summary>The Jitter2 world for queries that need its tree (sweeps); null before the first body.</summary>
+    internal World? engineWorld => _world;
+
     private static uint[] CreateMatrix()
     {
         var m = new uint[32];

@@ -22,7 +22,7 @@ public class ContactTests
     public void Trigger_enter_stay_exit_reach_both_sides_in_order()
     {
         var (t, _, _) = RunThroughGate();
-        using var _t = t;
+        using var owned = t;
 
         t.Run(5);
         Assert.Empty(Lines(t, ""));
@@ -58,7 +58,7 @@ public class ContactTests
     public void Ending_an_overlap_from_outside_gives_exits_in_the_next_step(string how, string hears)
     {
         var (t, runner, gate) = RunThroughGate();
-        using var _t = t;
+        using var owned = t;
         t.Run(40);
         Assert.Contains("Runner: trigger enter Gate", t.log);
         int bodies = t.world.bodyCount;
@@ -91,7 +91,7 @@ public class ContactTests
     public void A_reactivated_object_enters_again()
     {
         var (t, _, gate) = RunThroughGate();
-        using var _t = t;
+        using var owned = t;
         t.Run(40);
         gate.SetActive(false);
         t.Run(1);
@@ -124,7 +124,7 @@ public class ContactTests
     public void A_collider_that_deactivates_itself_on_enter_gives_its_exit_in_the_same_step()
     {
         var (t, _, gate) = RunThroughGate();
-        using var _t = t;
+        using var owned = t;
         gate.AddComponent<Pickup>();
 
         t.Run(60);
@@ -161,7 +161,7 @@ public class ContactTests
     public void Only_enabled_behaviours_hear_the_calls()
     {
         var (t, runner, _) = RunThroughGate();
-        using var _t = t;
+        using var owned = t;
         runner.GetComponent<Recorder>()!.enabled = false;
 
         t.Run(40);
