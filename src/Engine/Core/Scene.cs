@@ -31,11 +31,38 @@ public sealed class Scene : IDisposable
         this.services = services ?? new EngineServices();
         routines = new RoutineRunner(this);
         ui = new UiSystem(this);
-        Current = this;
     }
 
-    /// <summary>The scene most recently created and not yet disposed; static game facilities reach their platform through it.</summary>
-    public static Scene? Current { get; private set; }
+    [ThreadStatic] private static Scene? _ambient;
+
+    /// <summary>
+    /// The ambient scene: the one being ticked, spawned into, built or disposed (or made current by
+    /// <see cref="MakeCurrent"/>) on this thread, else null. Static facilities such as <see cref="Physics"/>
+    /// reach their scene through it; a component reaches its own through <see cref="Component.scene"/>.
+    /// </summary>
+    public static Scene? Current => _ambient;
+
+    /// <summary>Makes this the ambient scene until the scope ends, for code that runs outside the loop (a shell, a test).</summary>
+    public AmbientScope MakeCurrent() => new(this);
+
+    /// <summary>Sets the ambient scene and puts back the one before it when disposed.</summary>
+    public readonly struct AmbientScope : IDisposable
+    {
+        private readonly Scene? _previous;
+        private readonly Scene _scene;
+
+        internal AmbientScope(Scene scene)
+        {
+            _scene = scene;
+            _previous = _ambient;
+            _ambient = scene;
+        }
+
+        public void Dispose()
+        {
+            if (_ambient == _scene) _ambient = _previous;
+        }
+    }
 
     public Time time { get; } = new();
     public EngineServices services { get; }
@@ -84,10 +111,15 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>Copies a template (or any object) under parent; the copy's Awake/OnEnable run before this returns.</summary>
-    public SceneObject Spawn(SceneObject template, Transform? parent = null) => TemplateCopier.Copy(this, template, parent);
+    public SceneObject Spawn(SceneObject template, Transform? parent = null)
+    {
+        using var _ = new AmbientScope(this);
+        return TemplateCopier.Copy(this, template, parent);
+    }
 
     public SceneObject Spawn(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
+        using var _ = new AmbientScope(this);
         SuspendLifecycle();
         SceneObject copy;
         try
@@ -108,14 +140,21 @@ public sealed class Scene : IDisposable
         return new BuildScope(this);
     }
 
+    // the scene being built is the ambient one until its scope ends, its waking calls included
     private sealed class BuildScope(Scene s) : IDisposable
     {
+        private readonly AmbientScope _scope = new(s);
         private bool _done;
+
         public void Dispose()
         {
             if (_done) return;
             _done = true;
-            if (--s._buildDepth == 0) s.RefreshAll();
+            try
+            {
+                if (--s._buildDepth == 0) s.RefreshAll();
+            }
+            finally { _scope.Dispose(); }
         }
     }
 
@@ -310,6 +349,9 @@ public sealed class Scene : IDisposable
 
     internal void Invoke(Behaviour b, LifecyclePhase phase)
     {
+        // a call from outside the loop (an object activated by the shell, say) still runs in its own scene
+        var ambient = _ambient;
+        _ambient = this;
         try
         {
             switch (phase)
@@ -328,6 +370,7 @@ public sealed class Scene : IDisposable
         {
             Report(ex, b);
         }
+        finally { _ambient = ambient; }
     }
 
     internal void Report(Exception ex, Component? where)
@@ -377,6 +420,14 @@ public sealed class Scene : IDisposable
     /// end-of-frame routines, end-of-frame destruction.
     /// </summary>
     public void Tick(float realSeconds)
+    {
+        var ambient = _ambient;
+        _ambient = this;
+        try { RunFrame(realSeconds); }
+        finally { _ambient = ambient; }
+    }
+
+    private void RunFrame(float realSeconds)
     {
         if (realSeconds < 0f || !float.IsFinite(realSeconds)) realSeconds = 0f;
         var t = time;
@@ -432,13 +483,13 @@ public sealed class Scene : IDisposable
 
     public void Dispose()
     {
+        using var _ = new AmbientScope(this);
         for (int i = _roots.Count - 1; i >= 0; i--) DestroyImmediate(_roots[i]);
         routines.Clear();
         physics?.Dispose();
         physics = null;
         Disposed?.Invoke();
         Disposed = null;
-        if (Current == this) Current = null;
     }
 }
 
