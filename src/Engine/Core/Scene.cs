@@ -18,6 +18,12 @@ public sealed class Scene : IDisposable
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+    // only the behaviours that do something in a call are visited for it
+    private readonly List<Behaviour> _stepped = new();
+    private readonly List<Behaviour> _framed = new();
+    private readonly List<Behaviour> _lateFramed = new();
+    // objects whose life-cycle calls a build held back; its end refreshes these and nothing else
+    private readonly List<SceneObject> _heldBack = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponentQueue = new();
@@ -152,7 +158,7 @@ public sealed class Scene : IDisposable
             _done = true;
             try
             {
-                if (--s._buildDepth == 0) s.RefreshAll();
+                if (--s._buildDepth == 0) s.RefreshHeldBack();
             }
             finally { _scope.Dispose(); }
         }
@@ -162,9 +168,29 @@ public sealed class Scene : IDisposable
 
     internal void ResumeLifecycle() => _buildDepth--;
 
-    private void RefreshAll()
+    private void HoldBack(SceneObject o)
     {
-        for (int i = 0; i < _roots.Count; i++) Refresh(_roots[i]);
+        if (o.heldBack) return;
+        o.heldBack = true;
+        _heldBack.Add(o);
+    }
+
+    private void RefreshHeldBack()
+    {
+        if (_heldBack.Count == 0) return;
+        // a waking call may open a build of its own, which adds to the list: work on a copy
+        var batch = _heldBack.ToArray();
+        _heldBack.Clear();
+        var covered = new bool[batch.Length];
+        for (int i = 0; i < batch.Length; i++)
+        {
+            // an object under another held-back one wakes with it, in hierarchy order
+            for (var t = batch[i].transform.parent; t is not null; t = t.parent)
+                if (t.sceneObject.heldBack) { covered[i] = true; break; }
+        }
+        foreach (var o in batch) o.heldBack = false;
+        for (int i = 0; i < batch.Length; i++)
+            if (!covered[i]) Refresh(batch[i]);
     }
 
     /// <summary>Destroys at the end of the frame.</summary>
@@ -314,7 +340,8 @@ public sealed class Scene : IDisposable
 
     internal void Refresh(SceneObject o)
     {
-        if (_buildDepth > 0 || o.destroyed) return;
+        if (o.destroyed) return;
+        if (_buildDepth > 0) { HoldBack(o); return; }
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -327,7 +354,8 @@ public sealed class Scene : IDisposable
 
     internal void RefreshComponent(Component c)
     {
-        if (_buildDepth > 0 || c.destroyed) return;
+        if (c.destroyed) return;
+        if (_buildDepth > 0) { HoldBack(c.sceneObject); return; }
         c.LifecycleRefresh(IsLive(c));
     }
 
@@ -343,7 +371,14 @@ public sealed class Scene : IDisposable
 
     internal void DetachRoot(SceneObject o) => _roots.Remove(o);
 
-    internal void Register(Behaviour b) => _behaviours.Add(b);
+    internal void Register(Behaviour b)
+    {
+        _behaviours.Add(b);
+        var calls = BehaviourCallsOf.Of(b.GetType());
+        if ((calls & BehaviourCalls.Step) != 0) _stepped.Add(b);
+        if ((calls & BehaviourCalls.Frame) != 0) _framed.Add(b);
+        if ((calls & BehaviourCalls.LateFrame) != 0) _lateFramed.Add(b);
+    }
 
     internal void QueueStart(Behaviour b) => _startQueue.Add(b);
 
@@ -402,12 +437,12 @@ public sealed class Scene : IDisposable
         return false;
     }
 
-    private void RunPhase(LifecyclePhase phase)
+    private void RunPhase(List<Behaviour> list, LifecyclePhase phase)
     {
-        int n = _behaviours.Count;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
+            var b = list[i];
             if (b.liveEnabled && b.started) Invoke(b, phase);
         }
     }
@@ -447,7 +482,7 @@ public sealed class Scene : IDisposable
             t.inFixedStep = true;
             try
             {
-                RunPhase(LifecyclePhase.FixedUpdate);
+                RunPhase(_stepped, LifecyclePhase.FixedUpdate);
                 physics?.Step((float)step);
                 routines.RunPhysics();
             }
@@ -458,9 +493,9 @@ public sealed class Scene : IDisposable
         services.input.BeginFrame(services.screen, t.frameCount);
         ui.ProcessPointer();
         RunStarts();
-        RunPhase(LifecyclePhase.Update);
+        RunPhase(_framed, LifecyclePhase.Update);
         routines.RunFrame();
-        RunPhase(LifecyclePhase.LateUpdate);
+        RunPhase(_lateFramed, LifecyclePhase.LateUpdate);
         renderer?.Render(this);
         routines.RunEndOfFrame();
         EndOfFrame();
@@ -476,6 +511,9 @@ public sealed class Scene : IDisposable
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.destroyed);
+            _stepped.RemoveAll(static b => b.destroyed);
+            _framed.RemoveAll(static b => b.destroyed);
+            _lateFramed.RemoveAll(static b => b.destroyed);
             _behavioursDirty = false;
         }
         routines.Compact();
