@@ -100,7 +100,24 @@ public class ContactTests
         gate.SetActive(true);
         t.Run(1);
 
-        Assert.Equal(new[] { "Runner: trigger enter Gate", "Gate: trigger enter Runner" }, t.log);
+        // the entering step counts as a step inside: its stay follows the enter
+        Assert.Equal(new[] { "Runner: trigger enter Gate", "Gate: trigger enter Runner", "Runner: trigger stay Gate", "Gate: trigger stay Runner" }, t.log);
+    }
+
+    [Fact]
+    public void Every_step_inside_a_trigger_is_a_stay_the_entering_one_included()
+    {
+        using var t = new PhysicsTestScene();
+        t.Box("Zone", Vector3.Zero, new Vector3(3f, 3f, 3f), trigger: true);
+        var inside = t.Box("Inside", Vector3.Zero, body: true);
+        inside.GetComponent<RigidBody>()!.useGravity = false;
+        t.Record(inside);
+        for (int steps = 1; steps <= 3; steps++)
+        {
+            t.Run(1);
+            Assert.Equal(steps, t.log.Count(l => l == "Inside: trigger stay Zone"));
+        }
+        Assert.Equal(["Inside: trigger enter Zone", "Inside: trigger stay Zone"], t.log.Take(2));
     }
 
     [Fact]
