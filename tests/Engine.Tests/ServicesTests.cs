@@ -338,7 +338,7 @@ public class DataFolderTests
     [Theory]
     [InlineData("", true, "")]
     [InlineData("new/deeper", true, "")]
-    [InlineData("a-file", false, "it is a file")]
+    [InlineData("a-file", false, "a-file is a file")]
     [InlineData("a-file/sub", false, "a-file is a file")]
     [InlineData("a-file/sub/deeper", false, "a-file is a file")]
     public void PreparingAFolderCreatesItOrSaysWhyItCannot(string under, bool usable, string reason)

@@ -51,7 +51,7 @@ public static class DataFolder
         for (var at = folder; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
         {
             if (!File.Exists(at)) continue;
-            problem = at == folder ? "it is a file, not a folder" : $"{at} is a file, not a folder";
+            problem = $"{at} is a file, not a folder";
             return false;
         }
         try
