@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace StorageRunner.Engine;
 
 /// <summary>The key-value preference store (32-bit integers, floats and texts by key).</summary>
