@@ -92,12 +92,12 @@ public static class GameScene
         var hapticsOn = haptics.sceneObject.transform.GetChild(0).sceneObject;
         var hapticsOff = Picture(haptics.sceneObject, "IconOff", Center, Vector2.Zero, new Vector2(68), Color.White, Pictures.Vibration(false)).sceneObject;
         hapticsOff.SetActive(false);
+        var hapticsButton = haptics.sceneObject.AddComponent<HapticsButton>();
+        hapticsButton.manager = gm;
+        hapticsButton.onIcon = hapticsOn;
+        hapticsButton.offIcon = hapticsOff;
         haptics.onClick.AddListener(gm.OnNoVibration);
-        haptics.onClick.AddListener(() =>
-        {
-            hapticsOn.SetActive(gm.vibration);
-            hapticsOff.SetActive(!gm.vibration);
-        });
+        haptics.onClick.AddListener(hapticsButton.Show);
 
         config.buttons = [sound.sceneObject, haptics.sceneObject];
         foreach (var b in config.buttons)
@@ -200,8 +200,7 @@ public static class GameScene
         var again = TextButton(over, "PlayAgainButton", "Try again", Bottom, new Vector2(0, 560), new Vector2(560, 160), Retry);
         again.onClick.AddListener(gm.PlayAgain);
         var skip = TextButton(over, "SkipLevelButton", "Skip level", Bottom, new Vector2(0, 360), new Vector2(480, 130), Skip);
-        skip.onClick.AddListener(gm.DEBUGlevel);
-        skip.onClick.AddListener(gm.PlayAgain);
+        skip.onClick.AddListener(gm.SkipLevel);
         gm.skipLevelButton = skip.sceneObject;
 
         // every button clicks (and taps the hand) before it does its work
