@@ -20,7 +20,7 @@ public sealed class CollectableUSBTests
         var hosted = Mesh(block, "Hosted");
         var host = hosted.sceneObject.AddComponent<Deformable>();
         var bend = hosted.sceneObject.AddComponent<BendModifier>();
-        host.Modifiers.Add(bend);
+        host.modifiers.Add(bend);
         var plain = Mesh(block, "Plain");
         var magnet = block.CreateChild("Magnet").AddComponent<MagnetModifier>();
         magnet.enabled = false;
@@ -32,7 +32,7 @@ public sealed class CollectableUSBTests
 
         Assert.Same(host, hosted.GetComponent<Deformable>());
         foreach (var r in new[] { own, hosted, plain })
-            Assert.Equal([magnet], r.GetComponent<Deformable>()!.Modifiers);
+            Assert.Equal([magnet], r.GetComponent<Deformable>()!.modifiers);
         Assert.True(magnet.enabled);
         Assert.Single(block.GetComponentsInChildren<MagnetModifier>());
         Assert.Same(magnet, merge.magnet);
@@ -58,7 +58,7 @@ public sealed class CollectableUSBTests
         var magnet = Assert.Single(magnets);
         Assert.NotSame(block, magnet.sceneObject);
         Assert.Same(block.transform, magnet.transform.parent);
-        Assert.Equal([magnet], mesh.GetComponent<Deformable>()!.Modifiers);
+        Assert.Equal([magnet], mesh.GetComponent<Deformable>()!.modifiers);
         Assert.Same(magnet, merge.magnet);
         var bodies = new List<RigidBody>();
         block.GetComponents(bodies);

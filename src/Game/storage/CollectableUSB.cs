@@ -18,9 +18,9 @@ public sealed class CollectableUSB : Behaviour
         foreach (var r in renderers)
         {
             var host = r.GetComponent<Deformable>();
-            if (host is not null) host.Modifiers.Clear();
+            if (host is not null) host.modifiers.Clear();
             else host = r.sceneObject.AddComponent<Deformable>();
-            host.Modifiers.Add(magnet);
+            host.modifiers.Add(magnet);
         }
 
         if (GetComponent<BoxCollider>() is not null)
