@@ -99,12 +99,12 @@ public sealed class AutoplayShellTests
         string Run()
         {
             using var data = new TempFolder();
-            var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "2200", "--seed", "3", "--data-dir", data.path]);
+            var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "3000", "--seed", "3", "--data-dir", data.path]);
             Assert.True(code == 0, stderr);
             return stdout.Trim();
         }
         var first = Run();
-        Assert.StartsWith("page=LevelWin level=2 coins=0 fails=0 capacity=", first, StringComparison.Ordinal);
+        Assert.Matches("^page=LevelWin level=2 coins=[1-9][0-9]* fails=0 capacity=", first); // coins from the track and the stretch
         Assert.EndsWith(" result=won", first, StringComparison.Ordinal);
         Assert.Equal(first, Run());
     }
