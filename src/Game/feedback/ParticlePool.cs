@@ -58,6 +58,7 @@ public sealed class ParticlePool : Behaviour
         var fx = queue.Dequeue();
         fx.transform.position = position;
         if (!fx.sceneObject.activeSelf) fx.sceneObject.SetActive(true);
+        fx.Clear();
         fx.Play();
         queue.Enqueue(fx);
     }
