@@ -128,6 +128,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     internal bool hasEngineWorld => _world is not null;
 
+    /// <summary>The Jitter2 world for queries that need its tree (sweeps); null before the first body.</summary>
+    internal World? engineWorld => _world;
+
     private static uint[] CreateMatrix()
     {
         var m = new uint[32];
@@ -476,6 +479,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
                     }
                     st = new PairState { a = c, b = oc, seen = _stepIndex, trigger = true };
                     _events.Add(new PairEvent(key, EventKind.Enter, st));
+                    // the entering step is a step spent inside: what gathers time per step in a zone starts here
+                    _events.Add(new PairEvent(key, EventKind.Stay, st));
                 }
             }
         }

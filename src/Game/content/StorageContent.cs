@@ -482,6 +482,6 @@ public static class StorageContent
     internal static void Deform(SceneObject o, MeshModifier modifier)
     {
         var host = o.GetComponent<Deformable>() ?? o.AddComponent<Deformable>();
-        host.Modifiers.Add(modifier);
+        host.modifiers.Add(modifier);
     }
 }
