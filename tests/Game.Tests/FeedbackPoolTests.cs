@@ -107,7 +107,7 @@ public sealed class FeedbackPoolTests
     public void Every_thrown_coin_and_every_broken_cube_counts_one_coin()
     {
         using var f = new GameFixture();
-        var pool = Pool(f.scene);
+        var pool = f.objects.feedback.particles;
         f.Frames();
         int coins = f.player.coins;
         pool.SpawnCoin(Vector3.Zero);

@@ -8,6 +8,9 @@ public sealed class InterfaceAnimationTests
         var f = new GameFixture();
         f.Frames();
         var page = f.objects.levelWin;
+        // the page's own diamonds stay out of these counts
+        page.GetComponent<WinDiamonds>()!.diamonds = [];
+        foreach (var d in f.objects.feedback.diamonds) d.sceneObject.SetActive(false);
         AnimateToCorner diamond;
         RectTransform meter;
         using (f.scene.Building())
