@@ -223,7 +223,7 @@ public sealed class PagesTests
     public void Disabling_a_fade_makes_its_image_opaque_white_and_leaves_its_texts()
     {
         var (scene, _, fade, caption) = FadedElement(2f);
-        using var _s = scene;
+        using var owned = scene;
         caption.color = Color.Blue;
         fade.DisableCoro();
         Assert.Equal(Color.White, fade.imgFade!.color);

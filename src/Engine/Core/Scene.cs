@@ -76,7 +76,7 @@ public sealed class Scene : IDisposable
 
     public SceneObject CreateObject(string name, SceneObject parent) => CreateObject(name, parent.transform);
 
-    /// <summary>A template root: a tree built but never put into play; <see cref="Spawn"/> copies it.</summary>
+    /// <summary>A template root: a tree built but never put into play; <see cref="Spawn(SceneObject, Transform?)"/> copies it.</summary>
     public SceneObject CreateTemplate(string name)
     {
         var o = new SceneObject(this, name) { isTemplateRoot = true };

@@ -4,14 +4,14 @@ namespace StorageRunner.Engine;
 
 /// <summary>
 /// The per-mesh deformer host: sits beside a <see cref="MeshRenderer"/>, keeps its original mesh and hands
-/// the renderer a deformed copy. After each frame's updates it runs <see cref="Modifiers"/> in list order
+/// the renderer a deformed copy. After each frame's updates it runs <see cref="modifiers"/> in list order
 /// over the original vertices, but only when a modifier changed, the list changed, or an enabled modifier
 /// asks for it every frame while it is not idle; the copy's version moves only when its vertices or normals really changed.
 /// </summary>
 public sealed class Deformable : Behaviour
 {
     /// <summary>The modifiers, applied in order; disabled or destroyed ones are skipped.</summary>
-    public List<MeshModifier> Modifiers = new();
+    public List<MeshModifier> modifiers = new();
 
     private MeshRenderer? _renderer;
     private Mesh? _source;
@@ -71,9 +71,9 @@ public sealed class Deformable : Behaviour
         else Array.Clear(_workNormals);
 
         bool reshape = !hasNormals;
-        for (int i = 0; i < Modifiers.Count; i++)
+        for (int i = 0; i < modifiers.Count; i++)
         {
-            var m = Modifiers[i];
+            var m = modifiers[i];
             if (!IsOn(m)) continue;
             m.Apply(transform, _work, _workNormals);
             reshape |= m.ReshapesFaces && !m.IsIdle;
@@ -112,7 +112,7 @@ public sealed class Deformable : Behaviour
     /// <summary>Compares the modifier list with the last deformation's; true when it must run again.</summary>
     private bool SeeModifiers()
     {
-        int count = Modifiers.Count;
+        int count = modifiers.Count;
         bool dirty = count != _seenCount;
         if (_seen.Length < count)
         {
@@ -124,7 +124,7 @@ public sealed class Deformable : Behaviour
         _seenCount = count;
         for (int i = 0; i < count; i++)
         {
-            var m = Modifiers[i];
+            var m = modifiers[i];
             bool on = IsOn(m);
             int version = m?.Version ?? 0;
             if (_seen[i] != m || _seenVersion[i] != version || _seenOn[i] != on)
@@ -134,7 +134,7 @@ public sealed class Deformable : Behaviour
                 _seenOn[i] = on;
                 dirty = true;
             }
-            if (on && m!.UpdateEveryFrame && !m.IsIdle) dirty = true;
+            if (on && m!.updateEveryFrame && !m.IsIdle) dirty = true;
         }
         return dirty;
     }

@@ -479,6 +479,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
                     }
                     st = new PairState { a = c, b = oc, seen = _stepIndex, trigger = true };
                     _events.Add(new PairEvent(key, EventKind.Enter, st));
+                    // the entering step is a step spent inside: what gathers time per step in a zone starts here
+                    _events.Add(new PairEvent(key, EventKind.Stay, st));
                 }
             }
         }

@@ -14,6 +14,7 @@ public sealed class RunnerObjects
     public required CameraShake shake;
     public required Meta meta;
     public required FloatingJoystick joystick;
+    public required CoinObjects coins;
 }
 
 /// <summary>Builds the track, the stick, the follow camera, the finish and the steering joystick.</summary>
@@ -129,6 +130,7 @@ public static class RunnerContent
         runOut.distance = RunOutPastFinish;
 
         ui.storage = StorageContent.Build(scene, stick, storage, runner, follow);
+        var coins = CoinContent.Build(scene, stick);
 
         // ---- steering feedback ---------------------------------------------------------------
         var joystick = BuildJoystick(ui.progress);
@@ -145,6 +147,7 @@ public static class RunnerContent
             shake = shake,
             meta = meta,
             joystick = joystick,
+            coins = coins,
         };
     }
 

@@ -481,6 +481,6 @@ public static class StorageContent
     internal static void Deform(SceneObject o, MeshModifier modifier)
     {
         var host = o.GetComponent<Deformable>() ?? o.AddComponent<Deformable>();
-        host.Modifiers.Add(modifier);
+        host.modifiers.Add(modifier);
     }
 }

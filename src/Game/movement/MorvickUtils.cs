@@ -49,11 +49,13 @@ public sealed class MorvickUtils : Behaviour
     public static float DampedSineWave(float t, float decayRate, float swingMultiply, float omega) =>
         MathF.Exp(-t * decayRate) * MathF.Cos(omega + t * swingMultiply);
 
+#pragma warning disable IDE1006 // Target is the game's own name for the aim point
     /// <summary>The launch velocity that carries a body from startPosition to Target at the given elevation (degrees).</summary>
     public static Vector3 BallisticVel(Vector3 startPosition, Vector3 Target, float angle) => Ballistic(Target - startPosition, angle);
 
     /// <summary>As above, with Target relative to the launch point.</summary>
     public static Vector3 BallisticVel(Vector3 Target, float angle) => Ballistic(Target, angle);
+#pragma warning restore IDE1006
 
     private static Vector3 Ballistic(Vector3 d, float angle)
     {

@@ -21,7 +21,7 @@ public sealed class StackMerge : Behaviour
 
     protected override void Awake()
     {
-        if (magnet is not null) magnet.UpdateEveryFrame = false;
+        if (magnet is not null) magnet.updateEveryFrame = false;
     }
 
     protected override void OnEnable()
@@ -61,7 +61,7 @@ public sealed class StackMerge : Behaviour
         float d = Vector3.Distance(target.position, transform.position);
         maxFactor = d;
         mergeSpeed = 3 * d;
-        magnet!.UpdateEveryFrame = true;
+        magnet!.updateEveryFrame = true;
         while (true)
         {
             if (magnet.Factor >= maxFactor)

@@ -69,7 +69,7 @@ public class CharacterControllerTests
     public void Falling_lands_on_the_floor_and_reports_it_below()
     {
         var (t, cc, _) = Walker(0);
-        using var _t = t;
+        using var scope = t;
         cc.transform.position = new Vector3(0, 4, 0);
         for (int i = 0; i < 30; i++) cc.Move(new Vector3(0, -0.2f, 0));
         Assert.Equal(1.4f, cc.transform.position.Y, 0.05f);
