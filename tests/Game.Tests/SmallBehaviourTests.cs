@@ -60,7 +60,7 @@ public sealed class SmallBehaviourTests
     public void A_lamp_lights_for_good_when_the_player_passes_and_glows_on_every_pass(string tag, bool lights)
     {
         var (s, _, bulb, glow, lit) = Lamp();
-        using var _s = s;
+        using var scope = s;
         var stick = s.Box("Stick", new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), body: true, kinematic: true);
         stick.tag = tag;
         var carry = stick.AddComponent<Carry>();

@@ -41,7 +41,7 @@ public sealed class SnakeTests
     public void Each_part_eases_a_fifth_of_the_way_per_frame_at_follow_speed_ten()
     {
         var (s, _, parts) = Chain(3, 10);
-        using var _s = s;
+        using var scope = s;
         parts[1].transform.position = Vector3.Zero;
         s.Frames(1);
         // part 1 towards 2, part 2 (reset onto the anchor) towards part 1's new place + 2
@@ -52,7 +52,7 @@ public sealed class SnakeTests
     public void A_press_snaps_the_free_end_back_to_the_anchor_to_trail_out_again()
     {
         var (s, _, parts) = Chain(3, 10);
-        using var _s = s;
+        using var scope = s;
         s.Frames(120);
         Assert.Equal(4f, parts[2].transform.position.Z, 3);
         s.input.SetPointer(new Vector2(100, 100), true);
@@ -71,7 +71,7 @@ public sealed class SnakeTests
         Assert.True(GameMath.IsFinite(snake.direction));
 
         var (e, empty, _) = Chain(0, 10);
-        using var _e = e;
+        using var emptyScope = e;
         e.input.SetPointer(new Vector2(100, 100), true);
         e.Frames(2);
         Assert.True(empty.isActiveAndEnabled);

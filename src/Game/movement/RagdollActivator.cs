@@ -84,9 +84,9 @@ public sealed class RagdollActivator : Behaviour
         return scene.Spawn(template, template.transform.position, template.transform.rotation);
     }
 
-    private void SetRagdollRotations(SceneObject _ragdoll)
+    private void SetRagdollRotations(SceneObject ragdoll)
     {
-        _ = _ragdoll;
+        _ = ragdoll; // the pose goes to the bone list
         rotations = new Quaternion[normalBones.Count];
         for (int i = 0; i < normalBones.Count; i++) rotations[i] = normalBones[i].rotation;
         if (tmpBones is null) return;
