@@ -26,6 +26,7 @@ public class DeformerTests
     {
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mesh ?? Ladder();
+        o.scene.renderer ??= new MeshReader();
         return (o.AddComponent<Deformable>(), r);
     }
 
@@ -45,7 +46,7 @@ public class DeformerTests
         var bend = o.AddComponent<BendModifier>();
         bend.Factor = factor;
         bend.Top = top;
-        host.Modifiers.Add(bend);
+        host.modifiers.Add(bend);
         Headless.Run(s, 1);
 
         var before = host.OriginalMesh!.vertices;
@@ -99,8 +100,8 @@ public class DeformerTests
         upper.transform.localPosition = new Vector3(0f, 12f, 0f);
         var (a, ra) = Host(lower);
         var (b, rb) = Host(upper);
-        a.Modifiers.Add(bend);
-        b.Modifiers.Add(bend);
+        a.modifiers.Add(bend);
+        b.modifiers.Add(bend);
         Headless.Run(s, 1);
 
         // The upper mesh starts where the lower one ends, already bent over.
@@ -144,7 +145,7 @@ public class DeformerTests
         target.transform.localPosition = new Vector3(0f, 3f, 9f);
         var magnet = target.AddComponent<MagnetModifier>();
         magnet.Factor = factor;
-        host.Modifiers.Add(magnet);
+        host.modifiers.Add(magnet);
         Headless.Run(s, 1);
 
         var before = host.OriginalMesh!.vertices;
@@ -169,9 +170,9 @@ public class DeformerTests
         var centre = s.CreateObject("magnet", o);
         centre.transform.localPosition = new Vector3(0f, 2f, 5f);
         var magnet = centre.AddComponent<MagnetModifier>();
-        magnet.UpdateEveryFrame = everyFrame;
+        magnet.updateEveryFrame = everyFrame;
         magnet.Factor = 2f;
-        host.Modifiers.Add(magnet);
+        host.modifiers.Add(magnet);
         Headless.Run(s, 2);
         var first = (Vector3[])r.mesh!.vertices.Clone();
         int version = r.mesh.version;
@@ -206,7 +207,7 @@ public class DeformerTests
         centre.transform.localPosition = new Vector3(0f, 6f, 0f);
         var magnet = centre.AddComponent<MagnetModifier>();
         magnet.Factor = 100f;
-        host.Modifiers.AddRange(magnetLast ? [bend, magnet] : [magnet, bend]);
+        host.modifiers.AddRange(magnetLast ? [bend, magnet] : [magnet, bend]);
         Headless.Run(s, 1);
 
         // Gathered last, everything sits at the centre; bent last, the gathered point is bent over too.
@@ -224,8 +225,8 @@ public class DeformerTests
         var (host, r) = Host(o);
         var bend = o.AddComponent<BendModifier>();
         var magnet = o.AddComponent<MagnetModifier>();
-        host.Modifiers.Add(bend);
-        host.Modifiers.Add(magnet);
+        host.modifiers.Add(bend);
+        host.modifiers.Add(magnet);
         Headless.Run(s, 1);
         var mesh = r.mesh!;
         var original = host.OriginalMesh!;
@@ -247,9 +248,9 @@ public class DeformerTests
         v = mesh.version;
 
         bend.enabled = true;
-        host.Modifiers.Remove(bend);
+        host.modifiers.Remove(bend);
         Assert.Equal(v, Settled());
-        host.Modifiers.Insert(0, bend);
+        host.modifiers.Insert(0, bend);
         Assert.True(Settled() > v, "a modifier added back was not drawn");
         Assert.Same(mesh, r.mesh);
         Assert.Equal(Ladder().vertices, original.vertices);
@@ -265,15 +266,15 @@ public class DeformerTests
         centre.transform.localPosition = new Vector3(0f, 0f, 4f);
         var magnet = centre.AddComponent<MagnetModifier>();
         magnet.Factor = 50f;
-        host.Modifiers.Add(magnet);
+        host.modifiers.Add(magnet);
 
         var copy = s.Spawn(template);
         copy.transform.localPosition = new Vector3(10f, 0f, 0f);
         Headless.Run(s, 1);
 
         var copyHost = copy.GetComponent<Deformable>()!;
-        Assert.NotSame(magnet, copyHost.Modifiers[0]);
-        Assert.Equal(50f, ((MagnetModifier)copyHost.Modifiers[0]).Factor);
+        Assert.NotSame(magnet, copyHost.modifiers[0]);
+        Assert.Equal(50f, ((MagnetModifier)copyHost.modifiers[0]).Factor);
         Kit.Near(new Vector3(0f, 0f, 4f), copy.GetComponent<MeshRenderer>()!.mesh!.vertices[7], 1e-3f);
         Assert.Same(template.GetComponent<MeshRenderer>()!.mesh, copyHost.OriginalMesh);
     }
@@ -293,7 +294,7 @@ public class DeformerTests
             var o = s.CreateObject("segment", column);
             o.transform.localPosition = new Vector3(0f, i * 3f, 0f);
             pieces[i] = Host(o).host;
-            pieces[i].Modifiers.AddRange([bend, magnet]);
+            pieces[i].modifiers.AddRange([bend, magnet]);
         }
         void Frame(int i)
         {
@@ -311,5 +312,46 @@ public class DeformerTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.Equal(0, allocated);
         Assert.True(pieces[3].DeformedMesh!.version > version + 250, "the column was not redrawn each frame");
+    }
+
+    [Fact]
+    public void Nothing_is_deformed_until_the_mesh_is_read_and_the_copy_is_released_with_its_host()
+    {
+        var s = new Scene(); // headless: nothing draws
+        var o = s.CreateObject("column");
+        var r = o.AddComponent<MeshRenderer>();
+        var ladder = Ladder();
+        r.mesh = ladder;
+        var host = o.AddComponent<Deformable>();
+        var bend = o.AddComponent<BendModifier>();
+        bend.Factor = 0.5f;
+        bend.Top = 4f;
+        host.modifiers.Add(bend);
+        Headless.Run(s, 5);
+        Assert.Null(host.OriginalMesh);
+
+        var drawn = r.mesh!;
+        Assert.NotSame(ladder, drawn);
+        Assert.Same(ladder, host.OriginalMesh);
+        Assert.True(drawn.vertices[^1].X > 1f, "the read mesh was not bent");
+        int version = drawn.version;
+        Headless.Run(s, 3);
+        bend.Factor = 0.8f;
+        Headless.Run(s, 3);
+        Assert.Equal(version, drawn.version);
+        _ = r.mesh;
+        Assert.True(drawn.version > version, "a read after a change did not deform again");
+
+        host.enabled = false;
+        version = drawn.version;
+        bend.Factor = 0.2f;
+        Assert.Same(drawn, r.mesh);
+        Assert.Equal(version, drawn.version);
+
+        Assert.False(drawn.released);
+        s.Destroy(o);
+        Headless.Run(s, 1);
+        Assert.True(drawn.released, "the deformed copy outlived its host");
+        Assert.False(ladder.released);
     }
 }

@@ -11,31 +11,24 @@ internal sealed class GameFixture : IDisposable
     /// <summary>The hand-built track that stands in for the level builder, when the fixture lays one out.</summary>
     public readonly TestTrack? testTrack;
 
-    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null, bool testTrack = true, int seed = 1)
+    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null, string dataFolder = "", bool testTrack = true, int seed = 1)
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
-        scene = new Scene(new EngineServices { prefs = this.prefs, analytics = analytics, random = new GameRandom(seed) });
+        scene = new Scene(new EngineServices { prefs = this.prefs, analytics = analytics, dataFolder = dataFolder, random = new GameRandom(seed) });
         objects = BuildWith(scene, sceneData);
         if (testTrack) this.testTrack = LayOutTestTrack();
     }
 
-    /// <summary>Puts the known track in place of the generated levels: one track piece, the test pieces and the finish at its fixed place.</summary>
+    /// <summary>Puts the known track in place of the generated levels: one track piece under the test pieces and the finish at its fixed place.</summary>
     private TestTrack LayOutTestTrack()
     {
         objects.level.spawner.enabled = false;
         var run = objects.run;
-        using (scene.Building())
-        {
-            var track = scene.Spawn(run.track);
-            track.transform.position = new Vector3(0, RunnerContent.TrackTop, -10);
-            var finish = scene.Spawn(run.finish);
-            finish.transform.position = new Vector3(0, RunnerContent.TrackTop, RunnerContent.FinishZ);
-            run.track = track;
-            run.finish = finish;
-            run.meta = finish.GetComponent<Meta>()!;
-        }
         var t = scene.CreateObject("TestTrack").AddComponent<TestTrack>();
         t.templates = objects.storage.templates;
+        t.meta = run.finishTemplate;
+        t.road = run.track;
+        run.findFinish = () => t.finish;
         return t;
     }
 

@@ -27,6 +27,15 @@ public sealed class TestTrack : Behaviour
 {
     public StorageTemplates templates = null!;
 
+    /// <summary>The finish with its stretch, laid at the end of the track.</summary>
+    public SceneObject? meta;
+
+    /// <summary>The track piece the pieces stand on; the finish cuts it at its line.</summary>
+    public SceneObject? road;
+
+    /// <summary>The finish of the track being played.</summary>
+    public SceneObject? finish { get; private set; }
+
     /// <summary>The live pieces, in the order they lie along the track.</summary>
     public readonly List<TrackPiece> pieces = new();
 
@@ -48,6 +57,12 @@ public sealed class TestTrack : Behaviour
         if (container is not null) scene.DestroyImmediate(container);
         pieces.Clear();
         container = scene.CreateObject("TestTrackPieces");
+        container.transform.position = new Vector3(0, Ground, 0);
+        if (road is not null)
+        {
+            using (scene.Building())
+                scene.Spawn(road, container.transform).transform.localPosition = new Vector3(0, 0, -10);
+        }
 
         // capacity first: 6 GB to start, five pieces of 4 GB
         StackUp(0, 8);
@@ -66,6 +81,14 @@ public sealed class TestTrack : Behaviour
         StackUp(0, 97);
         StackUp(-1.2f, 101);
         DataRow(110, [2, 6, 30], escalator: false);
+        if (meta is not null)
+        {
+            using (scene.Building())
+            {
+                finish = scene.Spawn(meta, container.transform);
+                finish.transform.localPosition = new Vector3(0, 0, RunnerContent.FinishZ);
+            }
+        }
     }
 
     private SceneObject Spawn(TrackPieceKind kind, SceneObject template, Vector3 position, Vector3? scale = null)

@@ -65,7 +65,9 @@ public static class LevelContent
         var spawner = o.AddComponent<LevelSpawner>();
         spawner.stackUp = storage.templates.stackUp.GetComponent<StackMerge>()!;
         spawner.pcUpload = upload;
-        spawner.meta = objects.run.finish;
+        var finish = objects.run.finishTemplate;
+        if (finish.GetComponent<EndRoadAtFinish>() is null) finish.AddComponent<EndRoadAtFinish>();
+        spawner.meta = finish;
         spawner.pista = objects.run.track;
         spawner.escalera = escalatorRow;
         spawner.obstaleRow = dataRow;
@@ -79,6 +81,11 @@ public static class LevelContent
         spawner.hackerDz = HackerDz;
         spawner.escalatorPistaDelta = EscalatorPistaDelta;
         spawner.player = objects.player;
+
+        // the finish is the last piece placed, so it stays the container's first child
+        objects.run.findFinish = () =>
+            spawner.lvlTmp is { } level && level.transform.childCount > 0 && level.transform.GetChild(0).sceneObject.CompareTag("Meta")
+                ? level.transform.GetChild(0).sceneObject : null;
 
         var settings = o.AddComponent<LevelSettings>();
         settings.player = objects.player;

@@ -6,14 +6,28 @@ namespace StorageRunner.Game;
 /// <summary>The pieces of the run the tests and the shell reach for.</summary>
 public sealed class RunnerObjects
 {
-    public required SceneObject stick, track, finish;
+    /// <summary>The stick, and the track piece template the level builder lays end to end.</summary>
+    public required SceneObject stick, track;
     public required RigidbodyCharacter runner;
     public required RigidBody body;
     public required UsbStorage storage;
     public required CameraFollow follow;
     public required CameraShake shake;
-    public required Meta meta;
     public required FloatingJoystick joystick;
+    public required CoinObjects coins;
+
+    /// <summary>The finish with its stretch, copied onto the end of every level's track.</summary>
+    public required SceneObject finishTemplate;
+
+    /// <summary>Finds the finish of the level being played (the level builder's, or a test track's).</summary>
+    public Func<SceneObject?> findFinish = static () => null;
+
+    /// <summary>The finish of the level being played.</summary>
+    public SceneObject finish => findFinish()!;
+
+    public Meta meta => finish.GetComponent<Meta>()!;
+
+    public LevelEnding ending => finish.GetComponentInChildren<LevelEnding>()!;
 }
 
 /// <summary>Builds the track, the stick, the follow camera, the finish and the steering joystick.</summary>
@@ -23,10 +37,9 @@ public static class RunnerContent
     public const float LaneHalfWidth = 2f;
     public const float ForwardSpeed = 9f;
     public const float SteerFactor = 0.45f; // world units per second for each pixel of drag per frame
-    public const float TrackLength = 900f; // one track piece outruns the longest generated level (about 560 units at level 50)
+    public const float TrackLength = 900f; // one track piece outruns the longest generated level (about 560 units at level 50); the finish cuts it
     public const float SceneryLength = 700f;
     public const float FinishZ = 120f; // where the test track puts its finish
-    public const float RunOutPastFinish = 12f;
     public const float FailDepth = 5f; // a stick this far below its track has fallen off
     public const float FallPastEnd = 30f;
     public static readonly Vector3 StickSize = new(1f, 0.5f, 1.6f);
@@ -52,7 +65,6 @@ public static class RunnerContent
         settings.fogColor = GameScene.Sky;
 
         var track = BuildTrack(scene);
-        BuildGround(scene);
 
         // ---- the stick -----------------------------------------------------------------------
         var stick = scene.CreateObject("Stick");
@@ -100,26 +112,27 @@ public static class RunnerContent
         shake.camTransform = cam.transform;
         runner.cameraFollow = follow;
 
-        var finish = BuildFinish(scene, stick.transform);
-        var meta = finish.GetComponent<Meta>()!;
+        // ---- the finish: copied onto the track with every level ---------------------------------
+        var finishTemplate = FinishContent.Template(scene, stick.transform);
 
         ui.storage = StorageContent.Build(scene, stick, storage, runner, follow);
+        var coins = CoinContent.Build(scene, stick);
 
         // ---- steering feedback ---------------------------------------------------------------
         var joystick = BuildJoystick(ui.progress);
 
         return new RunnerObjects
         {
+            finishTemplate = finishTemplate,
             stick = stick,
             track = track,
-            finish = finish,
             runner = runner,
             body = body,
             storage = storage,
             follow = follow,
             shake = shake,
-            meta = meta,
             joystick = joystick,
+            coins = coins,
         };
     }
 
@@ -127,7 +140,7 @@ public static class RunnerContent
 
     /// <summary>
     /// A track piece, its origin at the middle of its start edge on its top face: the road with side rails, and a
-    /// fail volume below it, so a stick that falls off loses.
+    /// fail volume below it, so a stick that falls off loses. A finish on the piece cuts its road at the finish line.
     /// </summary>
     private static SceneObject BuildTrack(Scene scene)
     {
@@ -138,12 +151,20 @@ public static class RunnerContent
         road.transform.localPosition = new Vector3(0, -thickness / 2, TrackLength / 2);
         var ground = road.AddComponent<BoxCollider>();
         ground.size = new Vector3(TrackWidth, thickness, TrackLength);
-        Box(road, "Surface", Vector3.Zero, new Vector3(TrackWidth, thickness, TrackLength), new Material("Road", Road));
+        var parts = new List<Transform>
+        {
+            Box(road, "Surface", Vector3.Zero, new Vector3(TrackWidth, thickness, TrackLength), new Material("Road", Road)).transform,
+        };
         var edge = new Material("RoadEdge", RoadEdge);
         for (int side = -1; side <= 1; side += 2)
-            Box(road, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (TrackWidth / 2 + 0.15f), 0.1f, 0), new Vector3(0.3f, thickness + 0.2f, TrackLength), edge);
+            parts.Add(Box(road, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (TrackWidth / 2 + 0.15f), 0.1f, 0), new Vector3(0.3f, thickness + 0.2f, TrackLength), edge).transform);
         // a centre line gives the eye something along the road without a box per dash
-        Box(road, "Lane", new Vector3(0, thickness / 2 + 0.01f, 0), new Vector3(0.12f, 0.02f, TrackLength), new Material("Lane", Lane));
+        parts.Add(Box(road, "Lane", new Vector3(0, thickness / 2 + 0.01f, 0), new Vector3(0.12f, 0.02f, TrackLength), new Material("Lane", Lane)).transform);
+        var piece = track.AddComponent<TrackRoad>();
+        piece.length = TrackLength;
+        piece.road = road.transform;
+        piece.ground = ground;
+        piece.parts = [.. parts];
 
         var fall = track.CreateChild("FallOff");
         fall.layer = Layers.FallOff;
@@ -155,50 +176,12 @@ public static class RunnerContent
         var trigger = fall.AddComponent<LevelFailTrigger>();
         trigger.fail = true;
         trigger.collisionLayer = Layers.Mask(Layers.Player);
-        return track;
-    }
 
-    private static void BuildGround(Scene scene)
-    {
         BuildScenery(scene);
         var field = scene.CreateObject("Field");
         field.transform.position = new Vector3(0, TrackTop - 2.5f, SceneryLength / 2 - 40);
         Box(field, "Grass", Vector3.Zero, new Vector3(160, 0.2f, SceneryLength + 120), new Material("Grass", Grass));
-    }
-
-    /// <summary>The finish, its origin on the track's top face: the arch, the "Meta" gate, the confetti and the run-out that wins.</summary>
-    private static SceneObject BuildFinish(Scene scene, Transform runner)
-    {
-        var finish = scene.CreateTemplate("Finish");
-        finish.tag = "Meta";
-        finish.layer = Layers.Finish;
-        var gate = finish.AddComponent<BoxCollider>();
-        gate.isTrigger = true;
-        gate.center = new Vector3(0, 1.5f, 0);
-        gate.size = new Vector3(LaneHalfWidth * 2 + 2, 3f, 1f);
-        BuildFinishArch(finish);
-        var meta = finish.AddComponent<Meta>();
-        var confetti = new ParticleEffect[2];
-        for (int side = 0; side < 2; side++)
-        {
-            var o = finish.CreateChild("Confetti" + side);
-            o.transform.localPosition = new Vector3(side == 0 ? -LaneHalfWidth - 0.6f : LaneHalfWidth + 0.6f, 3.2f, 0);
-            var fx = o.AddComponent<ParticleEffect>();
-            fx.playOnAwake = false;
-            fx.burstCount = 60;
-            fx.speed = 7f;
-            fx.spread = 0.9f;
-            fx.size = 0.16f;
-            fx.lifetime = 1.8f;
-            fx.colors = [GameScene.Accent, GameScene.Go, GameScene.Retry, GameScene.Fail, Color.White];
-            confetti[side] = fx;
-        }
-        meta.particles = confetti;
-        var runOut = finish.AddComponent<WinAfterRunOut>();
-        runOut.meta = meta;
-        runOut.runner = runner;
-        runOut.distance = RunOutPastFinish;
-        return finish;
+        return track;
     }
 
     private static readonly Color[] TowerColours =
@@ -226,22 +209,6 @@ public static class RunnerContent
                 // a lit band on the side that faces the track
                 Box(tower.sceneObject, "Lights", new Vector3(-side * 0.51f, 0.25f, 0), new Vector3(0.02f, 0.08f, 0.7f), light);
             }
-    }
-
-    private static void BuildFinishArch(SceneObject finish)
-    {
-        var white = new Material("FinishWhite", Color.White);
-        var black = new Material("FinishBlack", Color.FromRgb(40, 44, 60));
-        float half = LaneHalfWidth + 0.6f;
-        for (int side = -1; side <= 1; side += 2)
-            Box(finish, "Post", new Vector3(side * half, 1.5f, 0), new Vector3(0.3f, 3f, 0.3f), white);
-        int squares = 12;
-        float w = half * 2 / squares;
-        for (int i = 0; i < squares; i++)
-            for (int row = 0; row < 2; row++)
-                Box(finish, "Check", new Vector3(-half + w * (i + 0.5f), 2.85f + row * w, 0), new Vector3(w, w, 0.12f), (i + row) % 2 == 0 ? white : black);
-        for (int i = 0; i < squares; i++)
-            Box(finish, "Line", new Vector3(-half + w * (i + 0.5f), 0.01f, 0), new Vector3(w, 0.02f, 0.6f), i % 2 == 0 ? white : black);
     }
 
     private static FloatingJoystick BuildJoystick(SceneObject progressCanvas)

@@ -3,7 +3,10 @@ using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
 
-/// <summary>Makes an element pulse by growing and shrinking its scale, optionally in bursts with a pause, or as one burst that then hides itself.</summary>
+/// <summary>
+/// Makes a button or label pulse by growing and shrinking, optionally in bursts with a pause after each,
+/// or as one burst that then hides itself (combo). Steps a fixed amount per frame.
+/// </summary>
 public sealed class BtnPulse : Behaviour
 {
     public bool combo;
@@ -15,7 +18,7 @@ public sealed class BtnPulse : Behaviour
     public int counter;
     public int waitCounter = 3;
     public float waitSeconds = 2f;
-    public SceneObject targetObject = null!;
+    public SceneObject? targetObject;
     public bool grow = true;
     public bool shrink;
     public float epsilon = 0.01f;
@@ -33,11 +36,9 @@ public sealed class BtnPulse : Behaviour
         scaleVector = otherScale ? transform.localScale : Vector3.One;
     }
 
-    private static float Toward(float from, float to, float maxStep) =>
-        MathF.Abs(to - from) <= maxStep ? to : from + MathF.Sign(to - from) * maxStep;
-
     protected override void Update()
     {
+        // one rule a frame: a pause holds the size where the burst ended
         if (wait && counter >= waitCounter)
         {
             timer += Time.deltaTime;
@@ -50,8 +51,8 @@ public sealed class BtnPulse : Behaviour
         }
         else if (grow)
         {
-            currentRatio = Toward(currentRatio, growthBound, approachSpeed);
-            targetObject.transform.localScale = scaleVector * currentRatio;
+            currentRatio = GameMath.MoveTowards(currentRatio, growthBound, approachSpeed);
+            ApplyScale(currentRatio);
             if (currentRatio > growthBound - epsilon)
             {
                 grow = false;
@@ -61,8 +62,8 @@ public sealed class BtnPulse : Behaviour
         }
         else if (shrink)
         {
-            currentRatio = Toward(currentRatio, shrinkBound, approachSpeed);
-            targetObject.transform.localScale = scaleVector * currentRatio;
+            currentRatio = GameMath.MoveTowards(currentRatio, shrinkBound, approachSpeed);
+            ApplyScale(currentRatio);
             if (currentRatio < shrinkBound + epsilon)
             {
                 shrink = false;
@@ -71,9 +72,11 @@ public sealed class BtnPulse : Behaviour
         }
         else
         {
-            targetObject.transform.localScale = scaleVector * shrinkBound;
+            ApplyScale(shrinkBound);
             grow = true;
             shrink = false;
         }
     }
+
+    private void ApplyScale(float ratio) => (targetObject ?? sceneObject).transform.localScale = scaleVector * ratio;
 }

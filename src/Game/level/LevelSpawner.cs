@@ -335,29 +335,29 @@ public sealed class LevelSpawner : Behaviour
     /// <summary>A row's three amounts: one that fits the free space (booked as taken), one too large until two failures in a row, one between.</summary>
     public List<int> SetDataAmount()
     {
-        float P = possibleFree;
-        int K = player.failCounter;
-        int L = player.level;
-        float a = P * 0.5f;
-        if (a < 4) a = P - 1;
-        if (L == 1) a = MathF.Min(P - 1, 4);
-        float lo = Clamp(a - 3 * K, 4, P - 1);
-        int hi = (int)Clamp(P - 3 * K - 1, lo, P);
-        if (L <= 1) hi = Math.Min(hi, 8);
+        float free = possibleFree;
+        int fails = player.failCounter;
+        int level = player.level;
+        float a = free * 0.5f;
+        if (a < 4) a = free - 1;
+        if (level == 1) a = MathF.Min(free - 1, 4);
+        float lo = Clamp(a - 3 * fails, 4, free - 1);
+        int hi = (int)Clamp(free - 3 * fails - 1, lo, free);
+        if (level <= 1) hi = Math.Min(hi, 8);
         int loI = (int)lo;
 
-        int first = L == 2 ? Random.Range((int)(P - 1), hi) : Random.Range(loI, hi);
-        int second = K > 1 ? Random.Range(loI, hi) : (int)((P + 1) * 1.5f);
-        float t = 2 * P / 3;
-        if (t < 4) t = P - 1;
-        float m = L < 2 ? P - 1 : second;
-        if (L == 2)
+        int first = level == 2 ? Random.Range((int)(free - 1), hi) : Random.Range(loI, hi);
+        int second = fails > 1 ? Random.Range(loI, hi) : (int)((free + 1) * 1.5f);
+        float t = 2 * free / 3;
+        if (t < 4) t = free - 1;
+        float m = level < 2 ? free - 1 : second;
+        if (level == 2)
         {
-            m = P - 2;
-            t = P - 2;
+            m = free - 2;
+            t = free - 2;
         }
         int third = Random.Range((int)t, (int)m);
-        possibleFree = Clamp((int)(P - first), 0, maxFree);
+        possibleFree = Clamp((int)(free - first), 0, maxFree);
         return [first, second, third];
     }
 

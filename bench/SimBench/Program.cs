@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using StorageRunner.Desktop;
+using StorageRunner.Engine;
+using StorageRunner.Game;
+
+namespace StorageRunner.Bench;
+
+/// <summary>
+/// The game headless with the bot, level after level: how many times faster than real time it runs, and what
+/// each phase allocates per frame. dotnet run -c Release --project bench/SimBench [-- speed|alloc LEVELS]
+/// </summary>
+public static class Program
+{
+    private const int EndPageFrames = 30;
+
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "speed";
+        int levels = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 12;
+        return mode switch
+        {
+            "speed" => Speed(levels),
+            "alloc" => Alloc(levels),
+            _ => Usage(),
+        };
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: SimBench [speed|alloc] [LEVELS]");
+        return 2;
+    }
+
+    /// <summary>One game session driven by the bot; after each result the end page shows briefly, then the next level (or the retry) is built.</summary>
+    private sealed class Session : IDisposable
+    {
+        private readonly string _folder = Directory.CreateTempSubdirectory("sr-simbench-").FullName;
+        public readonly GameHost host;
+        private readonly Autoplay _bot;
+        private int _endFrames;
+        public int frame;
+
+        public Session()
+        {
+            host = new GameHost(new ShellOptions { dataDir = _folder, seed = 3, autoplay = true });
+            _bot = new Autoplay(host.objects);
+        }
+
+        public GameManager gm => host.objects.manager;
+
+        /// <summary>Runs one frame; true when the frame built the next level.</summary>
+        public bool Step(out int finishedLevels)
+        {
+            finishedLevels = 0;
+            bool built = false;
+            if (_bot.finished && ++_endFrames >= EndPageFrames)
+            {
+                _endFrames = 0;
+                finishedLevels = 1;
+                built = true;
+                if (gm.pageState == PageState.LevelWin) gm.NextLevel();
+                else gm.PlayAgain();
+            }
+            _bot.BeforeFrame(host.scene, frame);
+            host.scene.Tick(Headless.FrameSeconds);
+            frame++;
+            return built;
+        }
+
+        public void Dispose()
+        {
+            host.Dispose();
+            try { Directory.Delete(_folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Speed(int levels)
+    {
+        using var s = new Session();
+        // warm-up: one whole level, so the JIT has seen everything
+        for (int done = 0; done < 1;) { s.Step(out int f); done += f; }
+        var perLevel = new List<double>();
+        var clock = Stopwatch.StartNew();
+        long levelStart = 0;
+        int levelFrames = 0, totalFrames = 0;
+        for (int done = 0; done < levels;)
+        {
+            s.Step(out int f);
+            levelFrames++;
+            if (f == 0) continue;
+            done++;
+            long now = clock.ElapsedTicks;
+            double wall = (now - levelStart) / (double)Stopwatch.Frequency;
+            perLevel.Add(levelFrames * Headless.FrameSeconds / wall);
+            totalFrames += levelFrames;
+            levelFrames = 0;
+            levelStart = now;
+        }
+        double total = clock.Elapsed.TotalSeconds;
+        perLevel.Sort();
+        Console.WriteLine($"levels={levels} frames={totalFrames} game={totalFrames * Headless.FrameSeconds:F1} s wall={total:F2} s");
+        Console.WriteLine($"real time x: whole run {totalFrames * Headless.FrameSeconds / total:F0}  median level {perLevel[perLevel.Count / 2]:F0}  slowest level {perLevel[0]:F0}");
+        Console.WriteLine($"per frame: {total * 1e6 / totalFrames:F1} us   reached level {s.host.objects.player.level}");
+        return 0;
+    }
+
+    private sealed class Phase(string name)
+    {
+        public readonly string name = name;
+        public int frames, allocating;
+        public long bytes, worst;
+
+        public void Add(long b)
+        {
+            frames++;
+            bytes += b;
+            if (b > 0) allocating++;
+            worst = Math.Max(worst, b);
+        }
+    }
+
+    private static int Alloc(int levels)
+    {
+        using var s = new Session();
+        for (int done = 0; done < 1;) { s.Step(out int f); done += f; }
+        var phases = new Dictionary<string, Phase>();
+        Phase Get(string name) => phases.TryGetValue(name, out var p) ? p : phases[name] = new Phase(name);
+        for (int done = 0; done < levels;)
+        {
+            var before = s.gm.pageState;
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            bool built = s.Step(out int f);
+            long b = GC.GetAllocatedBytesForCurrentThread() - a;
+            done += f;
+            Get(built ? "level build" : before.ToString()).Add(b);
+        }
+        Console.WriteLine($"{"phase",-12} {"frames",7} {"allocating",10} {"B/frame",9} {"worst B",9} {"total B",10}");
+        foreach (var p in phases.Values)
+            Console.WriteLine($"{p.name,-12} {p.frames,7} {p.allocating,10} {p.bytes / (double)Math.Max(1, p.frames),9:F1} {p.worst,9} {p.bytes,10}");
+        return 0;
+    }
+}
