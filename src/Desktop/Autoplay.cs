@@ -32,7 +32,6 @@ public sealed class Autoplay(GameSceneObjects objects)
 
     public void BeforeFrame(Scene scene, int frame)
     {
-        _ = frame;
         var input = scene.input;
         var gm = objects.manager;
         if (_pressLeft >= 0)
@@ -54,7 +53,8 @@ public sealed class Autoplay(GameSceneObjects objects)
                 break;
             case PageState.Play:
                 _menuFrames = 0;
-                Steer(input, TargetX(scene));
+                float tx = TargetX(scene);
+                Steer(input, tx);
                 break;
         }
     }
@@ -95,37 +95,50 @@ public sealed class Autoplay(GameSceneObjects objects)
         }
     }
 
-    /// <summary>Where the bot wants the stick: over the best thing in the next row ahead, clear of down zones on the way there.</summary>
+    /// <summary>
+    /// Where the bot wants the stick: over the best thing in the next row ahead, lined up early for the next row of
+    /// data sources or computers (a wrong source there loses the level), clear of down zones on the way.
+    /// </summary>
     private float TargetX(Scene scene)
     {
         Gather(scene);
         var stick = objects.run.stick.transform.position;
-        float nearest = float.MaxValue;
+        float nearest = float.MaxValue, nearestPoint = float.MaxValue;
         for (int i = 0; i < _points.Count; i++)
         {
             var o = _points[i].sceneObject;
-            if (!Waiting(o)) continue;
+            if (!Reachable(o, stick)) continue;
             float ahead = o.transform.position.Z - stick.Z;
-            if (ahead > -Behind && ahead < LookAhead) nearest = MathF.Min(nearest, o.transform.position.Z);
+            if (ahead > -Behind && ahead < PointLookAhead) nearestPoint = MathF.Min(nearestPoint, o.transform.position.Z);
         }
         for (int i = 0; i < _stackUps.Count; i++)
         {
             var o = _stackUps[i].sceneObject;
-            if (!Waiting(o)) continue;
+            if (!Reachable(o, stick)) continue;
             float ahead = o.transform.position.Z - stick.Z;
             if (ahead > -Behind && ahead < LookAhead) nearest = MathF.Min(nearest, o.transform.position.Z);
         }
-        float horizon = nearest == float.MaxValue ? stick.Z + LookAhead : nearest;
+        if (nearestPoint - stick.Z < LookAhead) nearest = MathF.Min(nearest, nearestPoint);
+        float horizon = MathF.Min(nearest, nearestPoint);
+        if (horizon == float.MaxValue) horizon = stick.Z + LookAhead;
 
         float best = stick.X, bestScore = float.MinValue;
         for (float cx = -RunnerContent.LaneHalfWidth; cx <= RunnerContent.LaneHalfWidth + 1e-3f; cx += 0.1f)
         {
-            float score = (nearest == float.MaxValue ? 0 : Score(nearest, cx)) + ZoneCost(stick.Z, horizon, cx)
-                - MathF.Abs(cx - stick.X) * 0.05f; // ties go to the nearest spot
+            float score = ZoneCost(stick.Z, horizon, cx) - MathF.Abs(cx - stick.X) * 0.05f; // ties go to the nearest spot
+            if (nearest != float.MaxValue) score += Score(nearest, cx, stick);
+            // the next transfer row weighs in before it is the nearest: the stick needs time to cross over
+            if (nearestPoint != float.MaxValue && nearestPoint > nearest + RowDepth) score += 1.5f * Score(nearestPoint, cx, stick);
             if (score > bestScore) { bestScore = score; best = cx; }
         }
         return best;
     }
+
+    private const float PointLookAhead = 24f;
+
+    // a piece on another level of track (below after an escalator, or above before one) is out of reach
+    private static bool Reachable(SceneObject o, Vector3 stick) =>
+        Waiting(o) && MathF.Abs(o.transform.position.Y - stick.Y) < 1f;
 
     /// <summary>Down zone length the stick would run through at cx between here and the horizon.</summary>
     private float ZoneCost(float z, float horizon, float cx)
@@ -142,29 +155,54 @@ public sealed class Autoplay(GameSceneObjects objects)
         return cost;
     }
 
-    private float Score(float rowZ, float cx)
+    private float Score(float rowZ, float cx, Vector3 stick)
     {
         var storage = objects.run.storage;
         float free = storage.m_freeSpace;
         float held = storage.maxFreeSpace - free;
         float score = 0;
+        float room = RoomToKeep(rowZ);
         for (int i = 0; i < _stackUps.Count; i++)
         {
             var o = _stackUps[i].sceneObject;
-            if (!Waiting(o) || MathF.Abs(o.transform.position.Z - rowZ) > RowDepth) continue;
+            if (!Reachable(o, stick) || MathF.Abs(o.transform.position.Z - rowZ) > RowDepth) continue;
             score += Value(o.transform.position.X, cx, 0.5f, 3f);
         }
         for (int i = 0; i < _points.Count; i++)
         {
             var p = _points[i];
             var o = p.sceneObject;
-            if (!Waiting(o) || MathF.Abs(o.transform.position.Z - rowZ) > RowDepth) continue;
+            if (!Reachable(o, stick) || MathF.Abs(o.transform.position.Z - rowZ) > RowDepth) continue;
             float value = o.layer == Layers.UploadPoint
                 ? (held > 0 ? 2f + MathF.Min(p.dataAmount, held) / 100f : 0f)
-                : (p.dataAmount <= free ? 2f + p.dataAmount / 100f : -10f);
+                : p.dataAmount > free + UsbStorage.FitTolerance ? -10f
+                // the largest that fits, unless it leaves too little for the next row before a computer
+                : free - p.dataAmount >= room ? 2f + p.dataAmount / 100f : 1f + p.dataAmount / 1000f;
             score += Value(o.transform.position.X, cx, 0.65f, value);
         }
         return score;
+    }
+
+    /// <summary>The smallest source of the next row of data sources after rowZ, when no computer comes first; 0 when none is in sight.</summary>
+    private float RoomToKeep(float rowZ)
+    {
+        float nextZ = float.MaxValue;
+        for (int i = 0; i < _points.Count; i++)
+        {
+            var o = _points[i].sceneObject;
+            float z = o.transform.position.Z;
+            if (Waiting(o) && z > rowZ + RowDepth && z < nextZ) nextZ = z;
+        }
+        if (nextZ == float.MaxValue) return 0;
+        float smallest = float.MaxValue;
+        for (int i = 0; i < _points.Count; i++)
+        {
+            var o = _points[i].sceneObject;
+            if (!Waiting(o) || MathF.Abs(o.transform.position.Z - nextZ) > RowDepth) continue;
+            if (o.layer == Layers.UploadPoint) return 0; // a computer comes first: room is made there
+            smallest = MathF.Min(smallest, _points[i].dataAmount);
+        }
+        return smallest == float.MaxValue ? 0 : smallest;
     }
 
     // the stick touches a piece while their half widths overlap; it aims at the middle of what is worth taking

@@ -528,3 +528,34 @@ public sealed class LevelSpawnerTests
         }
     }
 }
+
+public sealed class EscalatorRideTests
+{
+    [Fact]
+    public void An_escalator_row_carries_the_stick_up_onto_the_higher_track_and_it_runs_on_there()
+    {
+        using var f = new LevelFixture(8, 2);
+        f.Empty(maxFree: 20, possibleFree: 12, z: 12);
+        f.spawner.SpawnEscalera();
+        var row = f.spawner.tmp!.GetComponent<CheckpointRow>()!;
+        Assert.All(row.checkPoints, p => Assert.NotNull(p.data.GetComponent<Escalator>()));
+        var g = f.game;
+        g.Click(g.objects.tapToPlay);
+        var storage = g.objects.run.storage;
+        storage.maxFreeSpace = storage.m_freeSpace = 40; // room for any of the three
+        var stick = g.objects.run.stick.transform;
+        Assert.True(Headless.RunUntil(g.scene, () => storage.m_loading, 600), "never plugged in");
+        Assert.True(Headless.RunUntil(g.scene, () => storage.m_loading && stick.position.Y > RunnerContent.StartPos.Y + 0.5f || !storage.m_loading, 1200), "never unplugged");
+        Assert.True(storage.m_loading, $"not lifted while plugged in: {stick.position}");
+        Assert.True(Headless.RunUntil(g.scene, () => !storage.m_loading, 1200), "never unplugged");
+        var trace = new List<string>();
+        var upper = f.container.GetChild(0);
+        trace.Add($"upper {upper.name} {upper.position}");
+        for (int i = 0; i < 90; i++) { g.Frames(); if (i % 5 == 0) trace.Add($"{stick.position}"); }
+        Assert.True(stick.position.Y > RunnerContent.StartPos.Y + 1, string.Join(" | ", trace));
+        Assert.Equal(PageState.Play, g.gm.pageState);
+        float rise = stick.position.Y - RunnerContent.StartPos.Y;
+        Assert.Equal(LevelContent.EscalatorPistaDelta.Y, rise, 1);
+        Assert.True(stick.position.Z > 12 + 5, $"{stick.position}");
+    }
+}

@@ -34,6 +34,8 @@ public static class LevelContent
     // The track after an escalator lies as high as the escalator lifts the stick; the default rise of 15.5 is for a
     // far larger stick (ours is half a unit tall) and would put the higher track out of the camera's view.
     public static readonly Vector3 EscalatorPistaDelta = new(0, StorageContent.EscalatorRise, 1f);
+    public const float LandingBack = -2.4f; // behind the row: under the whole of a stick plugged into a source
+    public const float LandingThickness = 0.2f;
 
     // Where the labels sit above a source, so the layout can be moved in one place.
     public static readonly Vector3 ArrowOffset = new(0, 2.35f, 0.3f);
@@ -145,6 +147,18 @@ public static class LevelContent
                 point.tutorialArrow = arrow;
             }
             points[i] = point;
+        }
+        if (escalator)
+        {
+            // the escalator's top: the stick lifted from a source settles here and runs on onto the higher track;
+            // thin, so a stick on the lower track passes under it to the sources
+            var landing = t.CreateChild("Landing");
+            landing.layer = Layers.Ground;
+            landing.transform.localPosition = new Vector3(0, StorageContent.EscalatorRise - LandingThickness / 2, (LandingBack + EscalatorPistaDelta.Z) / 2);
+            var deck = landing.AddComponent<BoxCollider>();
+            var size = new Vector3(RunnerContent.TrackWidth, LandingThickness, EscalatorPistaDelta.Z - LandingBack);
+            deck.size = size;
+            RunnerContent.Box(landing, "Deck", Vector3.Zero, size, stepMat);
         }
         var row = t.AddComponent<CheckpointRow>();
         row.colors = ranks;
