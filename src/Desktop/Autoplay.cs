@@ -109,6 +109,8 @@ public sealed class Autoplay(GameSceneObjects objects)
             var o = _points[i].sceneObject;
             if (!Reachable(o, stick)) continue;
             float ahead = o.transform.position.Z - stick.Z;
+            // just unplugged beside the rest of a row: a sideways step now would plug into a neighbour
+            if (ahead > -Behind && ahead < StickHalfLength + 0.5f) return stick.X;
             if (ahead > -Behind && ahead < PointLookAhead) nearestPoint = MathF.Min(nearestPoint, o.transform.position.Z);
         }
         for (int i = 0; i < _stackUps.Count; i++)

@@ -36,11 +36,18 @@ public static class LevelContent
     public static readonly Vector3 EscalatorPistaDelta = new(0, StorageContent.EscalatorRise, 1f);
     public const float LandingBack = -2.4f; // behind the row: under the whole of a stick plugged into a source
     public const float LandingThickness = 0.2f;
+    public const float LandingFront = 2f; // a unit onto the higher track
+    public const float LandingLift = 0.03f;
 
     // Where the labels sit above a source, so the layout can be moved in one place.
     public static readonly Vector3 ArrowOffset = new(0, 2.35f, 0.3f);
     public static readonly Vector3 AmountPlateOffset = new(0, 1.75f, 0.46f); // just behind the amount
     public static readonly Vector3 AmountPlateSize = new(1.15f, 0.62f, 0.03f);
+
+    // Diamonds on the way to what is worth taking: a short line before each data source and each computer.
+    public const int SourceCoins = 3;
+    public const int ComputerCoins = 4;
+    public const float CoinsBefore = 2.6f; // the last diamond of a line this far before the port, clear of the plugged-in stick's reach
 
     public static readonly Color HackerRed = Color.FromRgb(214, 40, 70);
     public static readonly Color HackerDark = Color.FromRgb(40, 16, 36);
@@ -55,9 +62,10 @@ public static class LevelContent
         var ranks = storage.templates.rankColors;
         var stack = storage.stack;
 
-        var dataRow = Row(scene, "DataRow", ranks, stack, objects.player, escalator: false);
-        var escalatorRow = Row(scene, "EscalatorRow", ranks, stack, objects.player, escalator: true);
-        var upload = UploadPoint(scene, stack);
+        var diamond = objects.run.coins.diamond;
+        var dataRow = Row(scene, "DataRow", ranks, stack, objects.player, escalator: false, diamond);
+        var escalatorRow = Row(scene, "EscalatorRow", ranks, stack, objects.player, escalator: true, diamond);
+        var upload = UploadPoint(scene, stack, diamond);
         var hacker = HackerZone(scene);
 
         var o = scene.CreateObject("LevelSpawner");
@@ -106,7 +114,7 @@ public static class LevelContent
     }
 
     /// <summary>Three data sources side by side across the track, their ports at the stick's plug height.</summary>
-    private static CheckpointRow Row(Scene scene, string name, Material[] ranks, StackManager stack, Player player, bool escalator)
+    private static CheckpointRow Row(Scene scene, string name, Material[] ranks, StackManager stack, Player player, bool escalator, SceneObject diamond)
     {
         var t = scene.CreateTemplate(name);
         var points = new CheckPoint[3];
@@ -147,6 +155,7 @@ public static class LevelContent
                 point.tutorialArrow = arrow;
             }
             points[i] = point;
+            CoinLine(scene, diamond, t.transform, (i - 1) * RowSpacing, SourceCoins);
         }
         if (escalator)
         {
@@ -154,9 +163,10 @@ public static class LevelContent
             // thin, so a stick on the lower track passes under it to the sources
             var landing = t.CreateChild("Landing");
             landing.layer = Layers.Ground;
-            landing.transform.localPosition = new Vector3(0, StorageContent.EscalatorRise - LandingThickness / 2, (LandingBack + EscalatorPistaDelta.Z) / 2);
+            // a hair above the higher track and reaching onto it: the stick steps down off it instead of catching an edge
+            landing.transform.localPosition = new Vector3(0, StorageContent.EscalatorRise + LandingLift - LandingThickness / 2, (LandingBack + LandingFront) / 2);
             var deck = landing.AddComponent<BoxCollider>();
-            var size = new Vector3(RunnerContent.TrackWidth, LandingThickness, EscalatorPistaDelta.Z - LandingBack);
+            var size = new Vector3(RunnerContent.TrackWidth, LandingThickness, LandingFront - LandingBack);
             deck.size = size;
             RunnerContent.Box(landing, "Deck", Vector3.Zero, size, stepMat);
         }
@@ -169,6 +179,13 @@ public static class LevelContent
         return row;
     }
 
+    /// <summary>A line of diamonds on the track leading up to a piece's port, part of the piece's template.</summary>
+    private static void CoinLine(Scene scene, SceneObject diamond, Transform piece, float x, int count)
+    {
+        var start = new Vector3(x, 0, -CoinsBefore - CoinContent.LineSpacing * (count - 1));
+        CoinContent.PlaceLine(scene, diamond, piece, start, count);
+    }
+
     /// <summary>A downward arrow from a few boxes: a shaft over a stepped head.</summary>
     private static void Arrow(SceneObject o, Material m)
     {
@@ -178,7 +195,7 @@ public static class LevelContent
     }
 
     /// <summary>A computer that takes data off the stick, its port at the stick's plug height.</summary>
-    private static CheckPoint UploadPoint(Scene scene, StackManager stack)
+    private static CheckPoint UploadPoint(Scene scene, StackManager stack, SceneObject diamond)
     {
         var t = scene.CreateTemplate("UploadPoint");
         // the amount is set before the computer's first frame, so it is in place when the computer shows it
@@ -190,6 +207,7 @@ public static class LevelContent
         point.stackManager = stack;
         point.data = pc.GetComponent<DataCheckpoint>()!;
         point.coloredMesh = pc.transform.Find("Screen")!.sceneObject.GetComponent<MeshRenderer>()!;
+        CoinLine(scene, diamond, t.transform, 0, ComputerCoins);
         return point;
     }
 
