@@ -25,7 +25,6 @@ public sealed class Autoplay(GameSceneObjects objects)
     // reused every frame: the bot reads the track without allocating
     private readonly List<DataCheckpoint> _points = new();
     private readonly List<StackMerge> _stackUps = new();
-    private readonly List<Collider> _colliders = new();
     private readonly List<Zone> _zones = new();
 
     private readonly record struct Zone(float x0, float x1, float z0, float z1);
@@ -78,20 +77,31 @@ public sealed class Autoplay(GameSceneObjects objects)
 
     private void Gather(Scene scene)
     {
+        _ = scene;
         _points.Clear();
         _stackUps.Clear();
         _zones.Clear();
-        scene.FindObjectsOfType(_points);
-        scene.FindObjectsOfType(_stackUps);
-        _colliders.Clear();
-        scene.FindObjectsOfType(_colliders);
-        for (int i = 0; i < _colliders.Count; i++)
+        // the level's pieces: sources and computers in rows, stack-ups and hacker zones; the finish and track are no choice
+        if (objects.level.spawner.lvlTmp is { } level) Walk(level.transform, 0);
+    }
+
+    private void Walk(Transform t, int depth)
+    {
+        for (int i = 0; i < t.childCount; i++)
         {
-            var c = _colliders[i];
-            if (c is not BoxCollider box || !c.isTrigger || c.sceneObject.layer != Layers.DownZone || !c.sceneObject.activeInHierarchy) continue;
-            var centre = box.transform.TransformPoint(box.center);
-            var half = box.size * box.transform.lossyScale / 2;
-            _zones.Add(new Zone(centre.X - half.X, centre.X + half.X, centre.Z - half.Z, centre.Z + half.Z));
+            var child = t.GetChild(i);
+            var o = child.sceneObject;
+            if (!o.activeInHierarchy || o.CompareTag("Meta") || o.GetComponent<TrackRoad>() is not null) continue;
+            if (o.GetComponent<StackMerge>() is { } stackUp) { _stackUps.Add(stackUp); continue; }
+            if (o.GetComponent<DataCheckpoint>() is { } point) { _points.Add(point); continue; }
+            if (o.layer == Layers.DownZone && o.GetComponent<BoxCollider>() is { isTrigger: true } box)
+            {
+                var centre = box.transform.TransformPoint(box.center);
+                var half = box.size * box.transform.lossyScale / 2;
+                _zones.Add(new Zone(centre.X - half.X, centre.X + half.X, centre.Z - half.Z, centre.Z + half.Z));
+                continue;
+            }
+            if (depth < 3) Walk(child, depth + 1);
         }
     }
 

@@ -29,6 +29,9 @@ public static class LevelContent
     // four lanes one stick wide: a group of four leaves no way through, a pair always does
     public static readonly float[] HackerX = [-1.5f, -0.5f, 0.5f, 1.5f];
     public const float HackerDz = 26f;
+    // the down zone's own length: a group of four then costs the bot 9.9 segments on average (bench/LevelBench zones,
+    // 30 levels, seeds 1 and 2), about the 10 the builder books; zones the whole 26 long cost it 12
+    public const float HackerZoneLength = 22f;
     public const float HackerWidth = 1f;
     public const float RowSpacing = 1.6f; // between the sources of a row: no stick slips between two of them
     // The track after an escalator lies as high as the escalator lifts the stick; the default rise of 15.5 is for a
@@ -217,15 +220,15 @@ public static class LevelContent
         var t = scene.CreateTemplate("HackerZone");
         var zone = t.CreateChild("DownZone");
         zone.layer = Layers.DownZone;
-        zone.transform.localPosition = new Vector3(0, 0, HackerDz / 2);
+        zone.transform.localPosition = new Vector3(0, 0, HackerZoneLength / 2);
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(HackerWidth, 1.5f, HackerDz);
+        trigger.size = new Vector3(HackerWidth, 1.5f, HackerZoneLength);
         trigger.center = new Vector3(0, 0.75f, 0);
         var red = new Material("HackerZone", HackerRed);
         var dark = new Material("HackerDark", HackerDark);
-        RunnerContent.Box(zone, "Plate", new Vector3(0, 0.02f, 0), new Vector3(HackerWidth * 0.96f, 0.04f, HackerDz), red);
-        for (float z = -HackerDz / 2 + 1; z < HackerDz / 2; z += 2.5f)
+        RunnerContent.Box(zone, "Plate", new Vector3(0, 0.02f, 0), new Vector3(HackerWidth * 0.96f, 0.04f, HackerZoneLength), red);
+        for (float z = -HackerZoneLength / 2 + 1; z < HackerZoneLength / 2; z += 2.5f)
             RunnerContent.Box(zone, "Stripe", new Vector3(0, 0.045f, z), new Vector3(HackerWidth * 0.9f, 0.02f, 0.3f), dark);
         // the hacker: a hooded figure with a glowing screen, at the head of the zone
         var hacker = t.CreateChild("Hacker");
