@@ -180,6 +180,8 @@ public sealed class Autoplay(GameSceneObjects objects)
             if (!Reachable(o, stick) || MathF.Abs(o.transform.position.Z - rowZ) > RowDepth) continue;
             score += Value(o.transform.position.X, cx, 0.5f, 3f);
         }
+        // the stick plugs into whichever source it touches first: straddling two is as good as the worse of them
+        float best = float.MinValue, worst = float.MaxValue;
         for (int i = 0; i < _points.Count; i++)
         {
             var p = _points[i];
@@ -188,10 +190,14 @@ public sealed class Autoplay(GameSceneObjects objects)
             float value = o.layer == Layers.UploadPoint
                 ? (held > 0 ? 2f + MathF.Min(p.dataAmount, held) / 100f : 0f)
                 : p.dataAmount > free + UsbStorage.FitTolerance ? -10f
-                // the largest that fits, unless it leaves too little for the next row before a computer
-                : free - p.dataAmount >= room ? 2f + p.dataAmount / 100f : 1f + p.dataAmount / 1000f;
-            score += Value(o.transform.position.X, cx, 0.65f, value);
+                // the largest that fits, unless it leaves too little for the next row before a computer: then the one that leaves most
+                : free - p.dataAmount >= room ? 2f + p.dataAmount / 100f : 1f + 0.9f * (free - p.dataAmount) / MathF.Max(free, 1f);
+            float v = Value(o.transform.position.X, cx, 0.65f, value);
+            if (MathF.Abs(o.transform.position.X - cx) >= StickHalfWidth + 0.65f) continue;
+            best = MathF.Max(best, v);
+            worst = MathF.Min(worst, v);
         }
+        if (best != float.MinValue) score += worst < 0 ? worst : best;
         return score;
     }
 
