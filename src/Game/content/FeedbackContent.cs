@@ -56,7 +56,9 @@ public static class FeedbackContent
             diamonds[i] = d;
             diamondObjects[i] = img.sceneObject;
         }
-        win.AddComponent<WinDiamonds>().diamonds = diamondObjects;
+        var landing = win.AddComponent<WinDiamonds>();
+        landing.diamonds = diamondObjects;
+        landing.player = ui.player;
 
         var next = ui.nextButton.sceneObject;
         var pulse = next.AddComponent<BtnPulse>();
