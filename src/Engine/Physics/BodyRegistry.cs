@@ -54,7 +54,8 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
 
     public void RemoveBody(RigidBody rb)
     {
-        if (rb.host is not { } host) return;
+        var host = rb.host;
+        if (host is null) return;
         rb.Left(host.body);
         rb.host = null;
         host.leaving = true;
@@ -77,9 +78,8 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         var t = c.transform;
         if (!IsFinite(t.lossyScale) || !IsFinite(t.position) || !IsFinite(t.rotation)) { world.ReportBadInput(c.sceneObject, "position"); return; }
 
-        BodyHost host;
-        if (c.attachedRigidbody?.host is { } rigid) host = rigid;
-        else
+        var host = c.attachedRigidbody?.host;
+        if (host is null)
         {
             var body = world.EnsureWorld().CreateRigidBody();
             body.MotionType = MotionType.Static;
@@ -97,7 +97,9 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
     /// <summary>Swaps in a shape of the collider's new size; it keeps its overlaps and contacts.</summary>
     public void ReshapeCollider(Collider c)
     {
-        if (c.host is not { } host || c.shape is not { } old) return;
+        var host = c.host;
+        var old = c.shape;
+        if (host is null || old is null) return;
         _byShape.Remove(old.ShapeId);
         host.body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
         AttachShape(c, host);
@@ -109,7 +111,8 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         var scale = t.lossyScale;
         var offset = c.localCenter * scale;
         var turn = Quaternion.Identity;
-        if (host.owner is { } rb && rb.sceneObject != c.sceneObject)
+        var rb = host.owner;
+        if (rb is not null && rb.sceneObject != c.sceneObject)
         {
             // A collider on a child keeps its pose relative to the body.
             var bt = rb.transform;
@@ -126,7 +129,9 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
 
     public void RemoveCollider(Collider c)
     {
-        if (c.host is not { } host || c.shape is not { } shape) return;
+        var host = c.host;
+        var shape = c.shape;
+        if (host is null || shape is null) return;
         contacts.EndPairs(c);
         _byShape.Remove(shape.ShapeId);
         host.colliders.Remove(c);
@@ -156,7 +161,8 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         _hosts[i].index = i;
         _hosts.RemoveAt(last);
         host.index = -1;
-        if (world.engineWorld is { IsDisposed: false } w) w.Remove(host.body);
+        var w = world.engineWorld;
+        if (w is not null && !w.IsDisposed) w.Remove(host.body);
     }
 
     public static void ApplySettings(BodyHost host)

@@ -37,7 +37,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
     public static PhysicsWorld Of(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (scene.physics is PhysicsWorld w) return w;
+        var w = scene.physics as PhysicsWorld;
+        if (w is not null) return w;
         if (scene.physics is not null) throw new InvalidOperationException("the scene already steps another physics world");
         w = new PhysicsWorld(scene);
         scene.physics = w;
