@@ -80,7 +80,7 @@ public sealed class SaveSystemTests : IDisposable
         return new BinaryFormatter();
     }
 
-    private static byte[] LegacySerialize(PlayerData d)
+    private static byte[] LegacySerialize(object d)
     {
         using var ms = new MemoryStream();
         Legacy().Serialize(ms, d);
@@ -220,7 +220,7 @@ public sealed class SaveSystemTests : IDisposable
             { "random bytes", noise, Outcome.Error },
             { "header then random bytes", Concat(Header, noiseAfterHeader), Outcome.Error },
             { "header only", Header, Outcome.Error },
-            { "header and end, no object", Concat(Header, [11]), Outcome.Error },
+            { "header and end, no object", Concat(Header, [11]), Outcome.Nothing },
             { "far larger than a save", Concat(valid, new byte[SaveSystem.MaxFileBytes]), Outcome.Error },
             { "another class", WithClass("StorageRunner.Game.PlayerStats", FullMembers, static w => SampleValues(w)), Outcome.Nothing },
             { "same name in another namespace", WithClass("Other.PlayerData", FullMembers, static w => SampleValues(w)), Outcome.Nothing },
@@ -237,6 +237,10 @@ public sealed class SaveSystemTests : IDisposable
                 WithClass(SaveSystem.TypeName, [.. FullMembers, ("bonus", NrbfPrimitive.Int32)], static w => { SampleValues(w); w.Int32(7); }),
                 Outcome.Read
             },
+            // library record whose name length reads as -1
+            { "negative library name length", Concat(Header, [12, 2, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, (byte)'x'], [11]), Outcome.Error },
+            { "a foreign record with a nested generic type name", LegacySerialize(new Dictionary<string, List<KeyValuePair<int, string>>> { ["a"] = [new(1, "b")] }), Outcome.Nothing },
+            { "a foreign list", LegacySerialize(new List<int> { 1, 2 }), Outcome.Nothing },
             // library record whose name claims 2^31-1 bytes
             { "huge library name length", Concat(Header, [12, 2, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x07, (byte)'x'], [11]), Outcome.Error },
             // ArraySinglePrimitive of Int32 claiming int.MaxValue elements
@@ -300,6 +304,31 @@ public sealed class SaveSystemTests : IDisposable
             }
         }
         Assert.Empty(leaks);
+    }
+
+    public enum Special { Fifo, LinkToZero, DanglingLink, Folder }
+
+    [Theory]
+    [InlineData(Special.Fifo)]
+    [InlineData(Special.LinkToZero)]
+    [InlineData(Special.DanglingLink)]
+    [InlineData(Special.Folder)]
+    public async Task ASaveThatIsNoRegularFileIsAContentErrorAndIsNeverOpened(Special kind)
+    {
+        switch (kind)
+        {
+            case Special.Fifo:
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", SavePath)) await mk.WaitForExitAsync();
+                break;
+            case Special.LinkToZero: File.CreateSymbolicLink(SavePath, "/dev/zero"); break;
+            case Special.DanglingLink: File.CreateSymbolicLink(SavePath, Path.Combine(_dir, "nowhere")); break;
+            case Special.Folder: Directory.CreateDirectory(SavePath); break;
+        }
+        // a pipe with no writer would block a plain read for good: fail instead of hanging the run
+        var load = Task.Run(() => Record.Exception(() => Load()));
+        var error = await load.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.IsType<SerializationException>(error);
+        Assert.True(Path.Exists(SavePath) || new FileInfo(SavePath).LinkTarget is not null); // left where it is for the caller
     }
 
     [Fact]

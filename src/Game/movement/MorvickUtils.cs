@@ -77,8 +77,11 @@ public sealed class MorvickUtils : Behaviour
         float dist = d.Length();
         float a = angle * DegToRad;
         d.Y = dist * MathF.Tan(a);
-        dist += h / MathF.Tan(a);
-        float v = MathF.Sqrt(dist * Physics.gravity.Length() / MathF.Sin(2 * a));
+        // v² = g·D / (sin 2a − 2·cos²a·h / D): the flight passes over the target at its own height;
+        // for a level target the correction is 0 and this is g·D / sin 2a
+        float cos = MathF.Cos(a);
+        float reach = MathF.Sin(2 * a) - 2 * cos * cos * h / dist;
+        float v = MathF.Sqrt(dist * Physics.gravity.Length() / reach);
         return v * Vector3.Normalize(d);
     }
 
