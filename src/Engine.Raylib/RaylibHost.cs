@@ -79,6 +79,7 @@ public static partial class RaylibHost
         // the window library's button state last frame, and a click it missed between two frames
         private bool _libraryHeld, _missedClick;
         private int _fps;
+        private float _frameSeconds;
 
         public HostSession(Scene scene, RaylibHostOptions options)
         {
@@ -109,6 +110,9 @@ public static partial class RaylibHost
                 int want = _scene.time.targetFrameRate > 0 ? _scene.time.targetFrameRate : 60;
                 if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
 
+                // the time this frame stands for, known before its input is fed
+                _frameSeconds = Math.Clamp(_options.fixedFrameSeconds > 0 ? _options.fixedFrameSeconds
+                    : frame == 0 ? 1f / _fps : Raylib.GetFrameTime(), 0f, 0.25f);
                 SeeMissedClick();
                 HostKeys();
                 FeedInput(frame == 0);
@@ -117,10 +121,7 @@ public static partial class RaylibHost
 
                 if (!_paused)
                 {
-                    float dt = _options.fixedFrameSeconds > 0 ? _options.fixedFrameSeconds
-                        : frame == 0 ? 1f / _fps : Raylib.GetFrameTime();
-                    dt = Math.Clamp(dt, 0f, 0.25f);
-                    try { _scene.Tick(dt); }
+                    try { _scene.Tick(_frameSeconds); }
                     catch (Exception ex) { ReportOnce("scene/" + ex.TargetSite?.DeclaringType?.Name, ex); }
                     _audio.Update(_scene);
                 }
@@ -202,12 +203,13 @@ public static partial class RaylibHost
             input.SetPointer(position, held);
 
             // held arrows or A/D steer like a steady finger drag on the first touch
-            if (!_paused && _options.keyboardSteerPixels > 0)
+            if (!_paused && _options.keyboardSteerPixelsPerSecond > 0)
             {
                 float steer = 0;
                 if (_keyHeld[(int)Key.Left] || _keyHeld[(int)Key.A]) steer -= 1;
                 if (_keyHeld[(int)Key.Right] || _keyHeld[(int)Key.D]) steer += 1;
-                if (steer != 0) input.AddVirtualDrag(new Vector2(steer * _options.keyboardSteerPixels, 0));
+                // the movement of this frame: Input scales it to a 60 Hz frame, so the speed holds at any rate
+                if (steer != 0) input.AddVirtualDrag(new Vector2(steer * _options.keyboardSteerPixelsPerSecond * _frameSeconds, 0));
             }
         }
 

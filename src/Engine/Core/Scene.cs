@@ -404,7 +404,7 @@ public sealed class Scene : IDisposable
             RunStarts();
         }
 
-        services.input.BeginFrame(services.screen, t.frameCount);
+        services.input.BeginFrame(services.screen, realSeconds);
         ui.ProcessPointer();
         RunStarts();
         RunPhase(LifecyclePhase.Update);

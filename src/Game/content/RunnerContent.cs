@@ -23,7 +23,6 @@ public static class RunnerContent
     // Tuning of the run, in one place.
     public const float LaneHalfWidth = 2f;
     public const float ForwardSpeed = 9f;
-    public const float SteerFactor = 0.45f; // world units per second for each pixel of drag per frame
     public const float TrackLength = 150f;
     public const float FinishZ = 120f;
     public const float RunOutPastFinish = 12f;
@@ -74,7 +73,6 @@ public static class RunnerContent
         runner.usbStorage = storage;
         runner.failParticle = fail;
         runner.maxX = LaneHalfWidth;
-        runner.xSpeed = SteerFactor;
         runner.forwardSpeed = ForwardSpeed;
         runner.Ground = Layers.Mask(Layers.Ground);
         runner.startPos = StartPos;
