@@ -149,7 +149,11 @@ public static partial class RaylibHost
         {
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!_paused);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotToDataFolder();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                _capture.Clear(); // the library's own copy, written as the key went down
+                SaveScreenshotToDataFolder();
+            }
 
             bool focused = Raylib.IsWindowFocused();
             // only a real loss pauses: a window that never had focus (no window manager) keeps running
@@ -235,9 +239,7 @@ public static partial class RaylibHost
             // render textures are stored upside down
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, Color.White);
             if (_paused) DrawPauseOverlay(dest);
-            _capture.Enter();
             Raylib.EndDrawing();
-            _capture.Leave();
         }
 
         private void DrawPauseOverlay(Rectangle dest)
@@ -259,6 +261,8 @@ public static partial class RaylibHost
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var image = Raylib.LoadImageFromTexture(_renderer.target.Texture);
             Raylib.ImageFlipVertical(ref image);
+            // the frame's alpha is what the blending left, not coverage: a saved picture is opaque
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
             if (!ok) Console.Error.WriteLine($"cannot write the screenshot to {path}");
@@ -268,7 +272,11 @@ public static partial class RaylibHost
         private void SaveScreenshotToDataFolder()
         {
             var folder = _scene.services.dataFolder;
-            if (string.IsNullOrWhiteSpace(folder)) folder = Directory.GetCurrentDirectory();
+            if (string.IsNullOrWhiteSpace(folder))
+            {
+                _scene.services.notice("screenshot not saved: the game has no data folder");
+                return;
+            }
             string path;
             for (int i = 1; ; i++)
             {
@@ -313,46 +321,55 @@ public static partial class RaylibHost
     }
 
     /// <summary>
-    /// Raylib saves its own screenshot into the working directory when F12 is pressed; while it may do so
-    /// (inside EndDrawing) the working directory is a private scratch folder, emptied afterwards.
+    /// The window library saves its own screenshot when F12 is pressed, into the folder it read as the working
+    /// directory (it keeps that text in the buffer its working-directory query fills). Pointing that buffer at a
+    /// private scratch folder, once, keeps those files out of the player's folders; they are deleted there.
     /// </summary>
     private sealed unsafe partial class CaptureDirectory : IDisposable
     {
         private readonly string? _scratch;
-        private readonly byte[]? _scratchBytes, _homeBytes;
 
         public CaptureDirectory()
         {
             if (!OperatingSystem.IsLinux()) return;
             try
             {
-                _scratch = Path.Combine(Path.GetTempPath(), $"storage-runner-capture-{Environment.ProcessId}");
-                Directory.CreateDirectory(_scratch);
-                _scratchBytes = Encoding.UTF8.GetBytes(_scratch + "\0");
-                _homeBytes = Encoding.UTF8.GetBytes(Directory.GetCurrentDirectory() + "\0");
+                var home = Directory.GetCurrentDirectory();
+                var scratch = Path.Combine(Path.GetTempPath(), $"storage-runner-capture-{Environment.ProcessId}");
+                Directory.CreateDirectory(scratch);
+                if (ChangeDirectory(scratch))
+                {
+                    _ = Raylib.GetWorkingDirectory(); // refills the buffer the library writes its screenshots beside
+                    _scratch = scratch;
+                }
+                if (!ChangeDirectory(home)) Directory.SetCurrentDirectory(home);
             }
             catch (IOException) { _scratch = null; }
             catch (UnauthorizedAccessException) { _scratch = null; }
         }
 
-        private bool active => _scratch is not null;
-
-        public void Enter()
+        private static bool ChangeDirectory(string path)
         {
-            if (!active) return;
-            fixed (byte* p = _scratchBytes) _ = chdir(p);
+            var bytes = Encoding.UTF8.GetBytes(path + "\0");
+            fixed (byte* p = bytes) return chdir(p) == 0;
         }
 
-        public void Leave()
+        /// <summary>Deletes the library's own screenshots (it writes one at the end of a frame in which F12 went down).</summary>
+        public void Clear()
         {
-            if (!active) return;
-            fixed (byte* p = _homeBytes) _ = chdir(p);
+            if (_scratch is null) return;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(_scratch)) File.Delete(f);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
 
         public void Dispose()
         {
-            if (!active) return;
-            try { Directory.Delete(_scratch!, recursive: true); }
+            if (_scratch is null) return;
+            try { Directory.Delete(_scratch, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }

@@ -20,13 +20,15 @@ public sealed class WindowTests
     {
         public readonly VirtualScreen screen = new();
         public readonly TempFolder data = new();
+        // the folder the game starts in, which it must leave alone
+        public readonly TempFolder workingDirectory = new();
         public readonly GameProcess game;
         public readonly string window;
 
         public WindowRun()
         {
             Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
-            game = new GameProcess(["--data-dir", data.path], screen.environment);
+            game = new GameProcess(["--data-dir", data.path], screen.environment, workingDirectory.path);
             try { window = screen.WaitForWindow("Storage Runner", game); }
             catch
             {
@@ -39,6 +41,7 @@ public sealed class WindowTests
         {
             game.Dispose();
             data.Dispose();
+            workingDirectory.Dispose();
             screen.Dispose();
         }
     }
@@ -130,6 +133,30 @@ public sealed class WindowTests
         Thread.Sleep(300);
         double keyed = StickX(screen.Capture(window, ShotPath("steer-keys.png")));
         Assert.True(keyed < dragged - 25, $"the left arrow did not move the stick left ({dragged:0} -> {keyed:0})");
+        Assert.False(game.hasExited, game.stderr);
+    }
+
+    [WindowFact]
+    public void F12_writes_one_opaque_screenshot_into_the_data_folder_and_nothing_elsewhere()
+    {
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
+        Thread.Sleep(1500);
+        screen.Tool("xdotool", "windowfocus", "--sync", window);
+        screen.Tool("xdotool", "keydown", "F12");
+        Thread.Sleep(200);
+        screen.Tool("xdotool", "keyup", "F12");
+        Thread.Sleep(1000);
+
+        var shots = Directory.GetFiles(run.data.path, "*.png");
+        Assert.Equal([Path.Combine(run.data.path, "screenshot-001.png")], shots);
+        Assert.Empty(Directory.GetFileSystemEntries(run.workingDirectory.path));
+        // every pixel fully opaque, and the picture is the menu, not a blank frame
+        string alpha = screen.Tool("convert", shots[0], "-alpha", "extract", "-format", "%[fx:minima]", "info:");
+        Assert.Equal("1", alpha.Trim());
+        var shot = Picture.Load(shots[0]);
+        Assert.True(shot.DistinctColours() > 50, "the screenshot looks blank");
+        Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt in the screenshot");
         Assert.False(game.hasExited, game.stderr);
     }
 
