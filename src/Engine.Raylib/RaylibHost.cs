@@ -30,7 +30,9 @@ public static partial class RaylibHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // a minimised window keeps the loop turning (the library would otherwise sleep until the next
+        // window event), so a quit signal is heard in every state
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title);
@@ -78,6 +80,7 @@ public static partial class RaylibHost
         private bool _paused, _hadFocus, _holdPointerUntilRelease;
         // the window library's button state last frame, and a click it missed between two frames
         private bool _libraryHeld, _missedClick;
+        private bool _minimised;
         private int _fps;
         private float _frameSeconds;
 
@@ -107,6 +110,7 @@ public static partial class RaylibHost
             for (int frame = 0; _options.frames <= 0 || frame < _options.frames; frame++)
             {
                 if (Raylib.WindowShouldClose() || _options.closeRequested?.Invoke() == true) break;
+                if (Minimised()) continue;
                 int want = _scene.time.targetFrameRate > 0 ? _scene.time.targetFrameRate : 60;
                 if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
 
@@ -129,6 +133,29 @@ public static partial class RaylibHost
             }
             if (_screenshotPath is not null && !SaveFrame(_screenshotPath)) return 1;
             return 0;
+        }
+
+        /// <summary>
+        /// While the window is minimised nothing is drawn or played: the game pauses, and what has changed
+        /// reaches the disk at once, since the player may never come back to it.
+        /// </summary>
+        private bool Minimised()
+        {
+            if (!Raylib.IsWindowMinimized())
+            {
+                _minimised = false;
+                return false;
+            }
+            if (!_minimised)
+            {
+                _minimised = true;
+                _scene.services.prefs.Save();
+                SetPaused(true);
+            }
+            // keep hearing the window and the quit signal a few times a second, without drawing
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.05);
+            return true;
         }
 
         // ---- input ----------------------------------------------------------------------

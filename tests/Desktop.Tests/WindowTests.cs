@@ -161,6 +161,30 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void Minimising_pauses_and_saves_at_once_and_a_quit_signal_is_still_answered()
+    {
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
+        string prefs = Path.Combine(run.data.path, "prefs.json");
+        // the launch's progress waits a few seconds of play before it is written
+        Assert.False(File.Exists(prefs), "the progress was on disk before the window was minimised");
+        screen.SetMinimised(window, true);
+        Thread.Sleep(1000);
+        Assert.True(File.Exists(prefs), "minimising did not write the progress");
+
+        // back on screen it is still paused, until the player resumes
+        screen.SetMinimised(window, false);
+        Thread.Sleep(800);
+        var back = screen.Capture(window, ShotPath("restored.png"));
+        Assert.True(back.Share(150, 10, 200, 50, c => c.r < 90 && c.g < 110 && c.b < 130) > 0.9, "the restored window is not dimmed as paused");
+
+        screen.SetMinimised(window, true);
+        Thread.Sleep(500);
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit(30));
+    }
+
+    [WindowFact]
     public void A_quit_signal_closes_the_window_cleanly_and_writes_the_progress()
     {
         using var run = new WindowRun();
