@@ -13,6 +13,12 @@ public static partial class RaylibHost
     /// <summary>Exit code when no window can be opened here.</summary>
     public const int NoDisplayExitCode = 2;
 
+    /// <summary>The longest side a window may take, whatever the monitor says.</summary>
+    public const int MaxWindowSide = 8192;
+
+    // when the monitor's size is unknown
+    private const int FallbackWindowSide = 4096;
+
     /// <summary>
     /// Opens the window and runs the scene until it is closed or <see cref="RaylibHostOptions.frames"/> have run.
     /// Returns 0, or <see cref="NoDisplayExitCode"/> (with one line on stderr) when there is no display,
@@ -81,6 +87,7 @@ public static partial class RaylibHost
         // the window library's button state last frame, and a click it missed between two frames
         private bool _libraryHeld, _missedClick;
         private bool _minimised;
+        private readonly (int width, int height) _windowCap;
         private int _fps;
         private float _frameSeconds;
 
@@ -91,6 +98,8 @@ public static partial class RaylibHost
             _screenshotPath = options.screenshotPath is null ? null : Path.GetFullPath(options.screenshotPath);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(135, 240);
+            _windowCap = WindowCap();
+            Raylib.SetWindowMaxSize(_windowCap.width, _windowCap.height);
             _fps = scene.time.targetFrameRate > 0 ? scene.time.targetFrameRate : 60;
             Raylib.SetTargetFPS(_fps);
             _fonts = new FontSet(scene.services.notice);
@@ -110,7 +119,7 @@ public static partial class RaylibHost
             for (int frame = 0; _options.frames <= 0 || frame < _options.frames; frame++)
             {
                 if (Raylib.WindowShouldClose() || _options.closeRequested?.Invoke() == true) break;
-                if (Minimised()) continue;
+                if (Minimised() || Oversized()) continue;
                 int want = _scene.time.targetFrameRate > 0 ? _scene.time.targetFrameRate : 60;
                 if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
 
@@ -153,6 +162,33 @@ public static partial class RaylibHost
                 SetPaused(true);
             }
             // keep hearing the window and the quit signal a few times a second, without drawing
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.05);
+            return true;
+        }
+
+        /// <summary>
+        /// The largest window the display shows and the GL driver can back: the monitor's size, at most
+        /// <see cref="MaxWindowSide"/> a side (a 16384-pixel square window alone takes gigabytes).
+        /// </summary>
+        private static (int width, int height) WindowCap()
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+            if (w <= 0 || h <= 0) (w, h) = (FallbackWindowSide, FallbackWindowSide);
+            return (Math.Min(w, MaxWindowSide), Math.Min(h, MaxWindowSide));
+        }
+
+        /// <summary>
+        /// A window made larger than the cap (by a tool, or where no window manager holds the size limit) is
+        /// put back within it before anything is drawn at that size.
+        /// </summary>
+        private bool Oversized()
+        {
+            var (w, h) = _windowCap;
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            if (sw <= w && sh <= h && Raylib.GetRenderWidth() <= w * 2 && Raylib.GetRenderHeight() <= h * 2) return false;
+            Raylib.SetWindowSize(Math.Min(sw, w), Math.Min(sh, h));
             Raylib.PollInputEvents();
             Raylib.WaitTime(0.05);
             return true;

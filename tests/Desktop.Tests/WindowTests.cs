@@ -185,6 +185,23 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_window_stretched_far_past_the_display_is_put_back_within_it_and_plays_on()
+    {
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
+        Thread.Sleep(1000);
+        // no window manager here holds the size limit: the game itself must
+        screen.Tool("xdotool", "windowsize", window, "32767", "32767");
+        Thread.Sleep(2000);
+        Assert.False(game.hasExited, $"the game died: {game.stderr}");
+        var size = screen.Tool("xdotool", "getwindowgeometry", window);
+        Assert.Contains("Geometry: 540x960", size, StringComparison.Ordinal);
+        var shot = screen.Capture(window, ShotPath("after-stretch.png"));
+        Assert.True(shot.DistinctColours() > 50, "the window is blank after the stretch");
+        Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt after the stretch");
+    }
+
+    [WindowFact]
     public void A_quit_signal_closes_the_window_cleanly_and_writes_the_progress()
     {
         using var run = new WindowRun();
