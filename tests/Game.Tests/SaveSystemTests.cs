@@ -325,7 +325,7 @@ public sealed class SaveSystemTests : IDisposable
             case Special.Folder: Directory.CreateDirectory(SavePath); break;
         }
         // a pipe with no writer would block a plain read for good: fail instead of hanging the run
-        var load = Task.Run(() => Record.Exception(() => SaveSystem.LoadPlayer()));
+        var load = Task.Run(() => Record.Exception(() => Load()));
         var error = await load.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.IsType<SerializationException>(error);
         Assert.True(Path.Exists(SavePath) || new FileInfo(SavePath).LinkTarget is not null); // left where it is for the caller
