@@ -73,6 +73,7 @@ public static class Program
         bool quit = false;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quit = true; });
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; quit = true; });
         var window = new RaylibHostOptions
         {
             closeRequested = () => Volatile.Read(ref quit),
