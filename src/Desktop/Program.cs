@@ -53,7 +53,7 @@ public static class Program
         for (int i = 0; i < options.frames; i++)
         {
             bot?.BeforeFrame(host.scene, i);
-            host.scene.Tick(Headless.FrameSeconds);
+            host.scene.Tick(options.stallFrames.Contains(i) ? options.stallSeconds : Headless.FrameSeconds);
         }
         Console.WriteLine(host.StateLine(options.autoplay));
         return 0;
