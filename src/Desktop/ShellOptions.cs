@@ -17,8 +17,11 @@ public sealed class ShellOptions
     public readonly List<int> stallFrames = new();
     public float stallSeconds = 2f;
 
+    /// <summary>Prints the state line after each frame in which a level ended (its progress is on disk by then).</summary>
+    public bool traceLevels;
+
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--stall FRAME]... [--stall-seconds S]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--stall FRAME]... [--stall-seconds S] [--trace-levels]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -38,6 +41,7 @@ public sealed class ShellOptions
                 case "--headless": o.headless = true; break;
                 case "--help" or "-h": o.help = true; break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--trace-levels": o.traceLevels = true; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))
                         error = "--frames needs a whole number of frames";

@@ -208,6 +208,17 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void NamesAndTextsThatAreNotUtf8AreDroppedAndTheRestKept()
+    {
+        byte[] bytes = [.. "{\"level\":{\"int\":7},\""u8, 0xC3, 0x28, .. "\":{\"int\":1},\"name\":{\"string\":\""u8, 0xFF, .. "\"},\"coins\":{\"int\":5}}"u8];
+        File.WriteAllBytes(PrefsPath, bytes);
+        var store = Open();
+        Assert.Equal((7, 5, false), (store.GetInt("level"), store.GetInt("coins"), store.HasKey("name")));
+        Assert.Single(_notices);
+        Assert.Contains("'name'", _notices[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AWholeNumberKeptAsAFloatReadsAsThatInteger()
     {
         File.WriteAllText(PrefsPath, """{"level":{"float":7.0},"half":{"float":7.5},"huge":{"float":3e9}}""");
