@@ -11,7 +11,7 @@ namespace StorageRunner.Bench;
 /// </summary>
 public static class CrashConsistency
 {
-    public sealed record Report(int kills, int endedBeforeKill, int exitedBeforeKill, int strayTemporaryFiles, int finalLevel, List<string> faults, double medianRunMs);
+    public sealed record Report(int kills, int endedBeforeKill, int exitedBeforeKill, int temporaryFilesSeenAfterKills, int finalLevel, List<string> faults, double medianRunMs);
 
     public static Report Run(int kills, int seed, Action<string>? progress = null)
     {
@@ -65,8 +65,11 @@ public static class CrashConsistency
             foreach (var (key, field) in new[] { ("level", "level"), ("failCounter", "fails"), ("coins", "coins") })
             {
                 var allowed = new HashSet<int>();
-                if (before is not null && before.TryGetValue(key, out var old)) allowed.Add(old);
-                else allowed.Add(key == "level" ? 1 : 0); // first launch
+                int old = before is not null && before.TryGetValue(key, out var o) ? o : key == "level" ? 1 : 0; // or the first launch's
+                allowed.Add(old);
+                // a level may end and be saved just before a kill that comes before its line is printed
+                if (key == "level") allowed.Add(old + 1);
+                if (key == "failCounter") allowed.UnionWith([0, old + 1]);
                 foreach (var s in states) allowed.Add(s[field]);
                 if (!after.TryGetValue(key, out var now))
                 {
@@ -79,11 +82,13 @@ public static class CrashConsistency
             var lastEnded = run.lines.LastOrDefault(static l => l.StartsWith("ended ", StringComparison.Ordinal));
             if (lastEnded is not null && after.GetValueOrDefault("level") < State(lastEnded)["level"])
                 faults.Add($"kill {k}: a level that ended before the kill was lost ({lastEnded})");
+            // a kill inside a write leaves its temporary file; the next start removes it
             strays += Directory.GetFiles(folder, "*.tmp").Length;
-            foreach (var tmp in Directory.GetFiles(folder, "*.tmp")) File.Delete(tmp);
             if (k % 20 == 19) progress?.Invoke($"{k + 1} kills, {faults.Count} faults");
         }
         var final = Read(folder, faults, "at the end");
+        int left = Directory.GetFiles(folder, "*.tmp").Length;
+        if (left > 0) faults.Add($"{left} temporary files left after a clean start");
         return new Report(kills, ended, exited, strays, final?.GetValueOrDefault("level") ?? 0, faults, times[1]);
     }
 

@@ -15,7 +15,7 @@ switch (mode)
     {
         var r = CrashConsistency.Run(Option("--kills", 200), Option("--seed", 1), Console.WriteLine);
         Console.WriteLine($"crash: {r.kills} SIGKILLs over a full run of {r.medianRunMs:0} ms (median); {r.endedBeforeKill} after a level had ended, " +
-            $"{r.exitedBeforeKill} after the run had exited; level reached {r.finalLevel}; stray temporary files {r.strayTemporaryFiles}; faults {r.faults.Count}");
+            $"{r.exitedBeforeKill} after the run had exited; level reached {r.finalLevel}; temporary files of a killed write seen {r.temporaryFilesSeenAfterKills} (each removed by the next start); faults {r.faults.Count}");
         foreach (var f in r.faults.Take(20)) Console.WriteLine("  " + f);
         return r.faults.Count == 0 ? 0 : 1;
     }

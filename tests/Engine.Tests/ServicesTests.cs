@@ -159,6 +159,18 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheTemporaryFileOfAKilledWriteIsRemovedAtTheNextStartAndALiveOneIsLeft()
+    {
+        int gone = Enumerable.Range(400_000, 1000).First(static pid => !Directory.Exists($"/proc/{pid}"));
+        string stale = $"{PrefsPath}.{gone}-3.tmp", mine = $"{PrefsPath}.{Environment.ProcessId}-9.tmp", live = $"{PrefsPath}.1-4.tmp";
+        string other = Path.Combine(_folder, "notes.1234-1.tmp");
+        foreach (var f in new[] { stale, mine, live, other }) File.WriteAllText(f, "{");
+        Open();
+        Assert.Equal(new[] { mine, live, other }.Order(), Directory.GetFiles(_folder).Order());
+        Assert.Empty(_notices);
+    }
+
+    [Fact]
     public void EveryWriteHasATemporaryNameOfItsOwnThatNamesTheProcess()
     {
         var names = Enumerable.Range(0, 3).Select(_ => AtomicFile.TemporaryName(PrefsPath)).ToArray();

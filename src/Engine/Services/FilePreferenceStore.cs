@@ -42,6 +42,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void Load()
     {
+        try { AtomicFile.RemoveStale(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         FileRead found;
         byte[] bytes;
         string reason;
