@@ -6,7 +6,7 @@ namespace StorageRunner.Bench;
 
 /// <summary>
 /// Kills the headless game with SIGKILL at random moments while it plays and saves, run after run on one data
-/// folder. After each kill the preference file must read clean, each progress value must be the old or a new
+/// folder, every other kill the moment a level's end is printed. After each kill the preference file must read clean, each progress value must be the old or a new
 /// one, and a level the game said had ended must not be lost.
 /// </summary>
 public static class CrashConsistency
@@ -45,7 +45,9 @@ public static class CrashConsistency
         {
             var before = Read(folder, faults, $"before kill {k}");
             using var run = new ShellRun(Args(folder));
-            Thread.Sleep(TimeSpan.FromMilliseconds(rng.NextDouble() * window));
+            // every other kill comes the moment a level's end is printed: the riskiest moment for an ended level
+            if (k % 2 == 1) run.WaitForLine("ended ", TimeSpan.FromMilliseconds(window * 3));
+            else Thread.Sleep(TimeSpan.FromMilliseconds(rng.NextDouble() * window));
             bool wasDone = run.exitedNormally;
             run.Kill();
             run.WaitForExit();

@@ -32,6 +32,18 @@ public sealed class ShellRun : IDisposable
         catch (InvalidOperationException) { } // already gone
     }
 
+    /// <summary>Waits until a line starting with the prefix has been printed, the process has exited, or the time is up.</summary>
+    public void WaitForLine(string prefix, TimeSpan limit)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < limit && !_process.HasExited)
+        {
+            lock (_lines)
+                if (_lines.Exists(l => l.StartsWith(prefix, StringComparison.Ordinal))) return;
+            Thread.Sleep(1);
+        }
+    }
+
     public int WaitForExit()
     {
         _process.WaitForExit();
