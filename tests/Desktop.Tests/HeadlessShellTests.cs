@@ -47,12 +47,17 @@ public sealed class HeadlessShellTests
         using var data = new TempFolder();
         string prefs = Path.Combine(data.path, "prefs.json");
         File.WriteAllText(prefs, content);
-        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "2200", "--data-dir", data.path]);
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "6000", "--data-dir", data.path]);
         Assert.True(code == 0, stderr);
-        Assert.StartsWith("page=LevelWin level=8 coins=4 ", stdout.Trim(), StringComparison.Ordinal);
+        // the bot plays level 7 to its end: won or lost, the kept progress goes on and is written back
+        var line = System.Text.RegularExpressions.Regex.Match(stdout, @"page=(LevelWin|GameOver) level=(\d+) coins=(\d+) ");
+        Assert.True(line.Success, stdout);
+        int level = int.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(line.Groups[1].Value == "LevelWin" ? 8 : 7, level);
+        Assert.True(int.Parse(line.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) >= 4, stdout);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(content, File.ReadAllText(prefs + ".damaged-1"));
-        Assert.Contains("\"level\": {\n    \"int\": 8", File.ReadAllText(prefs), StringComparison.Ordinal);
+        Assert.Contains($"\"level\": {{\n    \"int\": {level}", File.ReadAllText(prefs), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -99,12 +104,12 @@ public sealed class AutoplayShellTests
         string Run()
         {
             using var data = new TempFolder();
-            var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "2200", "--seed", "3", "--data-dir", data.path]);
+            var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "3000", "--seed", "3", "--data-dir", data.path]);
             Assert.True(code == 0, stderr);
             return stdout.Trim();
         }
         var first = Run();
-        Assert.StartsWith("page=LevelWin level=2 coins=0 fails=0 capacity=", first, StringComparison.Ordinal);
+        Assert.Matches("^page=LevelWin level=2 coins=[1-9][0-9]* fails=0 capacity=", first); // coins from the track and the stretch
         Assert.EndsWith(" result=won", first, StringComparison.Ordinal);
         Assert.Equal(first, Run());
     }

@@ -48,21 +48,25 @@ public static class SaveSystem
         UndoTruncatedTypeNames = false,
     };
 
-    /// <summary>The save file in the current scene's data folder.</summary>
-    public static string path
+    /// <summary>The save file in the data folder of the scene being run.</summary>
+    public static string path => PathIn(Scene.Current ?? throw new InvalidOperationException("the save file needs the scene being run for its data folder"));
+
+    /// <summary>The save file in a scene's data folder.</summary>
+    public static string PathIn(Scene scene)
     {
-        get
-        {
-            var scene = Scene.Current ?? throw new InvalidOperationException("the save file needs a scene for its data folder");
-            var folder = scene.services.dataFolder;
-            // an unset folder would put the save wherever the process happens to run
-            if (string.IsNullOrWhiteSpace(folder)) throw new InvalidOperationException("no data folder is set for the save file");
-            return Path.Combine(folder, FileName);
-        }
+        ArgumentNullException.ThrowIfNull(scene);
+        var folder = scene.services.dataFolder;
+        // an unset folder would put the save wherever the process happens to run
+        if (string.IsNullOrWhiteSpace(folder)) throw new InvalidOperationException("no data folder is set for the save file");
+        return Path.Combine(folder, FileName);
     }
 
-    /// <summary>Writes the player's progress, replacing the file in one step; without a live player, the first-launch values.</summary>
-    public static void SavePlayer(Player? player) => AtomicFile.Write(path, Serialize(new PlayerData(player)));
+    /// <summary>
+    /// Writes the player's progress into its own scene's folder, replacing the file in one step; without a live
+    /// player, the first-launch values into the folder of the scene being run.
+    /// </summary>
+    public static void SavePlayer(Player? player) =>
+        AtomicFile.Write(player is { isAlive: true } ? PathIn(player.scene) : path, Serialize(new PlayerData(player)));
 
     /// <summary>
     /// Reads the save, first writing the first-launch values when there is none. Returns null when the
