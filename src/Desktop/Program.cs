@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using StorageRunner.Backend;
 using StorageRunner.Engine;
+using StorageRunner.Game;
 
 namespace StorageRunner.Desktop;
 
@@ -53,7 +54,11 @@ public static class Program
         for (int i = 0; i < options.frames; i++)
         {
             bot?.BeforeFrame(host.scene, i);
-            host.scene.Tick(Headless.FrameSeconds);
+            var before = host.objects.manager.pageState;
+            host.scene.Tick(options.stallFrames.Contains(i) ? options.stallSeconds : Headless.FrameSeconds);
+            var after = host.objects.manager.pageState;
+            if (options.traceLevels && after != before && after is PageState.LevelWin or PageState.GameOver)
+                Console.WriteLine("ended " + host.StateLine());
         }
         Console.WriteLine(host.StateLine(options.autoplay));
         return 0;
