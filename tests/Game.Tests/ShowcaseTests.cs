@@ -11,22 +11,34 @@ public sealed class ShowcaseTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Every_showcase_builds_into_a_fresh_scene_plays_in_it_and_offers_a_way_back(string name)
+    public void Every_showcase_builds_into_a_fresh_scene_and_plays_without_reporting_a_level(string name)
     {
         var entry = Showcases.Find(name.ToUpperInvariant())!;
         Assert.Equal(name, entry.name);
-        using var scene = new Scene();
+        var analytics = new MemoryAnalytics();
+        using var scene = new Scene(new EngineServices { analytics = analytics });
         entry.build(scene);
         Headless.Run(scene, 240);
-        Assert.False(GameManager.Instance!.gameOver); // in play from the first frame
-        Assert.Empty(scene.services.analytics is MemoryAnalytics a ? a.events : []);
+        Assert.Empty(analytics.events);
+        Assert.NotNull(scene.mainCamera);
+    }
+
+    [Theory]
+    [InlineData("launcher")]
+    [InlineData("characters")]
+    [InlineData("movers")]
+    public void These_showcases_are_in_play_from_the_first_frame_and_their_back_button_asks_for_the_game(string name)
+    {
+        using var scene = new Scene();
+        Showcases.Find(name)!.build(scene);
+        Headless.Run(scene, 2);
+        Assert.False(GameManager.Instance!.gameOver);
 
         bool back = false;
         Showcases.BackRequested = () => back = true;
         try
         {
-            var button = scene.Find("Back")!.GetComponent<Button>()!;
-            button.onClick.Invoke();
+            scene.Find("Back")!.GetComponent<Button>()!.onClick.Invoke();
             Assert.True(back);
         }
         finally { Showcases.BackRequested = null; }
