@@ -20,8 +20,11 @@ public sealed class ShellOptions
     /// <summary>Prints the state line after each frame in which a level ended (its progress is on disk by then).</summary>
     public bool traceLevels;
 
+    /// <summary>A showcase to open instead of the game, or "list".</summary>
+    public string? scene;
+
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--stall FRAME]... [--stall-seconds S] [--trace-levels]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -66,12 +69,17 @@ public sealed class ShellOptions
                     o.screenshot = Value();
                     if (string.IsNullOrEmpty(o.screenshot)) error = "--screenshot needs a file path";
                     break;
+                case "--scene":
+                    o.scene = Value();
+                    if (string.IsNullOrEmpty(o.scene)) error = "--scene needs a name (--scene list shows them)";
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     break;
             }
             if (error is not null) return o;
         }
+        if (o.scene == "list") return o;
         if (o.headless && o.frames <= 0) error = "--headless needs --frames N (N > 0)";
         else if (o.screenshot is not null && o.frames <= 0) error = "--screenshot needs --frames N (N > 0)";
         return o;

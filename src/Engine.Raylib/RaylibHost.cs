@@ -71,14 +71,14 @@ public static partial class RaylibHost
             (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
         ];
 
-        private readonly Scene _scene;
+        private Scene _scene;
         private readonly RaylibHostOptions _options;
         private readonly string? _screenshotPath;
         private readonly FontSet _fonts;
         private readonly RaylibRenderer _renderer;
         private readonly AudioOutput _audio;
-        private readonly IFrameRenderer? _previousRenderer;
-        private readonly Action<Exception, Component?>? _previousHandler;
+        private IFrameRenderer? _previousRenderer;
+        private Action<Exception, Component?>? _previousHandler;
         private readonly HashSet<string> _reportedSites = new(StringComparer.Ordinal);
         private readonly bool[] _keyHeld = new bool[Enum.GetValues<Key>().Length];
         private readonly CaptureDirectory _capture;
@@ -119,6 +119,7 @@ public static partial class RaylibHost
             for (int frame = 0; _options.frames <= 0 || frame < _options.frames; frame++)
             {
                 if (Raylib.WindowShouldClose() || _options.closeRequested?.Invoke() == true) break;
+                if (_options.switchScene?.Invoke() is { } next && next != _scene) SwitchTo(next);
                 if (Minimised() || Oversized()) continue;
                 int want = _scene.time.targetFrameRate > 0 ? _scene.time.targetFrameRate : 60;
                 if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
@@ -210,7 +211,7 @@ public static partial class RaylibHost
 
         private void HostKeys()
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!_paused);
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && _options.escape?.Invoke() != true) SetPaused(!_paused);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
@@ -234,6 +235,23 @@ public static partial class RaylibHost
                 _holdPointerUntilRelease = true;
                 _missedClick = false; // the click that resumes is not also a tap in the game
             }
+        }
+
+        /// <summary>Hands the window to another scene: the old one gets its own renderer and handler back.</summary>
+        private void SwitchTo(Scene next)
+        {
+            _scene.renderer = _previousRenderer;
+            _scene.exceptionHandler = _previousHandler;
+            _scene = next;
+            _previousRenderer = next.renderer;
+            _previousHandler = next.exceptionHandler;
+            next.renderer = _renderer;
+            next.exceptionHandler = ReportBehaviourException;
+            _renderer.EnsureTarget(next.services.screen);
+            _reportedSites.Clear();
+            SetPaused(false);
+            // the click that asked for the switch is not a press in the new scene
+            _holdPointerUntilRelease = true;
         }
 
         private void SetPaused(bool paused)
