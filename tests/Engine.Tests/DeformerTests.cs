@@ -46,7 +46,7 @@ public class DeformerTests
         var bend = o.AddComponent<BendModifier>();
         bend.Factor = factor;
         bend.Top = top;
-        host.Modifiers.Add(bend);
+        host.modifiers.Add(bend);
         Headless.Run(s, 1);
 
         var before = host.OriginalMesh!.vertices;
@@ -102,8 +102,8 @@ public class DeformerTests
         upper.transform.localPosition = new Vector3(0f, 12f, 0f);
         var (a, ra) = Host(lower);
         var (b, rb) = Host(upper);
-        a.Modifiers.Add(bend);
-        b.Modifiers.Add(bend);
+        a.modifiers.Add(bend);
+        b.modifiers.Add(bend);
         Headless.Run(s, 1);
 
         // The upper mesh starts where the lower one ends, already bent over.
@@ -147,7 +147,7 @@ public class DeformerTests
         target.transform.localPosition = new Vector3(0f, 3f, 9f);
         var magnet = target.AddComponent<MagnetModifier>();
         magnet.Factor = factor;
-        host.Modifiers.Add(magnet);
+        host.modifiers.Add(magnet);
         Headless.Run(s, 1);
 
         var before = host.OriginalMesh!.vertices;
@@ -172,9 +172,9 @@ public class DeformerTests
         var centre = s.CreateObject("magnet", o);
         centre.transform.localPosition = new Vector3(0f, 2f, 5f);
         var magnet = centre.AddComponent<MagnetModifier>();
-        magnet.UpdateEveryFrame = everyFrame;
+        magnet.updateEveryFrame = everyFrame;
         magnet.Factor = 2f;
-        host.Modifiers.Add(magnet);
+        host.modifiers.Add(magnet);
         Headless.Run(s, 2);
         var first = (Vector3[])r.mesh!.vertices.Clone();
         int version = r.mesh.version;
@@ -209,7 +209,7 @@ public class DeformerTests
         centre.transform.localPosition = new Vector3(0f, 6f, 0f);
         var magnet = centre.AddComponent<MagnetModifier>();
         magnet.Factor = 100f;
-        host.Modifiers.AddRange(magnetLast ? [bend, magnet] : [magnet, bend]);
+        host.modifiers.AddRange(magnetLast ? [bend, magnet] : [magnet, bend]);
         Headless.Run(s, 1);
 
         // Gathered last, everything sits at the centre; bent last, the gathered point is bent over too.
@@ -227,8 +227,8 @@ public class DeformerTests
         var (host, r) = Host(o);
         var bend = o.AddComponent<BendModifier>();
         var magnet = o.AddComponent<MagnetModifier>();
-        host.Modifiers.Add(bend);
-        host.Modifiers.Add(magnet);
+        host.modifiers.Add(bend);
+        host.modifiers.Add(magnet);
         Headless.Run(s, 1);
         var original = host.OriginalMesh!;
         Assert.Same(original, r.mesh); // nothing bends yet: the shared original is drawn
@@ -256,10 +256,10 @@ public class DeformerTests
         Assert.Same(mesh, r.mesh);
         v = mesh.version;
 
-        host.Modifiers.Remove(bend);
+        host.modifiers.Remove(bend);
         Settled();
         Assert.Same(original, r.mesh);
-        host.Modifiers.Insert(0, bend);
+        host.modifiers.Insert(0, bend);
         Assert.Equal(v, Settled());
         Assert.Same(mesh, r.mesh);
         bend.Factor = 0.5f;
@@ -277,15 +277,15 @@ public class DeformerTests
         centre.transform.localPosition = new Vector3(0f, 0f, 4f);
         var magnet = centre.AddComponent<MagnetModifier>();
         magnet.Factor = 50f;
-        host.Modifiers.Add(magnet);
+        host.modifiers.Add(magnet);
 
         var copy = s.Spawn(template);
         copy.transform.localPosition = new Vector3(10f, 0f, 0f);
         Headless.Run(s, 1);
 
         var copyHost = copy.GetComponent<Deformable>()!;
-        Assert.NotSame(magnet, copyHost.Modifiers[0]);
-        Assert.Equal(50f, ((MagnetModifier)copyHost.Modifiers[0]).Factor);
+        Assert.NotSame(magnet, copyHost.modifiers[0]);
+        Assert.Equal(50f, ((MagnetModifier)copyHost.modifiers[0]).Factor);
         Kit.Near(new Vector3(0f, 0f, 4f), copy.GetComponent<MeshRenderer>()!.mesh!.vertices[7], 1e-3f);
         Assert.Same(template.GetComponent<MeshRenderer>()!.mesh, copyHost.OriginalMesh);
     }
@@ -305,7 +305,7 @@ public class DeformerTests
             var o = s.CreateObject("segment", column);
             o.transform.localPosition = new Vector3(0f, i * 3f, 0f);
             pieces[i] = Host(o).host;
-            pieces[i].Modifiers.AddRange([bend, magnet]);
+            pieces[i].modifiers.AddRange([bend, magnet]);
         }
         void Frame(int i)
         {
@@ -337,7 +337,7 @@ public class DeformerTests
         var bend = o.AddComponent<BendModifier>();
         bend.Factor = 0.5f;
         bend.Top = 4f;
-        host.Modifiers.Add(bend);
+        host.modifiers.Add(bend);
         Headless.Run(s, 5);
         Assert.Null(host.OriginalMesh);
 

@@ -59,6 +59,48 @@ public class RoutineTests
         }
     }
 
+    /// <summary>Starts a routine from the named call and notes the step it started in and the step it resumed after.</summary>
+    private sealed class StepStarter : Behaviour
+    {
+        public string from = "";
+        public readonly List<(int started, int resumed)> seen = new();
+
+        private void Begin(string call)
+        {
+            if (call == from && seen.Count == 0) StartRoutine(OneStep());
+        }
+
+        private IEnumerator OneStep()
+        {
+            int started = Time.physicsStepCount;
+            seen.Add((started, -1));
+            yield return WaitForPhysicsStep.Instance;
+            seen[0] = (started, Time.physicsStepCount);
+        }
+
+        protected internal override void FixedUpdate() => Begin("step");
+        protected internal override void Update() => Begin("frame");
+        protected internal override void OnTriggerEnter(Collider other) => Begin("trigger enter");
+    }
+
+    [Theory]
+    [InlineData("step")]
+    [InlineData("trigger enter")]
+    [InlineData("frame")]
+    public void PhysicsStepWaitAlwaysEndsAfterALaterStep(string from)
+    {
+        using var p = new Physics.PhysicsTestScene();
+        p.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var mover = p.Box("Mover", new Vector3(0, 0, 0.2f), body: true);
+        mover.GetComponent<RigidBody>()!.useGravity = false;
+        var starter = mover.AddComponent<StepStarter>();
+        starter.from = from;
+        p.Run(4);
+        var (started, resumed) = Assert.Single(starter.seen);
+        Assert.True(started >= 1 || from == "frame", $"started at step {started}");
+        Assert.Equal(started + 1, resumed);
+    }
+
     [Fact]
     public void EndOfFrameWaitResumesAfterLateUpdateOfTheSameFrame()
     {

@@ -126,7 +126,7 @@ public sealed class RunnerTests
     }
 
     [Fact]
-    public void Crossing_the_finish_turns_the_camera_and_raises_level_ending_and_the_run_out_wins_once()
+    public void Crossing_the_finish_turns_the_camera_and_the_stick_runs_the_stretch_to_its_last_block_where_it_wins_once()
     {
         using var f = Playing();
         var run = Run(f);
@@ -138,9 +138,15 @@ public sealed class RunnerTests
         Assert.True(run.body.position.Z >= RunnerContent.FinishZ - 1.5f);
         Assert.False(f.gm.gameOver);
 
-        Assert.True(Headless.RunUntil(f.scene, () => f.gm.gameOver, 60 * 5));
+        var last = run.ending.finalBlock!;
+        float lastFront = last.transform.position.Z - last.transform.lossyScale.Z / 2;
+        Assert.True(lastFront > RunnerContent.FinishZ + 40); // a stretch, not a fixed run-out
+        Assert.True(Headless.RunUntil(f.scene, () => f.gm.gameOver, 60 * 12));
         Assert.Equal(PageState.LevelWin, f.gm.pageState);
         Assert.Equal(1, wins);
+        Assert.True(last.hit);
+        // won on reaching the last block, not before
+        Assert.InRange(run.body.position.Z + RunnerContent.StickSize.Z / 2, lastFront - 0.01f, lastFront + 0.5f);
         Assert.True(run.meta.particles[0].isPlaying);
         float z = run.body.position.Z;
         f.Frames(30);

@@ -66,22 +66,27 @@ public sealed class StorageColumnTests
     }
 
     [Theory]
-    [InlineData(0f, 18)]   // a segment each time more than 0.35 s have gathered: 18 steps of 0.02 s
-    [InlineData(0.3f, 3)]  // 0.3 s left over from an earlier zone: a little more than 0.05 s more
-    public void A_down_zone_takes_a_segment_each_time_more_than_035_s_gathered_counting_time_left_from_the_last(float carried, int stepsToFirstLoss)
+    [InlineData(0f, new[] { 18, 36, 54 })]  // more than 0.35 s gathered: 18 steps of 0.02 s, the entering step the first
+    [InlineData(0.3f, new[] { 3, 21, 39 })] // 0.3 s left over from an earlier zone: the first goes 0.06 s in
+    public void A_down_zone_takes_a_segment_each_time_more_than_035_s_gathered_counting_time_left_from_the_last(float carried, int[] lossSteps)
     {
         using var f = new StorageFixture();
         f.Fill(30, 30);
         f.stack.downTimer = carried;
         var zone = f.Place(f.objects.templates.downZone, new Vector3(0, RunnerContent.TrackTop, f.stick.position.Z + 3), scale: new Vector3(4, 1, 30));
-        // a frame of 1/60 s runs at most one physics step, so the step count names the step that did it
-        Assert.True(f.RunUntil(() => f.stack.downTimer != carried, 120));
-        int entered = f.scene.time.physicsStepCount; // the first step in the zone that counts
-        Assert.True(f.RunUntil(() => f.storage.maxFreeSpace < 30, 120));
-        int lost = f.scene.time.physicsStepCount;
-        Assert.Equal(stepsToFirstLoss, lost - entered + 1);
-        Assert.True(f.RunUntil(() => f.storage.maxFreeSpace < 28, 120));
-        Assert.Equal(18, f.scene.time.physicsStepCount - lost);
+        // a frame of 1/60 s runs at most one physics step, so the step count names the step that did it;
+        // the zone's sound starts in the step the stick enters
+        Assert.True(f.RunUntil(() => f.sound.stackDownSound.isPlaying, 120));
+        int entered = f.scene.time.physicsStepCount;
+        var lost = new List<int>();
+        for (int i = 0; i < lossSteps.Length; i++)
+        {
+            float capacity = f.storage.maxFreeSpace;
+            Assert.True(f.RunUntil(() => f.storage.maxFreeSpace < capacity, 120));
+            lost.Add(f.scene.time.physicsStepCount - entered + 1); // the step's number counted in the zone
+        }
+        Assert.Equal(lossSteps, lost);
+        Assert.InRange(lost[0] * f.scene.time.fixedDeltaTime + carried, 0.35f + 1e-4f, 0.37f);
         Assert.True(f.sound.stackDownSound.isPlaying);
 
         // leaving stops the sound and keeps the time gathered

@@ -25,8 +25,12 @@ public sealed class StorageTransferTests
             texts.Add(data.amountText.text);
             return !f.storage.m_loading;
         }, 400));
-        // 100 steps of 0.06 GB: the first two in the step that plugged in, as a wait begun there ends with that step
-        Assert.Equal(99, f.LoadingSteps);
+        // 100 transfers of 0.06 GB, one a physics step from the step that plugged in: 2 s of steps
+        Assert.Equal(100, f.LoadingSteps);
+        Assert.Equal(2.0, f.LoadingSteps * f.scene.time.fixedDeltaTime, 4);
+        var free = f.steps.Where(s => s.loading).Select(s => s.free).ToList();
+        Assert.Equal(10f - 0.06f, free[0], 4);
+        Assert.All(free.Zip(free.Skip(1)), p => Assert.Equal(0.06f, p.First - p.Second, 4));
         Assert.Equal(4f, f.storage.m_freeSpace, 3);
         Assert.Equal(1, f.runner.m_speed);
         Assert.Contains("3", texts);

@@ -107,4 +107,12 @@ public static class GameMath
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
         return dot > 1f - 1e-6f ? 0f : MathF.Acos(dot) * 2f * Rad2Deg;
     }
+
+    /// <summary>Runs from 0 up to <paramref name="length"/> and back to 0 as <paramref name="t"/> grows by twice the length.</summary>
+    public static float PingPong(float t, float length)
+    {
+        if (!(length > 0f)) return 0f;
+        float m = t - MathF.Floor(t / (2f * length)) * 2f * length;
+        return length - MathF.Abs(m - length);
+    }
 }

@@ -41,6 +41,7 @@ public sealed class Routine
     internal double wakeAt;
     internal int yieldSerial;
     internal int yieldFrame;
+    internal int yieldStep;
     internal Routine? awaited;
     internal Func<bool>? until;
 
@@ -95,6 +96,7 @@ internal sealed class RoutineRunner(Scene scene)
         var time = scene.time;
         r.yieldSerial = _serial;
         r.yieldFrame = time.frameCount;
+        r.yieldStep = time.physicsStepCount;
         switch (wait)
         {
             case null: r.kind = WaitKind.Frame; break;
@@ -128,7 +130,8 @@ internal sealed class RoutineRunner(Scene scene)
             if (r.done || r.yieldSerial >= serial) continue;
             bool due = phase switch
             {
-                WaitKind.Physics => r.kind == WaitKind.Physics,
+                // a wait begun inside a step (a trigger call, say) ends after the next step, not this one
+                WaitKind.Physics => r.kind == WaitKind.Physics && r.yieldStep < time.physicsStepCount,
                 WaitKind.EndOfFrame => r.kind == WaitKind.EndOfFrame,
                 _ => r.kind switch
                 {
@@ -136,7 +139,7 @@ internal sealed class RoutineRunner(Scene scene)
                     WaitKind.Seconds => time.timeAsDouble >= r.wakeAt,
                     WaitKind.RealSeconds => time.realtimeAsDouble >= r.wakeAt,
                     WaitKind.Routine => r.awaited!.done,
-                    WaitKind.Until => r.until!(),
+                    WaitKind.Until => Holds(r),
                     _ => false,
                 },
             };
@@ -144,6 +147,19 @@ internal sealed class RoutineRunner(Scene scene)
             r.awaited = null;
             r.until = null;
             Advance(r);
+        }
+    }
+
+    // a condition that throws ends its routine, reported once, and the frame goes on
+    private bool Holds(Routine r)
+    {
+        try { return r.until!(); }
+        catch (Exception ex)
+        {
+            r.done = true;
+            r.until = null;
+            scene.Report(ex, r.owner);
+            return false;
         }
     }
 

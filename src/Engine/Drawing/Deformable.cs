@@ -5,7 +5,7 @@ namespace StorageRunner.Engine;
 /// <summary>
 /// The per-mesh deformer host: sits beside a <see cref="MeshRenderer"/>, keeps its original mesh and hands
 /// the renderer a deformed copy. When the renderer's mesh is read (the backend drawing it, or anyone else) it runs
-/// <see cref="Modifiers"/> in list order over the original vertices, but only when a modifier changed, the list
+/// <see cref="modifiers"/> in list order over the original vertices, but only when a modifier changed, the list
 /// changed, or an enabled modifier asks for it every frame while it is not idle (then at most once a frame);
 /// nothing is deformed that nobody draws or reads. The copy's version moves only when its vertices or normals
 /// really changed, and the copy is released with this host.
@@ -13,7 +13,7 @@ namespace StorageRunner.Engine;
 public sealed class Deformable : Behaviour
 {
     /// <summary>The modifiers, applied in order; disabled or destroyed ones are skipped.</summary>
-    public List<MeshModifier> Modifiers = new();
+    public List<MeshModifier> modifiers = new();
 
     private MeshRenderer? _renderer;
     private Mesh? _source;
@@ -113,9 +113,9 @@ public sealed class Deformable : Behaviour
         else Array.Clear(_workNormals);
 
         bool reshape = !hasNormals;
-        for (int i = 0; i < Modifiers.Count; i++)
+        for (int i = 0; i < modifiers.Count; i++)
         {
-            var m = Modifiers[i];
+            var m = modifiers[i];
             if (!IsOn(m)) continue;
             m.Apply(transform, _work, _workNormals);
             reshape |= m.ReshapesFaces && !m.IsIdle;
@@ -157,7 +157,7 @@ public sealed class Deformable : Behaviour
     {
         everyFrame = false;
         active = false;
-        int count = Modifiers.Count;
+        int count = modifiers.Count;
         bool dirty = count != _seenCount;
         if (_seen.Length < count)
         {
@@ -169,7 +169,7 @@ public sealed class Deformable : Behaviour
         _seenCount = count;
         for (int i = 0; i < count; i++)
         {
-            var m = Modifiers[i];
+            var m = modifiers[i];
             bool on = IsOn(m);
             int version = m?.Version ?? 0;
             if (_seen[i] != m || _seenVersion[i] != version || _seenOn[i] != on)
@@ -182,7 +182,7 @@ public sealed class Deformable : Behaviour
             if (on && !m!.IsIdle)
             {
                 active = true;
-                if (m.UpdateEveryFrame) everyFrame = true;
+                if (m.updateEveryFrame) everyFrame = true;
             }
         }
         return dirty;

@@ -9,7 +9,7 @@ namespace StorageRunner.Engine;
 public abstract class MeshModifier : Behaviour
 {
     /// <summary>When set, hosts re-read this modifier's placement every frame (its centre or frame may move).</summary>
-    public bool UpdateEveryFrame = true;
+    public bool updateEveryFrame = true;
 
     /// <summary>Bumped whenever a setting changes, so hosts know to deform again.</summary>
     public int Version { get; private set; }

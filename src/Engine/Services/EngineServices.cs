@@ -10,6 +10,8 @@ public sealed class EngineServices
     public IAnalytics analytics = new MemoryAnalytics();
     public GameRandom random = new(1);
     public AudioSystem audio = new();
+    public Sleeper sleeper = new();
+    public DebugBreaker debugBreaker = new();
 
     /// <summary>The persistent data folder (save file, preferences, analytics).</summary>
     public string dataFolder = "";

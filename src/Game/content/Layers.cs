@@ -13,6 +13,11 @@ public static class Layers
     public const int DataSource = 10;
     public const int UploadPoint = 11;
     public const int Finish = 12;
+    public const int Coins = 13;
+    public const int Multiplier = 14;
+
+    /// <summary>Thrown effect pieces (the pool's coins): they land on the track, never touch the stick, and no collector takes them.</summary>
+    public const int Effects = 15;
 
     /// <summary>Names the layers in the engine's table (once per process is enough; names are the same everywhere).</summary>
     public static void Register()
@@ -24,6 +29,8 @@ public static class Layers
         LayerMask.SetLayerName(DataSource, "DataSource");
         LayerMask.SetLayerName(UploadPoint, "UploadPoint");
         LayerMask.SetLayerName(Finish, "Finish");
+        LayerMask.SetLayerName(Coins, "Coins");
+        LayerMask.SetLayerName(Multiplier, "Multiplier");
     }
 
     public static LayerMask Mask(int layer) => new(1 << layer);

@@ -152,7 +152,11 @@ public static class SoundClips
             {
                 Add(buf, Bell(0.4, 1.2, Hz(step + cents / 100), 0.16) with
                 {
-                    attack = 0.01, decay = 0.55, release = 0.35, vibrato = 0.06, vibratoRate = 5.5,
+                    attack = 0.01,
+                    decay = 0.55,
+                    release = 0.35,
+                    vibrato = 0.06,
+                    vibratoRate = 5.5,
                 });
             }
         }

@@ -175,6 +175,7 @@ public static class StorageContent
     public static void ClearStatics()
     {
         StackManager.ClearStatics();
+        StackMergeManager.ClearStatics();
         SoundManager.ClearStatics();
     }
 
@@ -244,7 +245,7 @@ public static class StorageContent
         var merge = t.AddComponent<StackMerge>();
         merge.amountText = text;
         merge.amount = 2;
-        merge.usbType = USBtype.a;
+        merge.usbType = StackMergeManager.USBtype.a;
         merge.magnet = magnet;
         merge.scale = true;
         return t;
@@ -481,6 +482,6 @@ public static class StorageContent
     internal static void Deform(SceneObject o, MeshModifier modifier)
     {
         var host = o.GetComponent<Deformable>() ?? o.AddComponent<Deformable>();
-        host.Modifiers.Add(modifier);
+        host.modifiers.Add(modifier);
     }
 }

@@ -22,7 +22,7 @@ public class ContactTests
     public void Trigger_enter_stay_exit_reach_both_sides_in_order()
     {
         var (t, _, _) = RunThroughGate();
-        using var _t = t;
+        using var owned = t;
 
         t.Run(5);
         Assert.Empty(Lines(t, ""));
@@ -58,7 +58,7 @@ public class ContactTests
     public void Ending_an_overlap_from_outside_gives_exits_in_the_next_step(string how, string hears)
     {
         var (t, runner, gate) = RunThroughGate();
-        using var _t = t;
+        using var owned = t;
         t.Run(40);
         Assert.Contains("Runner: trigger enter Gate", t.log);
         int bodies = t.world.bodyCount;
@@ -91,7 +91,7 @@ public class ContactTests
     public void A_reactivated_object_enters_again()
     {
         var (t, _, gate) = RunThroughGate();
-        using var _t = t;
+        using var owned = t;
         t.Run(40);
         gate.SetActive(false);
         t.Run(1);
@@ -100,14 +100,31 @@ public class ContactTests
         gate.SetActive(true);
         t.Run(1);
 
-        Assert.Equal(new[] { "Runner: trigger enter Gate", "Gate: trigger enter Runner" }, t.log);
+        // the entering step counts as a step inside: its stay follows the enter
+        Assert.Equal(new[] { "Runner: trigger enter Gate", "Gate: trigger enter Runner", "Runner: trigger stay Gate", "Gate: trigger stay Runner" }, t.log);
+    }
+
+    [Fact]
+    public void Every_step_inside_a_trigger_is_a_stay_the_entering_one_included()
+    {
+        using var t = new PhysicsTestScene();
+        t.Box("Zone", Vector3.Zero, new Vector3(3f, 3f, 3f), trigger: true);
+        var inside = t.Box("Inside", Vector3.Zero, body: true);
+        inside.GetComponent<RigidBody>()!.useGravity = false;
+        t.Record(inside);
+        for (int steps = 1; steps <= 3; steps++)
+        {
+            t.Run(1);
+            Assert.Equal(steps, t.log.Count(l => l == "Inside: trigger stay Zone"));
+        }
+        Assert.Equal(["Inside: trigger enter Zone", "Inside: trigger stay Zone"], t.log.Take(2));
     }
 
     [Fact]
     public void A_collider_that_deactivates_itself_on_enter_gives_its_exit_in_the_same_step()
     {
         var (t, _, gate) = RunThroughGate();
-        using var _t = t;
+        using var owned = t;
         gate.AddComponent<Pickup>();
 
         t.Run(60);
@@ -144,7 +161,7 @@ public class ContactTests
     public void Only_enabled_behaviours_hear_the_calls()
     {
         var (t, runner, _) = RunThroughGate();
-        using var _t = t;
+        using var owned = t;
         runner.GetComponent<Recorder>()!.enabled = false;
 
         t.Run(40);

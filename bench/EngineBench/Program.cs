@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Numerics;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Bench;
+
+/// <summary>
+/// Costs of the engine's loop that grow with the scene: spawning a level into a populated scene and a frame
+/// of many idle behaviours. Prints medians over repeated runs: dotnet run -c Release --project bench/EngineBench
+/// </summary>
+public static class Program
+{
+    private const int Populated = 600;
+    private const int LevelPieces = 300;
+    private const int IdleBehaviours = 1000;
+
+    public static int Main(string[] args)
+    {
+        string which = args.Length > 0 ? args[0] : "all";
+        if (which is "all" or "spawn") SpawnLevel();
+        if (which is "all" or "frame") IdleFrame();
+        return 0;
+    }
+
+    /// <summary>A piece as a level uses it: a body with a trigger and a behaviour, two children with a behaviour each.</summary>
+    private static SceneObject PieceTemplate(Scene scene)
+    {
+        var t = scene.CreateTemplate("Piece");
+        t.AddComponent<BoxCollider>().isTrigger = true;
+        t.AddComponent<Spinner>();
+        t.CreateChild("Body").AddComponent<Idle>();
+        t.CreateChild("Label").AddComponent<Idle>();
+        return t;
+    }
+
+    private static Scene PopulatedScene(out SceneObject template)
+    {
+        var scene = new Scene();
+        using (scene.Building())
+        {
+            for (int i = 0; i < Populated; i++)
+            {
+                var o = scene.CreateObject("Scenery " + i);
+                o.transform.position = new Vector3(i % 10, 0, i / 10);
+                o.AddComponent<Idle>();
+                if (i % 3 == 0) o.AddComponent<BoxCollider>();
+            }
+        }
+        template = PieceTemplate(scene);
+        Headless.Run(scene, 2);
+        return scene;
+    }
+
+    private static void SpawnLevel()
+    {
+        var scene = PopulatedScene(out var template);
+        var scoped = new List<double>();
+        var plain = new List<double>();
+        for (int run = 0; run < 40; run++)
+        {
+            bool inScopes = run % 2 == 0;
+            var level = scene.CreateObject("Level");
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < LevelPieces; i++)
+            {
+                if (inScopes)
+                {
+                    // each piece is placed before its collider joins the world, as the track builder does
+                    using (scene.Building())
+                    {
+                        var p = scene.Spawn(template, level.transform);
+                        p.transform.position = new Vector3(i % 3, 0, i);
+                    }
+                }
+                else scene.Spawn(template, level.transform).transform.position = new Vector3(i % 3, 0, i);
+            }
+            sw.Stop();
+            if (run >= 4) (inScopes ? scoped : plain).Add(sw.Elapsed.TotalMilliseconds);
+            scene.DestroyImmediate(level);
+            Headless.Run(scene, 1);
+        }
+        Console.WriteLine($"spawn {LevelPieces} pieces into a {Populated}-object scene, each in its own build scope: median {Median(scoped):F2} ms");
+        Console.WriteLine($"spawn {LevelPieces} pieces into a {Populated}-object scene, no scopes:                 median {Median(plain):F2} ms");
+        scene.Dispose();
+    }
+
+    private static void IdleFrame()
+    {
+        var scene = new Scene();
+        using (scene.Building())
+            for (int i = 0; i < IdleBehaviours; i++) scene.CreateObject("Idle " + i).AddComponent<Idle>();
+        Headless.Run(scene, 60);
+        var frames = new List<double>();
+        for (int i = 0; i < 3000; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Tick(Headless.FrameSeconds);
+            frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        Console.WriteLine($"a frame of {IdleBehaviours} idle behaviours: median {Median(frames) * 1000:F1} µs");
+        scene.Dispose();
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.ToArray();
+        Array.Sort(s);
+        return s.Length == 0 ? double.NaN : s[s.Length / 2];
+    }
+
+    /// <summary>A behaviour that overrides no call.</summary>
+    private sealed class Idle : Behaviour { }
+
+    /// <summary>A behaviour that does a little every frame.</summary>
+    private sealed class Spinner : Behaviour
+    {
+        public float speed = 30f;
+
+        protected override void Update() => transform.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, speed * Time.deltaTime * 0.0175f);
+    }
+}

@@ -1,0 +1,101 @@
+namespace StorageRunner.Tests.Physics;
+
+public class CharacterControllerTests
+{
+    /// <summary>A walker (radius 0.4, height 1.8, step 0.3) standing on the track at z = 0, a platform of the given height ahead from z = 2 to 12.</summary>
+    private static (PhysicsTestScene t, CharacterController cc, HitLog hits) Walker(float obstacleHeight, float stepOffset = 0.3f)
+    {
+        var t = new PhysicsTestScene();
+        t.Track();
+        if (obstacleHeight > 0)
+            t.Box("Obstacle", new Vector3(0, 0.5f + obstacleHeight / 2, 7f), new Vector3(4, obstacleHeight, 10f));
+        var o = t.scene.CreateObject("Walker");
+        o.transform.position = new Vector3(0, 0.5f + 0.9f + 0.03f, 0);
+        var cc = o.AddComponent<CharacterController>();
+        cc.radius = 0.4f;
+        cc.height = 1.8f;
+        cc.stepOffset = stepOffset;
+        var hits = o.AddComponent<HitLog>();
+        t.Run(1); // the static shapes enter the world's tree
+        return (t, cc, hits);
+    }
+
+    private static void Walk(CharacterController cc, Vector3 perFrame, int frames)
+    {
+        for (int i = 0; i < frames; i++) cc.Move(perFrame + new Vector3(0, -0.05f, 0));
+    }
+
+    [Theory]
+    [InlineData(0.2f, true)]   // a low step: climbed
+    [InlineData(0.29f, true)]
+    [InlineData(0.6f, false)]  // taller than the step height: a wall
+    [InlineData(1.5f, false)]
+    public void A_step_up_to_the_step_height_is_climbed_and_a_higher_one_stops_the_walker(float height, bool climbs)
+    {
+        var (t, cc, hits) = Walker(height);
+        using var _ = t;
+        Walk(cc, new Vector3(0, 0, 0.1f), 60);
+        var p = cc.transform.position;
+        if (climbs)
+        {
+            Assert.True(p.Z > 3.5f, $"the walker should be over the step, got {p}");
+            Assert.Equal(0.5f + height + 0.9f, p.Y, 0.06f);
+        }
+        else
+        {
+            // the capsule's front (z + 0.4) stays at the wall's face at z = 2, its round foot a little further back
+            Assert.InRange(p.Z, 1.4f, 1.65f);
+            Assert.Equal(1.4f, p.Y, 0.06f);
+            Assert.Contains(hits.names, n => n == "Obstacle");
+            Assert.True((cc.collisionFlags & CollisionFlags.Sides) != 0);
+        }
+        Assert.True(cc.isGrounded);
+        Assert.Contains(hits.names, n => n == "Track");
+    }
+
+    [Fact]
+    public void A_move_against_a_wall_at_an_angle_slides_along_it()
+    {
+        var (t, cc, hits) = Walker(1.5f);
+        using var _ = t;
+        Walk(cc, new Vector3(0.05f, 0, 0.1f), 40);
+        var p = cc.transform.position;
+        Assert.True(p.Z <= 1.601f, $"stopped at the wall, got {p}");
+        Assert.True(p.X > 1.5f, $"the sideways share carries on along the wall, got {p}");
+        Assert.Contains("Obstacle", hits.names);
+    }
+
+    [Fact]
+    public void Falling_lands_on_the_floor_and_reports_it_below()
+    {
+        var (t, cc, _) = Walker(0);
+        using var scope = t;
+        cc.transform.position = new Vector3(0, 4, 0);
+        for (int i = 0; i < 30; i++) cc.Move(new Vector3(0, -0.2f, 0));
+        Assert.Equal(1.4f, cc.transform.position.Y, 0.05f);
+        Assert.True(cc.isGrounded);
+        Assert.Equal(CollisionFlags.Below, cc.collisionFlags);
+    }
+
+    [Fact]
+    public void Triggers_and_layers_outside_the_mask_do_not_stop_the_walker()
+    {
+        var (t, cc, hits) = Walker(0);
+        using var _ = t;
+        t.Box("Gate", new Vector3(0, 1.5f, 2.6f), new Vector3(4, 2, 1), trigger: true);
+        t.Box("Ghost", new Vector3(0, 1.5f, 5f), new Vector3(4, 2, 1), layer: 5);
+        cc.layerMask = ~(1 << 5);
+        t.Run(1);
+        Walk(cc, new Vector3(0, 0, 0.1f), 80);
+        Assert.True(cc.transform.position.Z > 7f, $"got {cc.transform.position}");
+        Assert.DoesNotContain("Gate", hits.names);
+        Assert.DoesNotContain("Ghost", hits.names);
+    }
+
+    private sealed class HitLog : Behaviour, IControllerColliderHitHandler
+    {
+        public readonly List<string> names = new();
+
+        public void OnControllerColliderHit(ControllerColliderHit hit) => names.Add(hit.collider.name);
+    }
+}
