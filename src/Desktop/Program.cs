@@ -81,6 +81,7 @@ public static class Program
             beforeFrame = bot is null ? null : bot.BeforeFrame,
             // scripted runs step a fixed frame time, so a frame count means the same moment on any machine
             fixedFrameSeconds = bot is not null || options.screenshot is not null ? Headless.FrameSeconds : 0,
+            fastFrame = options.fastBetweenSounds ? new SoundPacing(options.frames).FastFrame : null,
         };
         int code = RaylibHost.Run(host.scene, window);
         if (options.screenshot is not null) Console.WriteLine(host.StateLine(options.autoplay));

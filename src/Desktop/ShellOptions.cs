@@ -12,9 +12,10 @@ public sealed class ShellOptions
     public string? screenshot;
     public bool help;
     public bool autoplay;
+    public bool fastBetweenSounds;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--fast-between-sounds]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -34,6 +35,7 @@ public sealed class ShellOptions
                 case "--headless": o.headless = true; break;
                 case "--help" or "-h": o.help = true; break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--fast-between-sounds": o.fastBetweenSounds = true; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))
                         error = "--frames needs a whole number of frames";

@@ -115,6 +115,12 @@ public static partial class RaylibHost
                 try { _options.beforeFrame?.Invoke(_scene, frame); }
                 catch (Exception ex) { ReportOnce("scripted input", ex); }
 
+                if (!_paused && _options.fastFrame?.Invoke(_scene, frame) == true)
+                {
+                    RunFast();
+                    continue;
+                }
+
                 // a window of the logical size is drawn into straight, without the render texture and its copy
                 bool direct = DrawsDirect(_scene.services.screen);
                 _renderer.direct = direct;
@@ -139,6 +145,16 @@ public static partial class RaylibHost
             }
             if (_screenshotPath is not null && !SaveFrame(_screenshotPath)) return 1;
             return 0;
+        }
+
+        /// <summary>A frame nobody watches: the scene ticks without its renderer, the sound follows.</summary>
+        private void RunFast()
+        {
+            _scene.renderer = null;
+            try { _scene.Tick(_options.fixedFrameSeconds > 0 ? _options.fixedFrameSeconds : 1f / _fps); }
+            catch (Exception ex) { ReportOnce("scene/" + ex.TargetSite?.DeclaringType?.Name, ex); }
+            finally { _scene.renderer = _renderer; }
+            _audio.Update(_scene);
         }
 
         // ---- input ----------------------------------------------------------------------

@@ -33,6 +33,12 @@ public sealed class RaylibHostOptions
     /// <summary>Pixels per frame of virtual drag that a held Left/Right (A/D) key gives the first touch; 0 turns key steering off.</summary>
     public float keyboardSteerPixels = 8f;
 
+    /// <summary>
+    /// Asked before each frame's tick; true runs that frame as fast as it can: ticked and heard, neither drawn nor
+    /// paced (scripted runs skip what nobody needs to watch).
+    /// </summary>
+    public Func<Scene, int, bool>? fastFrame;
+
     /// <summary>Open the sound device and play the scene's audio sources.</summary>
     public bool audio = true;
 }
