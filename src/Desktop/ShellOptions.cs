@@ -12,6 +12,7 @@ public sealed class ShellOptions
     public string? screenshot;
     public bool help;
     public bool autoplay;
+    public bool fastBetweenSounds;
 
     /// <summary>Headless frames that take this long in real time, as a machine that hangs for a moment would.</summary>
     public readonly List<int> stallFrames = new();
@@ -24,7 +25,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -45,6 +46,7 @@ public sealed class ShellOptions
                 case "--help" or "-h": o.help = true; break;
                 case "--autoplay": o.autoplay = true; break;
                 case "--trace-levels": o.traceLevels = true; break;
+                case "--fast-between-sounds": o.fastBetweenSounds = true; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))
                         error = "--frames needs a whole number of frames";
