@@ -39,6 +39,42 @@ public sealed class HeadlessShellTests
     }
 
     [Theory]
+    [InlineData("""{"level":{"int":7},"level":{"int":9},"coins":{"int":4}}""")]
+    [InlineData("""{"level":{"int":7},"x":{"float":1e39},"coins":{"int":4}}""")]
+    [InlineData("""{"level":{"int":7},"coins":{"int":4},"odd":{"bool":true},}""")]
+    public void A_partly_damaged_preference_file_keeps_its_good_progress_and_saving_goes_on(string content)
+    {
+        using var data = new TempFolder();
+        string prefs = Path.Combine(data.path, "prefs.json");
+        File.WriteAllText(prefs, content);
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "6000", "--data-dir", data.path]);
+        Assert.True(code == 0, stderr);
+        // the bot plays level 7 to its end: won or lost, the kept progress goes on and is written back
+        var line = System.Text.RegularExpressions.Regex.Match(stdout, @"page=(LevelWin|GameOver) level=(\d+) coins=(\d+) ");
+        Assert.True(line.Success, stdout);
+        int level = int.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(line.Groups[1].Value == "LevelWin" ? 8 : 7, level);
+        Assert.True(int.Parse(line.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) >= 4, stdout);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(content, File.ReadAllText(prefs + ".damaged-1"));
+        Assert.Contains($"\"level\": {{\n    \"int\": {level}", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("a-file")]
+    [InlineData("a-file/data")]
+    public void A_data_folder_that_cannot_be_one_gives_one_line_and_a_failing_code(string under)
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Combine(data.path, "a-file"), "");
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(data.path, under)]);
+        Assert.Equal(3, code);
+        Assert.Empty(stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("a-file is a file", line.Replace(data.path + "/", "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--bogus")]
     [InlineData("--headless")]
@@ -68,13 +104,30 @@ public sealed class AutoplayShellTests
         string Run()
         {
             using var data = new TempFolder();
-            var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "2200", "--seed", "3", "--data-dir", data.path]);
+            var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "3000", "--seed", "3", "--data-dir", data.path]);
             Assert.True(code == 0, stderr);
             return stdout.Trim();
         }
         var first = Run();
-        Assert.StartsWith("page=LevelWin level=2 coins=0 fails=0 capacity=", first, StringComparison.Ordinal);
+        Assert.Matches("^page=LevelWin level=2 coins=[1-9][0-9]* fails=0 capacity=", first); // coins from the track and the stretch
         Assert.EndsWith(" result=won", first, StringComparison.Ordinal);
         Assert.Equal(first, Run());
     }
+
+    private static string PlayTestTrack(params string[] extra)
+    {
+        using var data = new TempFolder();
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "2500", "--data-dir", data.path, .. extra]);
+        Assert.True(code == 0, stderr);
+        return stdout.Trim();
+    }
+
+    private static readonly Lazy<string> Unstalled = new(() => PlayTestTrack());
+
+    [Theory]
+    [InlineData(1060)] // the stick plugs into the escalator's source during the stall
+    [InlineData(1210)] // the escalator ride ends during it
+    [InlineData(1700)] // a computer's upload
+    public void A_two_second_stall_changes_nothing_but_timing(int frame) =>
+        Assert.Equal(Unstalled.Value, PlayTestTrack("--stall", frame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 }

@@ -26,6 +26,7 @@ public class DeformerTests
     {
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mesh ?? Ladder();
+        o.scene.renderer ??= new MeshReader();
         return (o.AddComponent<Deformable>(), r);
     }
 
@@ -50,7 +51,9 @@ public class DeformerTests
 
         var before = host.OriginalMesh!.vertices;
         var after = r.mesh!.vertices;
-        Assert.NotSame(host.OriginalMesh, r.mesh);
+        // an idle bend leaves the shared original on show
+        if (factor == 0f) Assert.Same(host.OriginalMesh, r.mesh);
+        else Assert.NotSame(host.OriginalMesh, r.mesh);
         Kit.Near(before[0], after[0]);
         Kit.Near(before[1], after[1]);
         if (factor == 0f)
@@ -227,8 +230,12 @@ public class DeformerTests
         host.modifiers.Add(bend);
         host.modifiers.Add(magnet);
         Headless.Run(s, 1);
-        var mesh = r.mesh!;
         var original = host.OriginalMesh!;
+        Assert.Same(original, r.mesh); // nothing bends yet: the shared original is drawn
+        bend.Factor = 0.2f;
+        Headless.Run(s, 1);
+        var mesh = r.mesh!;
+        Assert.NotSame(original, mesh);
         int Settled() { Headless.Run(s, 5); return mesh.version; }
 
         int v = Settled();
@@ -242,16 +249,21 @@ public class DeformerTests
         Assert.NotEqual(original.vertices, mesh.vertices);
 
         bend.enabled = false;
-        Assert.True(Settled() > v, "switching the bend off was not drawn");
-        Assert.Equal(original.vertices, mesh.vertices);
+        Settled();
+        Assert.Same(original, r.mesh);
+        bend.enabled = true;
+        Settled();
+        Assert.Same(mesh, r.mesh);
         v = mesh.version;
 
-        bend.enabled = true;
         host.modifiers.Remove(bend);
-        Assert.Equal(v, Settled());
+        Settled();
+        Assert.Same(original, r.mesh);
         host.modifiers.Insert(0, bend);
-        Assert.True(Settled() > v, "a modifier added back was not drawn");
+        Assert.Equal(v, Settled());
         Assert.Same(mesh, r.mesh);
+        bend.Factor = 0.5f;
+        Assert.True(Settled() > v, "a bend after a pause was not drawn");
         Assert.Equal(Ladder().vertices, original.vertices);
     }
 
@@ -311,5 +323,46 @@ public class DeformerTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.Equal(0, allocated);
         Assert.True(pieces[3].DeformedMesh!.version > version + 250, "the column was not redrawn each frame");
+    }
+
+    [Fact]
+    public void Nothing_is_deformed_until_the_mesh_is_read_and_the_copy_is_released_with_its_host()
+    {
+        var s = new Scene(); // headless: nothing draws
+        var o = s.CreateObject("column");
+        var r = o.AddComponent<MeshRenderer>();
+        var ladder = Ladder();
+        r.mesh = ladder;
+        var host = o.AddComponent<Deformable>();
+        var bend = o.AddComponent<BendModifier>();
+        bend.Factor = 0.5f;
+        bend.Top = 4f;
+        host.modifiers.Add(bend);
+        Headless.Run(s, 5);
+        Assert.Null(host.OriginalMesh);
+
+        var drawn = r.mesh!;
+        Assert.NotSame(ladder, drawn);
+        Assert.Same(ladder, host.OriginalMesh);
+        Assert.True(drawn.vertices[^1].X > 1f, "the read mesh was not bent");
+        int version = drawn.version;
+        Headless.Run(s, 3);
+        bend.Factor = 0.8f;
+        Headless.Run(s, 3);
+        Assert.Equal(version, drawn.version);
+        _ = r.mesh;
+        Assert.True(drawn.version > version, "a read after a change did not deform again");
+
+        host.enabled = false;
+        version = drawn.version;
+        bend.Factor = 0.2f;
+        Assert.Same(drawn, r.mesh);
+        Assert.Equal(version, drawn.version);
+
+        Assert.False(drawn.released);
+        s.Destroy(o);
+        Headless.Run(s, 1);
+        Assert.True(drawn.released, "the deformed copy outlived its host");
+        Assert.False(ladder.released);
     }
 }

@@ -2,9 +2,10 @@ namespace StorageRunner.Tests;
 
 public class InputTests
 {
-    private static readonly Screen Phone = new(540, 960);
+    // a screen the size of the interface's reference, so a pixel is a canvas unit
+    private static readonly Screen Reference = new(1080, 1920);
 
-    private static void Frame(Input input) => input.BeginFrame(Phone, 0);
+    private static void Frame(Input input) => input.BeginFrame(Reference, 1f / 60f);
 
     [Fact]
     public void PointerPressHoldAndReleaseEachShowForOneFrame()
@@ -20,6 +21,46 @@ public class InputTests
         }
         Assert.Equal(["True/True/False", "False/True/False", "False/True/False", "False/False/True", "False/False/False"], seen);
         Assert.False(input.GetMouseButton(1));
+    }
+
+    // Presses (P) and releases (R) fed between two frames; each frame then reads "down/held/up".
+    [Theory]
+    [InlineData("", "PR", "D H -|- - U|- - -")]
+    [InlineData("", "PRPR", "D H -|- - U|D H -|- - U|- - -")]
+    [InlineData("P", "RP", "- - U|D H -|- H -")]
+    [InlineData("P", "R", "- - U|- - -")]
+    [InlineData("", "P", "D H -|- H -|- H -")]
+    [InlineData("", "PRP", "D H -|- - U|D H -|- H -")]
+    public void EveryPressAndReleaseIsShownInOrderEvenWithinOneFrame(string before, string between, string expected)
+    {
+        var input = new Input();
+        var at = new Vector2(40, 50);
+        foreach (var c in before) input.SetPointer(at, c == 'P');
+        if (before.Length > 0) Frame(input);
+        foreach (var c in between) input.SetPointer(at, c == 'P');
+        var seen = new List<string>();
+        for (int i = 0; i < expected.Split('|').Length; i++)
+        {
+            Frame(input);
+            seen.Add($"{(input.GetMouseButtonDown(0) ? "D" : "-")} {(input.GetMouseButton(0) ? "H" : "-")} {(input.GetMouseButtonUp(0) ? "U" : "-")}");
+        }
+        Assert.Equal(expected, string.Join("|", seen));
+    }
+
+    [Fact]
+    public void ATapWithinOneFrameIsATouchThatBeganAndThenEnded()
+    {
+        var input = new Input();
+        input.SetPointer(new Vector2(10, 10), false);
+        Frame(input);
+        input.SetPointer(new Vector2(70, 80), true);
+        input.SetPointer(new Vector2(70, 80), false);
+        Frame(input);
+        Assert.Equal((TouchPhase.Began, new Vector2(70, 80)), (input.GetTouch(0).phase, input.mousePosition));
+        Frame(input);
+        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).phase);
+        Frame(input);
+        Assert.Equal(0, input.touchCount);
     }
 
     [Fact]
@@ -42,6 +83,38 @@ public class InputTests
         Frame(input);
         Assert.Equal(0, input.touchCount);
         Assert.Throws<ArgumentOutOfRangeException>(() => input.GetTouch(0));
+    }
+
+    // A finger crossing a quarter of the interface's width in a second: 270 canvas units a second,
+    // 4.5 for each 60 Hz frame, whatever the rate of frames and the size of the screen.
+    [Theory]
+    [InlineData(1080, 1920, 60)]
+    [InlineData(1080, 1920, 30)]
+    [InlineData(540, 960, 60)]
+    [InlineData(540, 960, 144)]
+    [InlineData(720, 1280, 120)]
+    [InlineData(1920, 1080, 30)] // a landscape screen: the canvas fits its height
+    public void A_steady_drag_reads_the_same_movement_per_60Hz_frame_at_any_rate_and_screen(int width, int height, int fps)
+    {
+        var input = new Input();
+        var screen = new Screen(width, height);
+        float pixelsPerUnit = MathF.Min(width / 1080f, height / 1920f);
+        float dt = 1f / fps;
+        var at = new Vector2(100, 300);
+        input.SetPointer(at, true);
+        input.BeginFrame(screen, dt);
+        for (int i = 0; i < fps / 2; i++)
+        {
+            at.X += 270f * pixelsPerUnit * dt;
+            input.SetPointer(at, true);
+            input.BeginFrame(screen, dt);
+            Assert.Equal(4.5f, input.GetTouch(0).deltaPosition.X, 0.001f);
+        }
+
+        // the keyboard's virtual drag is measured the same way
+        input.AddVirtualDrag(new Vector2(10 * pixelsPerUnit * dt * 60, 0));
+        input.BeginFrame(screen, dt);
+        Assert.Equal(10f, input.GetTouch(0).deltaPosition.X, 0.001f);
     }
 
     [Fact]

@@ -105,12 +105,12 @@ public sealed class GameFlowTests
         Assert.Equal("fail fails=1", log.entries[^1]);
         Assert.True(f.objects.skipLevelButton.sceneObject.activeInHierarchy);
 
-        // skipping moves on a level without a save, and hides the button again
+        // skipping moves on a level, kept as a win is, and hides the button again
         f.Click(f.objects.skipLevelButton);
         Assert.Equal(PageState.MainMenu, f.gm.pageState);
         Assert.Equal(2, f.player.level);
         Assert.Equal(0, f.player.failCounter);
-        Assert.Equal(1, f.prefs.GetInt("level"));
+        Assert.Equal((2, 0), (f.prefs.GetInt("level"), f.prefs.GetInt("failCounter")));
         Assert.Equal("Level 2", f.gm.levelText.text);
         Assert.False(f.objects.skipLevelButton.sceneObject.activeSelf);
     }
@@ -200,7 +200,7 @@ public sealed class GameFlowTests
         Assert.Equal(total, f.player.coins);
         Assert.Equal(total, f.prefs.GetInt("coins"));
         Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), f.gm.coinsText.text);
-        Assert.All(f.scene.services.haptics.played, c => Assert.Equal(HapticCue.RigidImpact, c));
+        Assert.Equal(Enumerable.Repeat(HapticCue.RigidImpact, collected), f.scene.services.haptics.played.Where(static c => c != HapticCue.SoftImpact));
     }
 
     [Theory]

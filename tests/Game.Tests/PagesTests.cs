@@ -58,6 +58,17 @@ public sealed class PagesTests
     }
 
     [Fact]
+    public void A_tap_on_the_prompt_shorter_than_a_frame_starts_the_level()
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        f.input.SetPointer(new Vector2(270, 300), true);
+        f.input.SetPointer(new Vector2(270, 300), false);
+        f.Frames(3);
+        Assert.Equal(PageState.Play, f.gm.pageState);
+    }
+
+    [Fact]
     public void The_prompt_starts_the_level_once_while_the_press_is_held()
     {
         using var f = new GameFixture();
@@ -102,6 +113,26 @@ public sealed class PagesTests
         Assert.True(button.activeSelf);
         Assert.Equal(0.4f, anim.currentRatio, 3);
         Assert.Equal(0.4f, button.transform.localScale.X, 3);
+    }
+
+    // a fifth of the size each 60 Hz frame: a thirtieth of a second closes two fifths at any frame rate
+    [Theory]
+    [InlineData(30, 1)]
+    [InlineData(60, 2)]
+    [InlineData(120, 4)]
+    [InlineData(240, 8)]
+    public void Panel_buttons_shrink_at_the_same_pace_at_any_frame_rate(int fps, int frames)
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        var config = f.gm.configBtn;
+        var anim = config.buttons[0].GetComponent<Configbtn>()!;
+        config.OpenConfig();
+        f.Frames();
+        Assert.Equal(1f, anim.currentRatio, 3);
+        config.CloseConfig();
+        for (int i = 0; i < frames; i++) f.scene.Tick(1f / fps);
+        Assert.Equal(0.6f, anim.currentRatio, 3);
     }
 
     [Fact]

@@ -10,7 +10,11 @@ public enum Key
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One finger on the screen, in screen pixels (origin bottom-left, y up).</summary>
+/// <summary>
+/// One finger on the screen: its position in screen pixels (origin bottom-left, y up); its movement since
+/// the previous frame in canvas units (the 1080 × 1920 interface reference) scaled to a 60 Hz frame, so a
+/// drag reads the same at any frame rate and on any screen.
+/// </summary>
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
 /// <summary>The size of the virtual screen the game draws into, in pixels.</summary>
@@ -23,7 +27,8 @@ public sealed class Screen(int width, int height)
 /// <summary>
 /// Input state for one frame. The host feeds raw state (<see cref="SetPointer"/>, <see cref="SetKey"/>,
 /// <see cref="AddVirtualDrag"/>) at any time; <see cref="BeginFrame"/> turns it into this frame's
-/// presses and releases. The pointer is also the first touch, as on a phone.
+/// presses and releases. The pointer is also the first touch, as on a phone. Every press and release
+/// fed is kept in order and shown for a frame of its own, so a tap shorter than a frame still counts.
 /// </summary>
 public sealed class Input
 {
@@ -33,7 +38,12 @@ public sealed class Input
     private Vector2 _fedPointer, _pointer, _lastPointer;
     private bool _fedPointerHeld, _pointerHeld, _pointerWasHeld;
     private Vector2 _virtualDrag, _frameVirtualDrag;
+    // screen pixels moved this frame -> canvas units per 60 Hz frame
+    private float _movementScale = 1f;
     private bool _virtualTouchWas;
+    // pointer presses (true) and releases not yet shown, oldest first
+    private readonly (bool down, Vector2 position)[] _pointerEvents = new (bool, Vector2)[16];
+    private int _eventHead, _eventCount;
     private readonly Dictionary<string, Key[]> _buttons = new()
     {
         ["Jump"] = [Key.Space],
@@ -49,39 +59,67 @@ public sealed class Input
 
     // ---- feed (host side) --------------------------------------------------------------
 
+    /// <summary>
+    /// The pointer's position and whether it is held. A change of the held state is a press or a release:
+    /// a host that hears the platform's button events calls this for each of them, in order.
+    /// </summary>
     public void SetPointer(Vector2 screenPosition, bool held)
     {
         _fedPointer = screenPosition;
+        if (held == _fedPointerHeld) return;
         _fedPointerHeld = held;
+        // a full queue drops the newest transitions; the held state still catches up once it drains
+        if (_eventCount == _pointerEvents.Length) return;
+        _pointerEvents[(_eventHead + _eventCount) % _pointerEvents.Length] = (held, screenPosition);
+        _eventCount++;
     }
 
     public void SetPointerPosition(Vector2 screenPosition) => _fedPointer = screenPosition;
 
     public void SetKey(Key key, bool held) => _fed[(int)key] = held;
 
-    /// <summary>Adds sideways drag to this frame's first touch without a real finger (keyboard steering).</summary>
+    /// <summary>Adds movement, in screen pixels, to this frame's first touch without a real finger (keyboard steering).</summary>
     public void AddVirtualDrag(Vector2 pixels) => _virtualDrag += pixels;
 
     public void ReleaseAll()
     {
         Array.Clear(_fed);
         _fedPointerHeld = false;
+        _eventCount = 0;
         _virtualDrag = Vector2.Zero;
     }
 
     public void BindButton(string name, params Key[] keys) => _buttons[name] = keys;
 
-    /// <summary>Latches the fed state into this frame; called by the loop.</summary>
-    public void BeginFrame(Screen screen, int frame)
+    /// <summary>The interface's reference size, the unit of touch movement.</summary>
+    public static readonly Vector2 CanvasReference = new(1080, 1920);
+
+    /// <summary>Latches the fed state into this frame; called by the loop with the screen and the real time the frame spans.</summary>
+    public void BeginFrame(Screen screen, float frameSeconds)
     {
-        _ = screen;
-        _ = frame;
+        ArgumentNullException.ThrowIfNull(screen);
+        // the canvas fits the screen as the interface does; a frame of no time counts as one 60 Hz frame
+        float pixelsPerUnit = MathF.Min(screen.width / CanvasReference.X, screen.height / CanvasReference.Y);
+        float frames = GameMath.DesignFrames(frameSeconds);
+        _movementScale = (pixelsPerUnit > 0f ? 1f / pixelsPerUnit : 1f) / (frames > 0f ? frames : 1f);
         Array.Copy(_held, _prev, _held.Length);
         Array.Copy(_fed, _held, _held.Length);
         _pointerWasHeld = _pointerHeld;
         _lastPointer = _pointer;
-        _pointerHeld = _fedPointerHeld;
-        _pointer = _fedPointer;
+        if (_eventCount > 0)
+        {
+            // one press or release per frame, so a press and its release never share a frame
+            var (down, at) = _pointerEvents[_eventHead];
+            _eventHead = (_eventHead + 1) % _pointerEvents.Length;
+            _eventCount--;
+            _pointerHeld = down;
+            _pointer = _eventCount == 0 ? _fedPointer : at;
+        }
+        else
+        {
+            _pointerHeld = _fedPointerHeld;
+            _pointer = _fedPointer;
+        }
         if (_pointerHeld && !_pointerWasHeld) _lastPointer = _pointer; // a press has no movement yet
         _virtualTouchWas = _frameVirtualDrag != Vector2.Zero;
         _frameVirtualDrag = _virtualDrag;
@@ -108,9 +146,9 @@ public sealed class Input
         if (!_pointerHeld && !_pointerWasHeld)
         {
             var phase = _virtualTouchWas ? TouchPhase.Moved : TouchPhase.Began;
-            return new Touch(0, _pointer, _frameVirtualDrag, phase);
+            return new Touch(0, _pointer, _frameVirtualDrag * _movementScale, phase);
         }
-        var delta = _pointer - _lastPointer + _frameVirtualDrag;
+        var delta = (_pointer - _lastPointer + _frameVirtualDrag) * _movementScale;
         TouchPhase p = !_pointerWasHeld ? TouchPhase.Began
             : !_pointerHeld ? TouchPhase.Ended
             : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;

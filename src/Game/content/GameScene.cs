@@ -24,6 +24,9 @@ public sealed class GameSceneObjects
     /// <summary>The stick's storage, its column, the sound manager and the storage templates with the test track.</summary>
     public StorageObjects storage = null!;
 
+    /// <summary>Lamps, fans, hackers, the cable and the spectator.</summary>
+    public LifeObjects life = null!;
+
     /// <summary>The win page's animations, the rising texts, the score, the particle pool and the game-over reason.</summary>
     public FeedbackObjects feedback = null!;
 }
@@ -99,12 +102,12 @@ public static class GameScene
         var hapticsOn = haptics.sceneObject.transform.GetChild(0).sceneObject;
         var hapticsOff = Picture(haptics.sceneObject, "IconOff", Center, Vector2.Zero, new Vector2(68), Color.White, Pictures.Vibration(false)).sceneObject;
         hapticsOff.SetActive(false);
+        var hapticsButton = haptics.sceneObject.AddComponent<HapticsButton>();
+        hapticsButton.manager = gm;
+        hapticsButton.onIcon = hapticsOn;
+        hapticsButton.offIcon = hapticsOff;
         haptics.onClick.AddListener(gm.OnNoVibration);
-        haptics.onClick.AddListener(() =>
-        {
-            hapticsOn.SetActive(gm.vibration);
-            hapticsOff.SetActive(!gm.vibration);
-        });
+        haptics.onClick.AddListener(hapticsButton.Show);
 
         config.buttons = [sound.sceneObject, haptics.sceneObject];
         foreach (var b in config.buttons)
@@ -207,8 +210,7 @@ public static class GameScene
         var again = TextButton(over, "PlayAgainButton", "Try again", Bottom, new Vector2(0, 560), new Vector2(560, 160), Retry);
         again.onClick.AddListener(gm.PlayAgain);
         var skip = TextButton(over, "SkipLevelButton", "Skip level", Bottom, new Vector2(0, 360), new Vector2(480, 130), Skip);
-        skip.onClick.AddListener(gm.DEBUGlevel);
-        skip.onClick.AddListener(gm.PlayAgain);
+        skip.onClick.AddListener(gm.SkipLevel);
         gm.skipLevelButton = skip.sceneObject;
 
         // every button clicks (and taps the hand) before it does its work
@@ -243,6 +245,7 @@ public static class GameScene
         };
         objects.run = RunnerContent.Build(scene, objects);
         objects.feedback = FeedbackContent.Build(scene, objects);
+        objects.life = LifeContent.Build(scene, objects);
         return objects;
     }
 }

@@ -6,15 +6,26 @@ namespace StorageRunner.Game;
 /// <summary>The pieces of the run the tests and the shell reach for.</summary>
 public sealed class RunnerObjects
 {
-    public required SceneObject stick, track, finish;
+    public required SceneObject stick, track;
     public required RigidbodyCharacter runner;
     public required RigidBody body;
     public required UsbStorage storage;
     public required CameraFollow follow;
     public required CameraShake shake;
-    public required Meta meta;
     public required FloatingJoystick joystick;
     public required CoinObjects coins;
+
+    /// <summary>The finish with its stretch, copied onto the end of every level's track.</summary>
+    public required SceneObject finishTemplate;
+
+    internal TestTrack testTrack = null!;
+
+    /// <summary>The finish of the level being played.</summary>
+    public SceneObject finish => testTrack.finish!;
+
+    public Meta meta => finish.GetComponent<Meta>()!;
+
+    public LevelEnding ending => finish.GetComponentInChildren<LevelEnding>()!;
 }
 
 /// <summary>Builds the track, the stick, the follow camera, the finish and the steering joystick.</summary>
@@ -23,10 +34,8 @@ public static class RunnerContent
     // Tuning of the run, in one place.
     public const float LaneHalfWidth = 2f;
     public const float ForwardSpeed = 9f;
-    public const float SteerFactor = 0.45f; // world units per second for each pixel of drag per frame
-    public const float TrackLength = 150f;
     public const float FinishZ = 120f;
-    public const float RunOutPastFinish = 12f;
+    public const float TrackLength = FinishZ + 10f; // from behind the start to the finish line; the stretch brings its own road
     public static readonly Vector3 StickSize = new(1f, 0.5f, 1.6f);
     public static readonly Vector3 StartPos = new(0, -1.16f, 0);
     public static float TrackTop => StartPos.Y - StickSize.Y / 2;
@@ -74,7 +83,6 @@ public static class RunnerContent
         runner.usbStorage = storage;
         runner.failParticle = fail;
         runner.maxX = LaneHalfWidth;
-        runner.xSpeed = SteerFactor;
         runner.forwardSpeed = ForwardSpeed;
         runner.Ground = Layers.Mask(Layers.Ground);
         runner.startPos = StartPos;
@@ -97,55 +105,27 @@ public static class RunnerContent
         shake.camTransform = cam.transform;
         runner.cameraFollow = follow;
 
-        // ---- the finish ----------------------------------------------------------------------
-        var finish = scene.CreateObject("Finish");
-        finish.tag = "Meta";
-        finish.layer = Layers.Finish;
-        finish.transform.position = new Vector3(0, TrackTop, FinishZ);
-        var gate = finish.AddComponent<BoxCollider>();
-        gate.isTrigger = true;
-        gate.center = new Vector3(0, 1.5f, 0);
-        gate.size = new Vector3(LaneHalfWidth * 2 + 2, 3f, 1f);
-        BuildFinishArch(finish);
-        var meta = finish.AddComponent<Meta>();
-        var confetti = new ParticleEffect[2];
-        for (int side = 0; side < 2; side++)
-        {
-            var o = finish.CreateChild("Confetti" + side);
-            o.transform.localPosition = new Vector3(side == 0 ? -LaneHalfWidth - 0.6f : LaneHalfWidth + 0.6f, 3.2f, 0);
-            var fx = o.AddComponent<ParticleEffect>();
-            fx.playOnAwake = false;
-            fx.burstCount = 60;
-            fx.speed = 7f;
-            fx.spread = 0.9f;
-            fx.size = 0.16f;
-            fx.lifetime = 1.8f;
-            fx.colors = [GameScene.Accent, GameScene.Go, GameScene.Retry, GameScene.Fail, Color.White];
-            confetti[side] = fx;
-        }
-        meta.particles = confetti;
-        var runOut = finish.AddComponent<WinAfterRunOut>();
-        runOut.meta = meta;
-        runOut.runner = stick.transform;
-        runOut.distance = RunOutPastFinish;
+        // ---- the finish: copied onto the track with every level ---------------------------------
+        var finishTemplate = FinishContent.Template(scene, stick.transform);
 
         ui.storage = StorageContent.Build(scene, stick, storage, runner, follow);
         var coins = CoinContent.Build(scene, stick);
+        ui.storage.testTrack.meta = finishTemplate;
 
         // ---- steering feedback ---------------------------------------------------------------
         var joystick = BuildJoystick(ui.progress);
 
         return new RunnerObjects
         {
+            finishTemplate = finishTemplate,
+            testTrack = ui.storage.testTrack,
             stick = stick,
             track = track,
-            finish = finish,
             runner = runner,
             body = body,
             storage = storage,
             follow = follow,
             shake = shake,
-            meta = meta,
             joystick = joystick,
             coins = coins,
         };
@@ -200,22 +180,6 @@ public static class RunnerContent
                 // a lit band on the side that faces the track
                 Box(tower.sceneObject, "Lights", new Vector3(-side * 0.51f, 0.25f, 0), new Vector3(0.02f, 0.08f, 0.7f), light);
             }
-    }
-
-    private static void BuildFinishArch(SceneObject finish)
-    {
-        var white = new Material("FinishWhite", Color.White);
-        var black = new Material("FinishBlack", Color.FromRgb(40, 44, 60));
-        float half = LaneHalfWidth + 0.6f;
-        for (int side = -1; side <= 1; side += 2)
-            Box(finish, "Post", new Vector3(side * half, 1.5f, 0), new Vector3(0.3f, 3f, 0.3f), white);
-        int squares = 12;
-        float w = half * 2 / squares;
-        for (int i = 0; i < squares; i++)
-            for (int row = 0; row < 2; row++)
-                Box(finish, "Check", new Vector3(-half + w * (i + 0.5f), 2.85f + row * w, 0), new Vector3(w, w, 0.12f), (i + row) % 2 == 0 ? white : black);
-        for (int i = 0; i < squares; i++)
-            Box(finish, "Line", new Vector3(-half + w * (i + 0.5f), 0.01f, 0), new Vector3(w, 0.02f, 0.6f), i % 2 == 0 ? white : black);
     }
 
     private static FloatingJoystick BuildJoystick(SceneObject progressCanvas)

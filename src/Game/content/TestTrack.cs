@@ -30,6 +30,12 @@ public sealed class TestTrack : Behaviour
 {
     public StorageTemplates templates = null!;
 
+    /// <summary>The finish with its stretch, laid at the end of the track.</summary>
+    public SceneObject? meta;
+
+    /// <summary>The finish of the track being played.</summary>
+    public SceneObject? finish { get; private set; }
+
     /// <summary>The live pieces, in the order they lie along the track.</summary>
     public readonly List<TrackPiece> pieces = new();
 
@@ -69,6 +75,14 @@ public sealed class TestTrack : Behaviour
         StackUp(0, 97);
         StackUp(-1.2f, 101);
         DataRow(110, [2, 6, 30], escalator: false);
+        if (meta is not null)
+        {
+            using (scene.Building())
+            {
+                finish = scene.Spawn(meta, container.transform);
+                finish.transform.position = new Vector3(0, Ground, RunnerContent.FinishZ);
+            }
+        }
     }
 
     private SceneObject Spawn(TrackPieceKind kind, SceneObject template, Vector3 position, Vector3? scale = null)

@@ -1,0 +1,39 @@
+using System.Globalization;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>One multiplier block past the finish: the first hit by the stick freezes it, throws confetti and multiplies the level's coins.</summary>
+public sealed class LevelEndingMultipl : Behaviour
+{
+    public WorldText text = null!;
+    public MeshRenderer? mesh;
+    public int multiPl;
+    public LayerMask playerLayer;
+    public RigidBody rb = null!;
+    public bool hit;
+    public SceneObject lvlEndConfetti = null!;
+
+    /// <summary>Shows "x" and the multiplier.</summary>
+    public void SetMultiplier(int m)
+    {
+        multiPl = m;
+        text.text = "x" + m.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision.sceneObject);
+
+    // A pad on the floor is a trigger, so the stick runs over it instead of bumping into its edge.
+    protected override void OnTriggerEnter(Collider other) => Hit(other.sceneObject);
+
+    private void Hit(SceneObject body)
+    {
+        if (!playerLayer.Contains(body.layer) || hit) return;
+        lvlEndConfetti.transform.position = body.transform.position;
+        lvlEndConfetti.SetActive(true);
+        hit = true;
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        GameManager.Instance!.LevelEndingCoins(multiPl);
+    }
+}
