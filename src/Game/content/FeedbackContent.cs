@@ -110,6 +110,13 @@ public static class FeedbackContent
         templates.dataSource.GetComponent<DataCheckpoint>()!.destroyedPart.AddComponent<PoolEffect>().kind = PoolEffect.Kind.DestroyCube;
         templates.escalatorSource.GetComponent<DataCheckpoint>()!.destroyedPart.AddComponent<PoolEffect>().kind = PoolEffect.Kind.DestroyCube;
         templates.computer.GetComponent<DataCheckpoint>()!.destroyedPart.AddComponent<PoolEffect>().kind = PoolEffect.Kind.Hit;
+        // a multiplier block bursts when the stick hits it
+        var ending = ui.run.finishTemplate.GetComponentInChildren<LevelEnding>(true);
+        if (ending is not null)
+        {
+            var block = ending.levelEndingMultipl;
+            block.sceneObject.AddComponent<MultiplierBurst>().block = block;
+        }
 
         // ---- a lost segment, and what the play earns ------------------------------------------
         var stick = ui.run.stick;
