@@ -71,14 +71,14 @@ public static partial class RaylibHost
             (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
         ];
 
-        private readonly Scene _scene;
+        private Scene _scene;
         private readonly RaylibHostOptions _options;
         private readonly string? _screenshotPath;
         private readonly FontSet _fonts;
         private readonly RaylibRenderer _renderer;
         private readonly AudioOutput _audio;
-        private readonly IFrameRenderer? _previousRenderer;
-        private readonly Action<Exception, Component?>? _previousHandler;
+        private IFrameRenderer? _previousRenderer;
+        private Action<Exception, Component?>? _previousHandler;
         private readonly HashSet<string> _reportedSites = new(StringComparer.Ordinal);
         private readonly bool[] _keyHeld = new bool[Enum.GetValues<Key>().Length];
         private readonly CaptureDirectory _capture;
@@ -119,6 +119,7 @@ public static partial class RaylibHost
             for (int frame = 0; _options.frames <= 0 || frame < _options.frames; frame++)
             {
                 if (Raylib.WindowShouldClose() || _options.closeRequested?.Invoke() == true) break;
+                if (_options.switchScene?.Invoke() is { } next && next != _scene) SwitchTo(next);
                 if (Minimised() || Oversized()) continue;
                 int want = _scene.time.targetFrameRate > 0 ? _scene.time.targetFrameRate : 60;
                 if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
@@ -132,13 +133,30 @@ public static partial class RaylibHost
                 try { _options.beforeFrame?.Invoke(_scene, frame); }
                 catch (Exception ex) { ReportOnce("scripted input", ex); }
 
+                if (!_paused && _options.fastFrame?.Invoke(_scene, frame) == true)
+                {
+                    RunFast();
+                    continue;
+                }
+
+                // a window of the logical size is drawn into straight, without the render texture and its copy
+                bool direct = DrawsDirect(_scene.services.screen);
+                _renderer.direct = direct;
+                int rendered = _renderer.framesRendered;
+                if (direct) Raylib.BeginDrawing();
                 if (!_paused)
                 {
                     try { _scene.Tick(_frameSeconds); }
                     catch (Exception ex) { ReportOnce("scene/" + ex.TargetSite?.DeclaringType?.Name, ex); }
                     _audio.Update(_scene);
                 }
-                Present();
+                if (direct)
+                {
+                    // paused, or the frame failed before drawing: the scene as it stands
+                    if (_renderer.framesRendered == rendered) _renderer.Render(_scene);
+                    FinishDrawing(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                }
+                else Present();
             }
             if (_screenshotPath is not null && !SaveFrame(_screenshotPath)) return 1;
             return 0;
@@ -194,6 +212,16 @@ public static partial class RaylibHost
             return true;
         }
 
+        /// <summary>A frame nobody watches: the scene ticks without its renderer, the sound follows.</summary>
+        private void RunFast()
+        {
+            _scene.renderer = null;
+            try { _scene.Tick(_options.fixedFrameSeconds > 0 ? _options.fixedFrameSeconds : 1f / _fps); }
+            catch (Exception ex) { ReportOnce("scene/" + ex.TargetSite?.DeclaringType?.Name, ex); }
+            finally { _scene.renderer = _renderer; }
+            _audio.Update(_scene);
+        }
+
         // ---- input ----------------------------------------------------------------------
 
         /// <summary>
@@ -210,7 +238,7 @@ public static partial class RaylibHost
 
         private void HostKeys()
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!_paused);
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && _options.escape?.Invoke() != true) SetPaused(!_paused);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
@@ -234,6 +262,23 @@ public static partial class RaylibHost
                 _holdPointerUntilRelease = true;
                 _missedClick = false; // the click that resumes is not also a tap in the game
             }
+        }
+
+        /// <summary>Hands the window to another scene: the old one gets its own renderer and handler back.</summary>
+        private void SwitchTo(Scene next)
+        {
+            _scene.renderer = _previousRenderer;
+            _scene.exceptionHandler = _previousHandler;
+            _scene = next;
+            _previousRenderer = next.renderer;
+            _previousHandler = next.exceptionHandler;
+            next.renderer = _renderer;
+            next.exceptionHandler = ReportBehaviourException;
+            _renderer.EnsureTarget(next.services.screen);
+            _reportedSites.Clear();
+            SetPaused(false);
+            // the click that asked for the switch is not a press in the new scene
+            _holdPointerUntilRelease = true;
         }
 
         private void SetPaused(bool paused)
@@ -290,6 +335,10 @@ public static partial class RaylibHost
 
         // ---- presenting ------------------------------------------------------------------
 
+        private static bool DrawsDirect(Screen screen) =>
+            Raylib.GetRenderWidth() == screen.width && Raylib.GetRenderHeight() == screen.height
+            && Raylib.GetScreenWidth() == screen.width && Raylib.GetScreenHeight() == screen.height;
+
         private void Present()
         {
             var screen = _scene.services.screen;
@@ -301,6 +350,11 @@ public static partial class RaylibHost
             var tex = _renderer.target.Texture;
             // render textures are stored upside down
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, Color.White);
+            FinishDrawing(dest);
+        }
+
+        private void FinishDrawing(Rectangle dest)
+        {
             if (_paused) DrawPauseOverlay(dest);
             Raylib.EndDrawing();
         }
@@ -322,6 +376,13 @@ public static partial class RaylibHost
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // a frame drawn straight into the window left no copy: draw the scene as it stands into the texture
+            if (_renderer.direct)
+            {
+                _renderer.direct = false;
+                _renderer.Render(_scene);
+                _renderer.direct = true;
+            }
             var image = Raylib.LoadImageFromTexture(_renderer.target.Texture);
             Raylib.ImageFlipVertical(ref image);
             // the frame's alpha is what the blending left, not coverage: a saved picture is opaque

@@ -190,4 +190,23 @@ public sealed class LauncherTests
         r.DragAndRelease();
         Assert.False(s.aimPoint.sceneObject.activeSelf);
     }
+
+    [Fact]
+    public void A_projectile_that_crosses_the_border_twice_counts_once()
+    {
+        using var r = new Rig();
+        r.o.border.maxObjects = 5;
+        var ball = r.scene.CreateObject("Stray");
+        ball.layer = 20;
+        ball.transform.position = new Vector3(0, 4, 10);
+        ball.AddComponent<RigidBody>().isKinematic = true;
+        ball.AddComponent<SphereCollider>().radius = 0.25f;
+        foreach (float z in new[] { 12f, 14f, 12f, 10f, 12f })
+        {
+            ball.transform.position = new Vector3(0, 4, z);
+            r.Frames(3);
+        }
+        Assert.Equal(1, r.o.border.passedObjects);
+        Assert.Equal(0, ball.layer);
+    }
 }
