@@ -22,13 +22,23 @@ public sealed class WinDiamonds : Behaviour
     protected override void OnDisable()
     {
         GameManager.OnCollectCoin -= Landed;
-        // Next pressed before every diamond landed: the ones still out (a landed one hid itself) count now
+        Count(hide: false);
+    }
+
+    /// <summary>Leaving before every diamond landed: the ones still out (a landed one hid itself) count now.</summary>
+    public void CountTheRest() => Count(hide: true);
+
+    private void Count(bool hide)
+    {
         var gm = GameManager.Instance;
         if (gm is not { isAlive: true }) return;
         int owed = 0;
         foreach (var d in diamonds)
             if (d.activeSelf) owed++;
         if (owed == 0) return;
+        // counted: hidden, so nothing counts them again (a page going away stops them by itself)
+        if (hide)
+            foreach (var d in diamonds) d.SetActive(false);
         gm.OnCoinCollect(owed);
         player.SavePlayer();
     }
