@@ -137,6 +137,10 @@ public sealed class PlayFeedbackTests
         f.game.Click(f.game.objects.tapToPlay);
         f.game.gm.LevelFinish(true);
         Assert.All(fb.diamonds, d => Assert.True(d.sceneObject.activeSelf));
+        Assert.Equal(0f, header.color.a, 0.05f);
+        f.Frames(40);
+        Assert.True(header.isActiveAndEnabled);
+        Assert.Equal(Color.White, header.color);
     }
 
     [Fact]
