@@ -79,7 +79,11 @@ public static class Program
         for (int i = 0; i < options.frames; i++)
         {
             bot?.BeforeFrame(host.scene, i);
-            host.scene.Tick(Headless.FrameSeconds);
+            var before = host.objects.manager.pageState;
+            host.scene.Tick(options.stallFrames.Contains(i) ? options.stallSeconds : Headless.FrameSeconds);
+            var after = host.objects.manager.pageState;
+            if (options.traceLevels && after != before && after is PageState.LevelWin or PageState.GameOver)
+                Console.WriteLine("ended " + host.StateLine());
         }
         Console.WriteLine(host.StateLine(options.autoplay));
         return 0;
@@ -103,6 +107,7 @@ public static class Program
         bool quit = false;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quit = true; });
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; quit = true; });
         var window = new RaylibHostOptions
         {
             closeRequested = () => Volatile.Read(ref quit),

@@ -16,8 +16,15 @@ public sealed class ShellOptions
     /// <summary>A showcase to open instead of the game, or "list".</summary>
     public string? scene;
 
+    /// <summary>Headless frames that take this long in real time, as a machine that hangs for a moment would.</summary>
+    public readonly List<int> stallFrames = new();
+    public float stallSeconds = 2f;
+
+    /// <summary>Prints the state line after each frame in which a level ended (its progress is on disk by then).</summary>
+    public bool traceLevels;
+
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--scene NAME|list]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--scene NAME|list]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -37,6 +44,7 @@ public sealed class ShellOptions
                 case "--headless": o.headless = true; break;
                 case "--help" or "-h": o.help = true; break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--trace-levels": o.traceLevels = true; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))
                         error = "--frames needs a whole number of frames";
@@ -44,6 +52,14 @@ public sealed class ShellOptions
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out o.seed))
                         error = "--seed needs a whole number";
+                    break;
+                case "--stall":
+                    if (int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int at)) o.stallFrames.Add(at);
+                    else error = "--stall needs a frame number";
+                    break;
+                case "--stall-seconds":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.stallSeconds) || !(o.stallSeconds > 0) || !float.IsFinite(o.stallSeconds))
+                        error = "--stall-seconds needs a positive number of seconds";
                     break;
                 case "--data-dir":
                     o.dataDir = Value();

@@ -196,6 +196,7 @@ public sealed class CharacterTests
     public void The_arm_follows_the_finger_and_is_put_back_at_its_limit_after_the_frame()
     {
         using var s = new BareScene();
+        s.scene.services.screen = GameFixture.ReferenceScreen; // a pixel dragged is a canvas unit
         var arm = s.Box("Arm", Vector3.Zero, new Vector3(0.3f, 0.3f, 1), body: true);
         var rb = arm.GetComponent<RigidBody>()!;
         rb.useGravity = false;

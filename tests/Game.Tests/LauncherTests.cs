@@ -13,7 +13,8 @@ public sealed class LauncherTests
         public Rig(int? storedShots = 3)
         {
             if (storedShots is { } n) prefs.SetInt(Player.amountOfShotsKey, n);
-            scene = new Scene(new EngineServices { prefs = prefs });
+            // a reference-sized screen: a pixel dragged is a canvas unit, as the launcher's figures count it
+            scene = new Scene(new EngineServices { prefs = prefs, screen = GameFixture.ReferenceScreen });
             o = LauncherShowcase.BuildObjects(scene);
             Shooting.OnShot += () => shotTimes.Add(scene.time.time);
             scene.CreateObject("Watch").AddComponent<WeightWatch>().rig = this;
