@@ -289,8 +289,10 @@ public sealed class TrackLife : Behaviour
         if (container is not null) scene.DestroyImmediate(container);
         container = scene.CreateObject("TrackLifePieces");
         float y = RunnerContent.TrackTop;
+        // lamps up to this level's finish, wherever its track puts it
+        float end = scene.FindWithTag("Meta") is { } finish ? finish.transform.position.Z : length;
         int n = 0;
-        for (float z = LampSpacing / 2; z < length; z += LampSpacing, n++)
+        for (float z = LampSpacing / 2; z < end; z += LampSpacing, n++)
         {
             Place(lamp, new Vector3(0, y, z));
             if (n % 2 == 0) Place(fan, new Vector3(n % 4 == 0 ? side + 0.4f : -side - 0.4f, y + 1.4f, z + LampSpacing / 2));
