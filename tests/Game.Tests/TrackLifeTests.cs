@@ -36,7 +36,9 @@ public sealed class TrackLifeTests
         using var g = new GameFixture();
         g.Frames(2);
         var zones = g.objects.storage.testTrack.pieces.Where(p => p.kind == TrackPieceKind.DownZone).Select(p => p.obj.transform).ToList();
-        var hackers = g.objects.life.track.container!.GetComponentsInChildren<MoveBetweenPoints>();
+        var found = new List<MoveBetweenPoints>();
+        g.scene.FindObjectsOfType(found);
+        var hackers = found.Where(m => m.name.StartsWith("Hacker", StringComparison.Ordinal)).ToArray();
         Assert.Equal(zones.Count, hackers.Length);
         Assert.NotEmpty(zones);
         var seen = new List<float>();
@@ -50,6 +52,11 @@ public sealed class TrackLifeTests
         Assert.All(seen, x => Assert.InRange(x, zone.position.X - half, zone.position.X + half));
         Assert.True(seen.Max() - seen.Min() > half, "the hacker stands still");
         Assert.Equal(zone.position.Z, hackers[0].transform.position.Z, 3);
+
+        // the next level's track brings its own
+        g.gm.Prepare();
+        g.Frames(2);
+        Assert.False(hackers[0].isAlive);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public static class LifeContent
         var life = root.AddComponent<TrackLife>();
         life.lamp = Lamp(scene);
         life.fan = Fan(scene);
-        life.hacker = Hacker(scene);
+        objects.storage.templates.downZone.AddComponent<HackerPost>().hacker = Hacker(scene);
         life.length = RunnerContent.FinishZ;
         life.side = RunnerContent.LaneHalfWidth + 1.1f;
 
@@ -112,7 +112,7 @@ public static class LifeContent
         return t;
     }
 
-    /// <summary>A hooded figure; it paces between markers the track life sets for each hacker zone.</summary>
+    /// <summary>A hooded figure; it paces between markers its zone sets.</summary>
     private static SceneObject Hacker(Scene scene)
     {
         var t = scene.CreateTemplate("Hacker");
@@ -256,20 +256,18 @@ internal sealed class Escort : Behaviour
 }
 
 /// <summary>
-/// Lays the lamps and fans along each level's track and a pacing hacker over every hacker zone, fresh at every
-/// preparation (so lamps start dark each level), once the level's pieces stand.
+/// Lays the lamps and fans along each level's track, fresh at every preparation (so lamps start dark each
+/// level), once the level's pieces stand.
 /// </summary>
 public sealed class TrackLife : Behaviour
 {
     public SceneObject lamp = null!;
     public SceneObject fan = null!;
-    public SceneObject hacker = null!;
     public float length = 120f;
     public float side = 3f;
 
     public SceneObject? container { get; private set; }
     private bool _pending = true;
-    private readonly List<BoxCollider> _zones = new();
 
     protected override void OnEnable()
     {
@@ -297,20 +295,6 @@ public sealed class TrackLife : Behaviour
             Place(lamp, new Vector3(0, y, z));
             if (n % 2 == 0) Place(fan, new Vector3(n % 4 == 0 ? side + 0.4f : -side - 0.4f, y + 1.4f, z + LampSpacing / 2));
         }
-        _zones.Clear();
-        scene.FindObjectsOfType(_zones);
-        foreach (var zone in _zones)
-        {
-            if (zone.sceneObject.layer != Layers.DownZone || !zone.sceneObject.activeInHierarchy) continue;
-            var t = zone.transform;
-            float half = t.lossyScale.X / 2;
-            var h = Place(hacker, t.position);
-            h.transform.GetChild(2).position = t.position - new Vector3(half - 0.3f, 0, 0);
-            h.transform.GetChild(3).position = t.position + new Vector3(half - 0.3f, 0, 0);
-            h.transform.GetChild(2).SetParent(container.transform, true);
-            h.transform.GetChild(2).SetParent(container.transform, true);
-        }
-        _zones.Clear();
     }
 
     private const float LampSpacing = LifeContent.LampSpacing;
@@ -320,5 +304,26 @@ public sealed class TrackLife : Behaviour
         var copy = scene.Spawn(template, container!.transform);
         copy.transform.position = at;
         return copy;
+    }
+}
+
+/// <summary>On a hacker zone: a hooded figure paces from one edge of the zone to the other and goes with the track.</summary>
+public sealed class HackerPost : Behaviour
+{
+    public SceneObject hacker = null!;
+
+    protected override void Start()
+    {
+        var t = transform;
+        var copy = scene.Spawn(hacker, t.parent);
+        copy.transform.position = t.position;
+        var pace = copy.GetComponent<MoveBetweenPoints>()!;
+        float half = MathF.Max(0f, t.lossyScale.X / 2 - 0.3f);
+        // the markers stay put while the figure walks between them
+        foreach (var (marker, x) in new[] { (pace.leftBoundary, -half), (pace.rightBoundary, half) })
+        {
+            marker.SetParent(t.parent, false);
+            marker.position = t.position + new Vector3(x, 0, 0);
+        }
     }
 }
