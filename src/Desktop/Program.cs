@@ -132,6 +132,7 @@ public static class Program
                 host = new GameHost(options);
                 return host.scene;
             },
+            fastFrame = options.fastBetweenSounds ? new SoundPacing(options.frames).FastFrame : null,
         };
         try
         {

@@ -12,9 +12,7 @@ public sealed class ShellOptions
     public string? screenshot;
     public bool help;
     public bool autoplay;
-
-    /// <summary>A showcase to open instead of the game, or "list".</summary>
-    public string? scene;
+    public bool fastBetweenSounds;
 
     /// <summary>Headless frames that take this long in real time, as a machine that hangs for a moment would.</summary>
     public readonly List<int> stallFrames = new();
@@ -23,8 +21,11 @@ public sealed class ShellOptions
     /// <summary>Prints the state line after each frame in which a level ended (its progress is on disk by then).</summary>
     public bool traceLevels;
 
+    /// <summary>A showcase to open instead of the game, or "list".</summary>
+    public string? scene;
+
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--scene NAME|list]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -45,6 +46,7 @@ public sealed class ShellOptions
                 case "--help" or "-h": o.help = true; break;
                 case "--autoplay": o.autoplay = true; break;
                 case "--trace-levels": o.traceLevels = true; break;
+                case "--fast-between-sounds": o.fastBetweenSounds = true; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))
                         error = "--frames needs a whole number of frames";

@@ -133,13 +133,30 @@ public static partial class RaylibHost
                 try { _options.beforeFrame?.Invoke(_scene, frame); }
                 catch (Exception ex) { ReportOnce("scripted input", ex); }
 
+                if (!_paused && _options.fastFrame?.Invoke(_scene, frame) == true)
+                {
+                    RunFast();
+                    continue;
+                }
+
+                // a window of the logical size is drawn into straight, without the render texture and its copy
+                bool direct = DrawsDirect(_scene.services.screen);
+                _renderer.direct = direct;
+                int rendered = _renderer.framesRendered;
+                if (direct) Raylib.BeginDrawing();
                 if (!_paused)
                 {
                     try { _scene.Tick(_frameSeconds); }
                     catch (Exception ex) { ReportOnce("scene/" + ex.TargetSite?.DeclaringType?.Name, ex); }
                     _audio.Update(_scene);
                 }
-                Present();
+                if (direct)
+                {
+                    // paused, or the frame failed before drawing: the scene as it stands
+                    if (_renderer.framesRendered == rendered) _renderer.Render(_scene);
+                    FinishDrawing(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                }
+                else Present();
             }
             if (_screenshotPath is not null && !SaveFrame(_screenshotPath)) return 1;
             return 0;
@@ -193,6 +210,16 @@ public static partial class RaylibHost
             Raylib.PollInputEvents();
             Raylib.WaitTime(0.05);
             return true;
+        }
+
+        /// <summary>A frame nobody watches: the scene ticks without its renderer, the sound follows.</summary>
+        private void RunFast()
+        {
+            _scene.renderer = null;
+            try { _scene.Tick(_options.fixedFrameSeconds > 0 ? _options.fixedFrameSeconds : 1f / _fps); }
+            catch (Exception ex) { ReportOnce("scene/" + ex.TargetSite?.DeclaringType?.Name, ex); }
+            finally { _scene.renderer = _renderer; }
+            _audio.Update(_scene);
         }
 
         // ---- input ----------------------------------------------------------------------
@@ -309,6 +336,10 @@ public static partial class RaylibHost
 
         // ---- presenting ------------------------------------------------------------------
 
+        private static bool DrawsDirect(Screen screen) =>
+            Raylib.GetRenderWidth() == screen.width && Raylib.GetRenderHeight() == screen.height
+            && Raylib.GetScreenWidth() == screen.width && Raylib.GetScreenHeight() == screen.height;
+
         private void Present()
         {
             var screen = _scene.services.screen;
@@ -320,6 +351,11 @@ public static partial class RaylibHost
             var tex = _renderer.target.Texture;
             // render textures are stored upside down
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, Color.White);
+            FinishDrawing(dest);
+        }
+
+        private void FinishDrawing(Rectangle dest)
+        {
             if (_paused) DrawPauseOverlay(dest);
             Raylib.EndDrawing();
         }
@@ -341,6 +377,13 @@ public static partial class RaylibHost
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // a frame drawn straight into the window left no copy: draw the scene as it stands into the texture
+            if (_renderer.direct)
+            {
+                _renderer.direct = false;
+                _renderer.Render(_scene);
+                _renderer.direct = true;
+            }
             var image = Raylib.LoadImageFromTexture(_renderer.target.Texture);
             Raylib.ImageFlipVertical(ref image);
             // the frame's alpha is what the blending left, not coverage: a saved picture is opaque

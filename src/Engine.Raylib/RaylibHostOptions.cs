@@ -43,6 +43,12 @@ public sealed class RaylibHostOptions
     /// <summary>Asked when Esc is pressed; true means it was handled and the window does not pause.</summary>
     public Func<bool>? escape;
 
+    /// <summary>
+    /// Asked before each frame's tick; true runs that frame as fast as it can: ticked and heard, neither drawn nor
+    /// paced (scripted runs skip what nobody needs to watch).
+    /// </summary>
+    public Func<Scene, int, bool>? fastFrame;
+
     /// <summary>Open the sound device and play the scene's audio sources.</summary>
     public bool audio = true;
 }

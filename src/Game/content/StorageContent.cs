@@ -56,7 +56,7 @@ public static class StorageContent
     public static StorageObjects Build(Scene scene, SceneObject stick, UsbStorage storage, RigidbodyCharacter runner, CameraFollow follow)
     {
         scene.Disposed += ClearStatics;
-        var clips = SoundClips.Build();
+        var clips = SoundClips.shared;
         var sound = BuildSound(scene, clips);
 
         // ---- the column on the stick ---------------------------------------------------------------------------
