@@ -110,4 +110,36 @@ public sealed class TrackLifeTests
         Assert.Equal(9999f, life.limiter.MaxFrames);
         Assert.Equal(0, g.scene.services.sleeper.count);
     }
+
+    /// <summary>Bytes allocated over four seconds of running (with a press), the track's life on or switched off.</summary>
+    private static (long bytes, int lit) RunAllocating(bool life)
+    {
+        using var f = new StorageFixture();
+        var o = f.game.objects.life;
+        if (!life)
+        {
+            o.track.container!.SetActive(false);
+            o.cable.enabled = false;
+            o.cable.allParts.SetActive(false);
+            o.figure.SetActive(false);
+        }
+        f.Frames(60); // the first lamp lit, every path warmed
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(240);
+        f.game.input.SetPointer(new Vector2(200, 300), true);
+        f.Frames(3);
+        f.game.input.SetPointer(new Vector2(200, 300), false);
+        f.Frames(3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (bytes, life ? Lamps(f.game).Count(Lit) : 0);
+    }
+
+    [Fact]
+    public void Lamps_fans_the_cable_and_the_spectator_add_no_allocation_to_a_running_level()
+    {
+        var (without, _) = RunAllocating(life: false);
+        var (with, lit) = RunAllocating(life: true);
+        Assert.Equal(without, with);
+        Assert.Equal(3, lit); // two more lamps passed while measuring
+    }
 }
