@@ -56,7 +56,7 @@ public static class CrashConsistency
             var states = new List<Dictionary<string, int>>();
             foreach (var line in run.lines)
             {
-                if (line.StartsWith("ended ", StringComparison.Ordinal)) states.Add(State(line));
+                if (line.StartsWith("ended ", StringComparison.Ordinal) || line.StartsWith("saved ", StringComparison.Ordinal)) states.Add(State(line));
                 else if (line.StartsWith("page=", StringComparison.Ordinal)) states.Add(State(line));
                 else if (line.StartsWith("stderr: ", StringComparison.Ordinal)) faults.Add($"kill {k}: the game said {line}");
             }
