@@ -133,7 +133,7 @@ public sealed class SaveSystemTests : IDisposable
         File.WriteAllBytes(SavePath, new byte[5000]);
         Save(PlayerWith(Sample()));
         Assert.Equal([SavePath], Directory.GetFiles(_dir));
-        Assert.Equal(SaveSystem.Serialize(Sample()), File.ReadAllBytes(SavePath));
+        Assert.Equal(LegacySerialize(Sample()), File.ReadAllBytes(SavePath));
     }
 
     [Fact]
