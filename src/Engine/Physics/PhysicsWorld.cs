@@ -348,6 +348,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
         {
             _stepIndex++;
             PushPoses(dt);
+            // a contact reports the speeds the bodies met with, not the ones the solver left them
+            for (int i = 0; i < _hosts.Count; i++) _hosts[i].velocityBeforeStep = V(_hosts[i].body.Velocity);
             _world.Step(dt, false);
             PullPoses();
             FindContacts();
@@ -429,7 +431,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
                 trigger = false,
                 point = V(b1.Position + c.RelativePosition1),
                 normal = -V(c.Normal), // the engine's normal points from a to b
-                relativeVelocity = V(b2.Velocity - b1.Velocity),
+                relativeVelocity = (b.host?.velocityBeforeStep ?? Vector3.Zero) - (a.host?.velocityBeforeStep ?? Vector3.Zero),
             };
             _events.Add(new PairEvent(key, EventKind.Enter, st));
         }
@@ -773,6 +775,7 @@ internal sealed class BodyHost(JBody body, RigidBody? owner, Collider? staticCol
     public Vector3 bodyPosition;
     public Quaternion bodyRotation;
     public bool driven, movedThisStep, leaving;
+    public Vector3 velocityBeforeStep;
 
     public Transform transform => owner is not null ? owner.transform : staticCollider!.transform;
 }
