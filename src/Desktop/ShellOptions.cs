@@ -18,7 +18,7 @@ public sealed class ShellOptions
     public readonly List<int> stallFrames = new();
     public float stallSeconds = 2f;
 
-    /// <summary>Prints the state line after each frame in which a level ended (its progress is on disk by then).</summary>
+    /// <summary>Prints the state line after each frame in which a level ended or the progress was written.</summary>
     public bool traceLevels;
 
     /// <summary>A showcase to open instead of the game, or "list".</summary>
