@@ -19,10 +19,10 @@ public sealed class WindowTests
     // the emblem's strong blue; the road and sky behind it are far paler
     private static bool IsTitleBlue((int r, int g, int b) c) => c.b - c.r > 150;
 
-    private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
+    internal static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
 
     /// <summary>The game in its own virtual screen with a fresh data folder, its window mapped.</summary>
-    private sealed class WindowRun : IDisposable
+    internal sealed class WindowRun : IDisposable
     {
         public readonly VirtualScreen screen = new();
         public readonly TempFolder data = new();
@@ -31,10 +31,10 @@ public sealed class WindowTests
         public readonly GameProcess game;
         public readonly string window;
 
-        public WindowRun()
+        public WindowRun(params string[] options)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
-            game = new GameProcess(["--data-dir", data.path], screen.environment, workingDirectory.path);
+            game = new GameProcess(["--data-dir", data.path, .. options], screen.environment, workingDirectory.path);
             try { window = screen.WaitForWindow("Storage Runner", game); }
             catch
             {
