@@ -19,6 +19,9 @@ public sealed class GameSceneObjects
 
     /// <summary>The stick's storage, its column, the sound manager and the storage templates with the test track.</summary>
     public StorageObjects storage = null!;
+
+    /// <summary>The play page's progress bar.</summary>
+    public UpdateProgressBar progressBar = null!;
 }
 
 /// <summary>Builds the main scene in code: the game manager with its progress, the camera and the interface pages.</summary>
@@ -141,8 +144,8 @@ public static class GameScene
         var barFill = Picture(bar.sceneObject, "Fill", Center, Vector2.Zero, new Vector2(548, 32), Go, cornerRadius: 16);
         barFill.type = ImageType.Filled;
         barFill.fillAmount = 0;
-        Picture(progress, "CurrentLevelMark", Top, new Vector2(-320, -220), new Vector2(96, 96), Go, Pictures.Disc());
-        Picture(progress, "NextLevelMark", Top, new Vector2(320, -220), new Vector2(96, 96), Panel, Pictures.Disc());
+        var currentMark = Picture(progress, "CurrentLevelMark", Top, new Vector2(-320, -220), new Vector2(96, 96), Go, Pictures.Disc());
+        var nextMark = Picture(progress, "NextLevelMark", Top, new Vector2(320, -220), new Vector2(96, 96), Panel, Pictures.Disc());
 
         // ---- win page ----------------------------------------------------------------------
         var win = CanvasRoot(scene, "LevelWinCanvas", 5);
@@ -233,6 +236,7 @@ public static class GameScene
             winPage = winPage,
         };
         objects.run = RunnerContent.Build(scene, objects);
+        objects.progressBar = ProgressBarContent.Build(scene, objects, barFill, currentMark, nextMark);
         return objects;
     }
 }
