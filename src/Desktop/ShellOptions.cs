@@ -10,11 +10,12 @@ public sealed class ShellOptions
     public string? dataDir;
     public int seed = 1;
     public string? screenshot;
+    public string? labels;
     public bool help;
     public bool autoplay;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--autoplay]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -50,6 +51,10 @@ public sealed class ShellOptions
                     o.screenshot = Value();
                     if (string.IsNullOrEmpty(o.screenshot)) error = "--screenshot needs a file path";
                     break;
+                case "--labels":
+                    o.labels = Value();
+                    if (string.IsNullOrEmpty(o.labels)) error = "--labels needs a file path";
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     break;
@@ -58,6 +63,7 @@ public sealed class ShellOptions
         }
         if (o.headless && o.frames <= 0) error = "--headless needs --frames N (N > 0)";
         else if (o.screenshot is not null && o.frames <= 0) error = "--screenshot needs --frames N (N > 0)";
+        else if (o.labels is not null && o.screenshot is null) error = "--labels needs --screenshot PATH";
         return o;
     }
 }

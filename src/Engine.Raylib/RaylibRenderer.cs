@@ -23,6 +23,9 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public FontSet fonts { get; }
 
+    /// <summary>Where the last frame's world labels were placed.</summary>
+    public LabelLayout labels => _labels.layout;
+
     /// <summary>The last drawn frame, at the scene's logical screen size.</summary>
     public RenderTexture2D target => _target;
 
@@ -44,7 +47,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (camera is not null)
         {
             _world.Draw(scene, camera, _target.Texture.Width, _target.Texture.Height);
-            _labels.Draw(scene, camera, _world.worldTexts, _target.Texture.Width, _target.Texture.Height);
+            _labels.Draw(scene, camera, _world.worldTexts, _world.labelObstacles, _target.Texture.Width, _target.Texture.Height);
         }
         _interface.Draw(scene, _world.canvasParticles);
         Raylib.EndTextureMode();

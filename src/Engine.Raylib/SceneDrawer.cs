@@ -28,6 +28,7 @@ internal sealed class SceneDrawer : IDisposable
 
     /// <summary>World labels found by the last <see cref="Collect"/>.</summary>
     public readonly List<WorldText> worldTexts = new();
+    public readonly List<LabelObstacle> labelObstacles = new();
 
     /// <summary>Renderers drawn in the last frame (after skipping what lies beyond the view).</summary>
     public int drawnRenderers { get; private set; }
@@ -47,6 +48,7 @@ internal sealed class SceneDrawer : IDisposable
         _worldParticles.Clear();
         canvasParticles.Clear();
         worldTexts.Clear();
+        labelObstacles.Clear();
         var roots = scene.roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
     }
@@ -60,6 +62,7 @@ internal sealed class SceneDrawer : IDisposable
             var c = comps[i];
             if (c is MeshRenderer r) { if (r.isActiveAndEnabled && r.mesh is not null && r.sharedMaterials.Length > 0) _renderers.Add(r); }
             else if (c is WorldText w) { if (w.isActiveAndEnabled) worldTexts.Add(w); }
+            else if (c is LabelObstacle lo) { if (lo.isActiveAndEnabled) labelObstacles.Add(lo); }
             else if (c is ParticleEffect p && p.isActiveAndEnabled && p.count > 0) (p.onCanvas ? canvasParticles : _worldParticles).Add(p);
         }
         var kids = o.transform.children;

@@ -114,10 +114,13 @@ public static class GameScene
         gm.NewHighScore = badge.sceneObject;
 
         // the title lives on the menu layer so it can fade out over the first seconds of play
-        var titleImage = Picture(menuUI, "Title", Center, new Vector2(0, 220), new Vector2(190, 380), Color.White, Pictures.Stick());
+        // one row across the top, clear of the stick and its label below
+        var titleImage = Picture(menuUI, "Title", Top, new Vector2(0, -330), new Vector2(110, 220), Color.White, Pictures.Stick());
         var title = titleImage.sceneObject;
-        var titleTop = Label(title, "TitleTop", "Storage", Center, new Vector2(0, -290), new Vector2(900, 150), 150, Color.White, bold: true, shadow: true);
-        var titleBottom = Label(title, "TitleBottom", "Runner", Center, new Vector2(0, -430), new Vector2(900, 150), 150, Color.White, bold: true, shadow: true);
+        var titleTop = Label(title, "TitleTop", "Storage", Center, new Vector2(-305, 0), new Vector2(470, 150), 96, Color.White, bold: true,
+            alignment: TextAnchor.MiddleRight, shadow: true);
+        var titleBottom = Label(title, "TitleBottom", "Runner", Center, new Vector2(305, 0), new Vector2(470, 150), 96, Color.White, bold: true,
+            alignment: TextAnchor.MiddleLeft, shadow: true);
         var fade = title.AddComponent<Fade>();
         fade.textToFade = [titleTop, titleBottom];
         title.AddComponent<TitleFader>().fade = fade;
@@ -126,9 +129,9 @@ public static class GameScene
         // ---- main menu ---------------------------------------------------------------------
         var mainMenu = CanvasRoot(scene, "MainMenuCanvas", 0);
         gm.MainMenuCanvas = mainMenu;
-        gm.levelText = Label(mainMenu, "LevelText", "Level 1", Top, new Vector2(0, -330), new Vector2(900, 130), 104, Color.White, bold: true, shadow: true);
-        Label(mainMenu, "BestCaption", "Best", Top, new Vector2(-110, -430), new Vector2(200, 70), 52, Color.White, bold: true, alignment: TextAnchor.MiddleRight, shadow: true);
-        gm.highscore = Label(mainMenu, "HighScore", "0", Top, new Vector2(110, -430), new Vector2(200, 70), 52, Accent, bold: true, alignment: TextAnchor.MiddleLeft, shadow: true);
+        gm.levelText = Label(mainMenu, "LevelText", "Level 1", Top, new Vector2(0, -530), new Vector2(900, 130), 104, Color.White, bold: true, shadow: true);
+        Label(mainMenu, "BestCaption", "Best", Top, new Vector2(-110, -630), new Vector2(200, 70), 52, Color.White, bold: true, alignment: TextAnchor.MiddleRight, shadow: true);
+        gm.highscore = Label(mainMenu, "HighScore", "0", Top, new Vector2(110, -630), new Vector2(200, 70), 52, Accent, bold: true, alignment: TextAnchor.MiddleLeft, shadow: true);
 
         var tap = FullScreen(mainMenu, "TapToPlay");
         tap.AddComponent<Image>().color = Color.Clear; // catches the press over the whole screen

@@ -42,6 +42,10 @@ public static class RunnerContent
     public static readonly Vector3 StartPos = new(0, -1.16f, 0);
     public static float TrackTop => StartPos.Y - StickSize.Y / 2;
 
+    // World labels fade out over this distance from the camera, before the fog: the far ones no longer crowd the near.
+    public const float LabelFadeStart = 24f;
+    public const float LabelFadeEnd = 34f;
+
     public static readonly Color Road = Color.FromRgb(214, 218, 236);
     public static readonly Color RoadEdge = Color.FromRgb(120, 132, 220);
     public static readonly Color Lane = Color.FromRgb(206, 212, 232);
@@ -56,6 +60,8 @@ public static class RunnerContent
 
         // the scenery and fog of each level come with its look
         var looks = LevelLooks.Build(scene, ui.camera, ui.player);
+        scene.renderSettings.labelFadeStart = LabelFadeStart;
+        scene.renderSettings.labelFadeEnd = LabelFadeEnd;
 
         var track = BuildTrack(scene);
 
