@@ -20,7 +20,30 @@ public static class Program
             Console.WriteLine(ShellOptions.Usage);
             return 0;
         }
+        if (!PrepareDataFolder(options)) return DataFolderExitCode;
         return options.headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    /// <summary>The exit code when the data folder cannot be used.</summary>
+    public const int DataFolderExitCode = 3;
+
+    // one clear line instead of a stack trace, before anything is built
+    private static bool PrepareDataFolder(ShellOptions options)
+    {
+        string folder;
+        try { folder = DataFolder.Resolve(options.dataDir); }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"StorageRunner: {ex.Message}");
+            return false;
+        }
+        if (!DataFolder.TryPrepare(folder, out var problem))
+        {
+            Console.Error.WriteLine($"StorageRunner: cannot use the data folder {folder}: {problem}");
+            return false;
+        }
+        options.dataDir = folder;
+        return true;
     }
 
     private static int RunHeadless(ShellOptions options)

@@ -3,9 +3,32 @@ using Raylib_cs;
 
 namespace StorageRunner.Backend;
 
-/// <summary>The one lit shader of the 3D view: a directional light, ambient light and linear fog by distance from the camera.</summary>
+/// <summary>
+/// The lit shader of the 3D view: a directional light, ambient light and linear fog by distance from the camera.
+/// The instanced variant reads each piece's placement from a per-instance attribute; both light alike.
+/// </summary>
 internal sealed class LitShader : IDisposable
 {
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            // the inverse transpose keeps normals upright on stretched pieces, as the single draw's normal matrix does
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * vec4(fragPosition, 1.0);
+        }
+        """;
+
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -66,12 +89,18 @@ internal sealed class LitShader : IDisposable
 
     public Shader shader { get; }
 
+
     /// <summary>A material carrying this shader; its colour and texture are set per draw.</summary>
     public Material material;
 
-    public LitShader()
+    public bool instanced { get; }
+
+    public unsafe LitShader(bool instanced = false)
     {
-        shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        this.instanced = instanced;
+        shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        // raylib feeds the per-instance placements to the attribute at the model matrix's slot
+        if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         _lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
         _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
         _ambient = Raylib.GetShaderLocation(shader, "ambientColor");

@@ -17,41 +17,108 @@ internal sealed class GpuMesh
     public int version;
     public int vertexCount;
 
+    /// <summary>Small and unique while the mesh is held: orders draws so that equal meshes sit together.</summary>
+    public int id;
+
+    /// <summary>The frame it was last asked for; a mesh nobody draws for long is let go.</summary>
+    public int lastUsed;
+
     /// <summary>The game's own meshes may be wound either way: drawn from both sides.</summary>
     public bool twoSided;
 }
 
-/// <summary>Builds each primitive once and each of the game's meshes once, re-uploading only changed vertices.</summary>
-internal sealed class MeshCache : IDisposable
+/// <summary>
+/// Builds each primitive once and each of the game's meshes once, re-uploading only changed vertices. A mesh
+/// released by its owner is freed at the end of the frame, and one not drawn for <see cref="UnusedFrames"/>
+/// frames too (it is built again if it comes back), so a long session holds what is on screen, not all it saw.
+/// Without a GPU (<c>upload: false</c>) it keeps the same books and uploads nothing.
+/// </summary>
+internal sealed class MeshCache(bool upload = true) : IDisposable
 {
+    /// <summary>Ten seconds at 60 fps.</summary>
+    public const int UnusedFrames = 600;
+
     private readonly GpuMesh?[] _primitives = new GpuMesh?[Enum.GetValues<PrimitiveShape>().Length];
     private readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EMesh> _dead = new();
+    private readonly Stack<int> _freeIds = new();
+    private int _nextId = 1;
+    private int _frame;
+
+    /// <summary>Meshes held (primitives included).</summary>
+    public int liveMeshes
+    {
+        get
+        {
+            int n = _meshes.Count;
+            foreach (var p in _primitives) if (p is not null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>GPU meshes held: one per sub-mesh.</summary>
+    public int liveParts
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in _primitives) if (p is not null) n += p.parts.Length;
+            foreach (var g in _meshes.Values) n += g.parts.Length;
+            return n;
+        }
+    }
 
     public GpuMesh? Get(EMesh mesh)
     {
         if (mesh.vertices.Length == 0)
         {
             if (mesh.shape == PrimitiveShape.Custom) return null;
-            return _primitives[(int)mesh.shape] ??= Build(mesh.shape);
+            var p = _primitives[(int)mesh.shape] ??= Build(mesh.shape);
+            p.lastUsed = _frame;
+            return p;
         }
+        // a released mesh is on its way out: nothing is built for it again
+        if (mesh.released) return null;
         if (_meshes.TryGetValue(mesh, out var gpu))
         {
             if (gpu.version != mesh.version) Refresh(mesh, gpu);
+            gpu.lastUsed = _frame;
             return gpu;
         }
         gpu = BuildCustom(mesh);
+        gpu.id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
+        gpu.lastUsed = _frame;
         _meshes[mesh] = gpu;
         return gpu;
     }
 
-    private static GpuMesh Build(PrimitiveShape shape)
+    /// <summary>Frees what was released this frame, and now and then what has not been drawn for long.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        bool sweepUnused = _frame % 60 == 0;
+        _dead.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+            if (mesh.released || (sweepUnused && _frame - gpu.lastUsed > UnusedFrames)) _dead.Add(mesh);
+        for (int i = 0; i < _dead.Count; i++)
+        {
+            var gpu = _meshes[_dead[i]];
+            Unload(gpu);
+            _freeIds.Push(gpu.id);
+            _meshes.Remove(_dead[i]);
+        }
+        _dead.Clear();
+    }
+
+    private GpuMesh Build(PrimitiveShape shape)
     {
         var d = MeshData.Primitive(shape);
         var (c, r) = d.Bounds();
-        return new GpuMesh { parts = [Upload(d, false)], data = [d], centre = c, radius = r, vertexCount = d.positions.Count };
+        // primitives take the ids below the game's meshes
+        return new GpuMesh { parts = [Upload(d, false)], data = [d], centre = c, radius = r, vertexCount = d.positions.Count, id = -1 - (int)shape };
     }
 
-    private static GpuMesh BuildCustom(EMesh mesh)
+    private GpuMesh BuildCustom(EMesh mesh)
     {
         var ranges = mesh.subMeshes.Length > 0 ? mesh.subMeshes : [(0, mesh.triangles.Length)];
         var gpu = new GpuMesh { parts = new RMesh[ranges.Length], data = new MeshData[ranges.Length], twoSided = true };
@@ -86,6 +153,7 @@ internal sealed class MeshCache : IDisposable
             for (int i = 0; i < mesh.vertices.Length; i++) d.positions[i] = mesh.vertices[i];
             if (hasNormals) for (int i = 0; i < mesh.normals.Length; i++) d.normals[i] = mesh.normals[i];
             else d.ComputeNormals();
+            if (!upload) continue;
             var pos = CollectionsMarshal.AsSpan(d.positions);
             var nrm = CollectionsMarshal.AsSpan(d.normals);
             fixed (Vector3* pp = pos) Raylib.UpdateMeshBuffer(gpu.parts[p], 0, pp, pos.Length * sizeof(Vector3), 0);
@@ -93,11 +161,12 @@ internal sealed class MeshCache : IDisposable
         }
     }
 
-    private static RMesh Upload(MeshData d, bool dynamic)
+    private RMesh Upload(MeshData d, bool dynamic)
     {
         bool indexed = d.positions.Count <= ushort.MaxValue;
         int vertexCount = indexed ? d.positions.Count : d.indices.Count;
         var m = new RMesh(vertexCount, d.indices.Count / 3);
+        if (!upload) return m;
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
@@ -123,15 +192,19 @@ internal sealed class MeshCache : IDisposable
         return m;
     }
 
-    private static void Unload(GpuMesh gpu)
+    private void Unload(GpuMesh gpu)
     {
-        foreach (var p in gpu.parts) Raylib.UnloadMesh(p);
+        if (upload) foreach (var p in gpu.parts) Raylib.UnloadMesh(p);
         gpu.parts = [];
     }
 
     public void Dispose()
     {
-        foreach (var p in _primitives) if (p is not null) Unload(p);
+        for (int i = 0; i < _primitives.Length; i++)
+        {
+            if (_primitives[i] is { } p) Unload(p);
+            _primitives[i] = null;
+        }
         foreach (var g in _meshes.Values) Unload(g);
         _meshes.Clear();
     }

@@ -74,7 +74,10 @@ public static partial class RaylibHost
         private readonly HashSet<string> _reportedSites = new(StringComparer.Ordinal);
         private readonly bool[] _keyHeld = new bool[Enum.GetValues<Key>().Length];
         private readonly CaptureDirectory _capture;
+        private readonly ButtonEvents? _buttonEvents;
         private bool _paused, _hadFocus, _holdPointerUntilRelease;
+        // the window library's button state last frame, and a click it missed between two frames
+        private bool _libraryHeld, _missedClick;
         private int _fps;
 
         public HostSession(Scene scene, RaylibHostOptions options)
@@ -95,6 +98,7 @@ public static partial class RaylibHost
             scene.renderer = _renderer;
             scene.exceptionHandler = ReportBehaviourException;
             _capture = new CaptureDirectory();
+            _buttonEvents = ButtonEvents.TryOpen();
         }
 
         public int Loop()
@@ -105,6 +109,7 @@ public static partial class RaylibHost
                 int want = _scene.time.targetFrameRate > 0 ? _scene.time.targetFrameRate : 60;
                 if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
 
+                SeeMissedClick();
                 HostKeys();
                 FeedInput(frame == 0);
                 try { _options.beforeFrame?.Invoke(_scene, frame); }
@@ -128,6 +133,18 @@ public static partial class RaylibHost
 
         // ---- input ----------------------------------------------------------------------
 
+        /// <summary>
+        /// A press and release that both came between two frames leave the button's state unchanged;
+        /// the server's own button events still show them.
+        /// </summary>
+        private void SeeMissedClick()
+        {
+            var (presses, releases) = _buttonEvents?.Drain() ?? (0, 0);
+            bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            _missedClick = presses > 0 && releases > 0 && held == _libraryHeld && Raylib.IsCursorOnScreen();
+            _libraryHeld = held;
+        }
+
         private void HostKeys()
         {
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!_paused);
@@ -144,10 +161,11 @@ public static partial class RaylibHost
             }
             _hadFocus = focused;
 
-            if (_paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
+            if (_paused && (Raylib.IsMouseButtonPressed(MouseButton.Left) || _missedClick))
             {
                 SetPaused(false);
                 _holdPointerUntilRelease = true;
+                _missedClick = false; // the click that resumes is not also a tap in the game
             }
         }
 
@@ -176,6 +194,12 @@ public static partial class RaylibHost
             if (!held) _holdPointerUntilRelease = false;
             // the first frame's pointer is where the mouse already was: no press or drag from it
             if (firstFrame || _holdPointerUntilRelease || _paused) held = false;
+            else if (_missedClick)
+            {
+                // shown as a press and a release of their own, in the order they must have come
+                input.SetPointer(position, !held);
+                input.SetPointer(position, held);
+            }
             input.SetPointer(position, held);
 
             // held arrows or A/D steer like a steady finger drag on the first touch
@@ -301,6 +325,7 @@ public static partial class RaylibHost
             _renderer.Dispose();
             _fonts.Dispose();
             _capture.Dispose();
+            _buttonEvents?.Dispose();
         }
     }
 

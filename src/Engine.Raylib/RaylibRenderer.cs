@@ -4,10 +4,17 @@ using Color = Raylib_cs.Color;
 
 namespace StorageRunner.Backend;
 
-/// <summary>Draws a frame of the scene into the logical-screen render texture: the 3D view, then the interface.</summary>
+/// <summary>What the backend holds on the GPU and for labels, counted for leaks.</summary>
+public readonly record struct BackendResources(int meshes, int meshParts, int textures, int labels);
+
+/// <summary>
+/// Draws a frame of the scene, the 3D view then the interface: into the logical-screen render texture, or
+/// straight into the window when the window is the logical size (<see cref="direct"/>).
+/// </summary>
 internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private readonly TextureCache _textures = new();
+    private readonly MeshCache _meshes = new();
     private readonly InterfaceDrawer _interface;
     private readonly SceneDrawer _world;
     private readonly WorldTextDrawer _labels;
@@ -17,7 +24,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         this.fonts = fonts;
         _interface = new InterfaceDrawer(fonts, _textures);
-        _world = new SceneDrawer(_textures);
+        _world = new SceneDrawer(_textures, _meshes);
         _labels = new WorldTextDrawer(fonts);
     }
 
@@ -26,8 +33,16 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Where the last frame's world labels were placed.</summary>
     public LabelLayout labels => _labels.layout;
 
-    /// <summary>The last drawn frame, at the scene's logical screen size.</summary>
+    /// <summary>The last frame drawn into the render texture, at the scene's logical screen size.</summary>
     public RenderTexture2D target => _target;
+
+    /// <summary>Set by the host for a frame drawn straight into the back buffer (it has begun drawing already).</summary>
+    public bool direct { get; set; }
+
+    /// <summary>The last frame's plan: draw calls, state changes, renderers.</summary>
+    public DrawList plan => _world.list;
+
+    public BackendResources resources => new(_meshes.liveMeshes, _meshes.liveParts, _textures.liveTextures, _labels.liveLabels);
 
     public void EnsureTarget(Screen screen)
     {
@@ -39,23 +54,31 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Render(Scene scene)
     {
-        EnsureTarget(scene.services.screen);
-        Raylib.BeginTextureMode(_target);
+        var screen = scene.services.screen;
+        int width = screen.width, height = screen.height;
+        if (!direct)
+        {
+            EnsureTarget(screen);
+            Raylib.BeginTextureMode(_target);
+        }
         var camera = scene.mainCamera;
         Raylib.ClearBackground(camera is null ? Color.Black : Colors.ToRaylib(camera.backgroundColor with { a = 1f }));
         _world.Collect(scene);
         if (camera is not null)
         {
-            _world.Draw(scene, camera, _target.Texture.Width, _target.Texture.Height);
-            _labels.Draw(scene, camera, _world.worldTexts, _world.labelObstacles, _target.Texture.Width, _target.Texture.Height);
+            _world.Draw(scene, camera, width, height);
+            _labels.Draw(scene, camera, _world.list.worldTexts, _world.list.labelObstacles, width, height);
         }
-        _interface.Draw(scene, _world.canvasParticles);
-        Raylib.EndTextureMode();
+        _interface.Draw(scene, _world.list.canvasParticles);
+        if (!direct) Raylib.EndTextureMode();
+        _meshes.EndFrame();
+        _textures.EndFrame();
     }
 
     public void Dispose()
     {
         _world.Dispose();
+        _meshes.Dispose();
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;

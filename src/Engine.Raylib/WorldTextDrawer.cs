@@ -24,6 +24,10 @@ internal sealed class WorldTextDrawer(FontSet fonts)
 
     private readonly Dictionary<WorldText, LabelLines> _lines = new();
     private readonly List<WorldText> _dead = new();
+    private int _frames;
+
+    /// <summary>Labels whose lines are kept.</summary>
+    public int liveLabels => _lines.Count;
 
     private static Vector2[] Circle(int n)
     {
@@ -115,6 +119,7 @@ internal sealed class WorldTextDrawer(FontSet fonts)
                 }
             }
         }
-        if (_lines.Count > 256) Prune();
+        // labels of objects that are gone let go of their lines every second
+        if (++_frames % 60 == 0) Prune();
     }
 }

@@ -39,6 +39,42 @@ public sealed class HeadlessShellTests
     }
 
     [Theory]
+    [InlineData("""{"level":{"int":7},"level":{"int":9},"coins":{"int":4}}""")]
+    [InlineData("""{"level":{"int":7},"x":{"float":1e39},"coins":{"int":4}}""")]
+    [InlineData("""{"level":{"int":7},"coins":{"int":4},"odd":{"bool":true},}""")]
+    public void A_partly_damaged_preference_file_keeps_its_good_progress_and_saving_goes_on(string content)
+    {
+        using var data = new TempFolder();
+        string prefs = Path.Combine(data.path, "prefs.json");
+        File.WriteAllText(prefs, content);
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "6000", "--data-dir", data.path]);
+        Assert.True(code == 0, stderr);
+        // the bot plays level 7 to its end: won or lost, the kept progress goes on and is written back
+        var line = System.Text.RegularExpressions.Regex.Match(stdout, @"page=(LevelWin|GameOver) level=(\d+) coins=(\d+) ");
+        Assert.True(line.Success, stdout);
+        int level = int.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(line.Groups[1].Value == "LevelWin" ? 8 : 7, level);
+        Assert.True(int.Parse(line.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) >= 4, stdout);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(content, File.ReadAllText(prefs + ".damaged-1"));
+        Assert.Contains($"\"level\": {{\n    \"int\": {level}", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("a-file")]
+    [InlineData("a-file/data")]
+    public void A_data_folder_that_cannot_be_one_gives_one_line_and_a_failing_code(string under)
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Combine(data.path, "a-file"), "");
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(data.path, under)]);
+        Assert.Equal(3, code);
+        Assert.Empty(stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("a-file is a file", line.Replace(data.path + "/", "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--bogus")]
     [InlineData("--headless")]

@@ -70,6 +70,24 @@ public sealed class WindowTests
         Assert.False(game.hasExited, game.stderr);
     }
 
+    [WindowFact]
+    public void A_click_with_no_time_between_press_and_release_starts_play()
+    {
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
+        Thread.Sleep(1500);
+        screen.Tool("xdotool", "mousemove", "--window", window, "270", "795");
+        Thread.Sleep(300);
+        // press and release go out together, so both reach the game between two of its frames
+        screen.Tool("xdotool", "click", "1");
+        Thread.Sleep(1500);
+
+        var play = screen.Capture(window, ShotPath("quick-click.png"));
+        Assert.True(play.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) < 0.05, "the quick click was lost: the prompt is still there");
+        Assert.True(play.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no progress bar in play");
+        Assert.False(game.hasExited, game.stderr);
+    }
+
     // the stick's strong blue, in the lower half of the view where it runs
     private static double StickX(Picture p)
     {

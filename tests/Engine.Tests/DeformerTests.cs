@@ -26,6 +26,7 @@ public class DeformerTests
     {
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mesh ?? Ladder();
+        o.scene.renderer ??= new MeshReader();
         return (o.AddComponent<Deformable>(), r);
     }
 
@@ -311,5 +312,46 @@ public class DeformerTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.Equal(0, allocated);
         Assert.True(pieces[3].DeformedMesh!.version > version + 250, "the column was not redrawn each frame");
+    }
+
+    [Fact]
+    public void Nothing_is_deformed_until_the_mesh_is_read_and_the_copy_is_released_with_its_host()
+    {
+        var s = new Scene(); // headless: nothing draws
+        var o = s.CreateObject("column");
+        var r = o.AddComponent<MeshRenderer>();
+        var ladder = Ladder();
+        r.mesh = ladder;
+        var host = o.AddComponent<Deformable>();
+        var bend = o.AddComponent<BendModifier>();
+        bend.Factor = 0.5f;
+        bend.Top = 4f;
+        host.modifiers.Add(bend);
+        Headless.Run(s, 5);
+        Assert.Null(host.OriginalMesh);
+
+        var drawn = r.mesh!;
+        Assert.NotSame(ladder, drawn);
+        Assert.Same(ladder, host.OriginalMesh);
+        Assert.True(drawn.vertices[^1].X > 1f, "the read mesh was not bent");
+        int version = drawn.version;
+        Headless.Run(s, 3);
+        bend.Factor = 0.8f;
+        Headless.Run(s, 3);
+        Assert.Equal(version, drawn.version);
+        _ = r.mesh;
+        Assert.True(drawn.version > version, "a read after a change did not deform again");
+
+        host.enabled = false;
+        version = drawn.version;
+        bend.Factor = 0.2f;
+        Assert.Same(drawn, r.mesh);
+        Assert.Equal(version, drawn.version);
+
+        Assert.False(drawn.released);
+        s.Destroy(o);
+        Headless.Run(s, 1);
+        Assert.True(drawn.released, "the deformed copy outlived its host");
+        Assert.False(ladder.released);
     }
 }

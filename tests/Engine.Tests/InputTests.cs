@@ -22,6 +22,46 @@ public class InputTests
         Assert.False(input.GetMouseButton(1));
     }
 
+    // Presses (P) and releases (R) fed between two frames; each frame then reads "down/held/up".
+    [Theory]
+    [InlineData("", "PR", "D H -|- - U|- - -")]
+    [InlineData("", "PRPR", "D H -|- - U|D H -|- - U|- - -")]
+    [InlineData("P", "RP", "- - U|D H -|- H -")]
+    [InlineData("P", "R", "- - U|- - -")]
+    [InlineData("", "P", "D H -|- H -|- H -")]
+    [InlineData("", "PRP", "D H -|- - U|D H -|- H -")]
+    public void EveryPressAndReleaseIsShownInOrderEvenWithinOneFrame(string before, string between, string expected)
+    {
+        var input = new Input();
+        var at = new Vector2(40, 50);
+        foreach (var c in before) input.SetPointer(at, c == 'P');
+        if (before.Length > 0) Frame(input);
+        foreach (var c in between) input.SetPointer(at, c == 'P');
+        var seen = new List<string>();
+        for (int i = 0; i < expected.Split('|').Length; i++)
+        {
+            Frame(input);
+            seen.Add($"{(input.GetMouseButtonDown(0) ? "D" : "-")} {(input.GetMouseButton(0) ? "H" : "-")} {(input.GetMouseButtonUp(0) ? "U" : "-")}");
+        }
+        Assert.Equal(expected, string.Join("|", seen));
+    }
+
+    [Fact]
+    public void ATapWithinOneFrameIsATouchThatBeganAndThenEnded()
+    {
+        var input = new Input();
+        input.SetPointer(new Vector2(10, 10), false);
+        Frame(input);
+        input.SetPointer(new Vector2(70, 80), true);
+        input.SetPointer(new Vector2(70, 80), false);
+        Frame(input);
+        Assert.Equal((TouchPhase.Began, new Vector2(70, 80)), (input.GetTouch(0).phase, input.mousePosition));
+        Frame(input);
+        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).phase);
+        Frame(input);
+        Assert.Equal(0, input.touchCount);
+    }
+
     [Fact]
     public void FirstTouchCarriesItsMovementPerFrame()
     {

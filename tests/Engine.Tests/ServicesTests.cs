@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
@@ -116,25 +117,158 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteLeavesTheGoodFileAsItWasAndTriesAgain()
+    public void AFailedWriteIsSaidOnceLeavesNoTemporaryFileAndIsTriedAgainUntilItWorks()
     {
-        var store = Open(delay: 1);
+        var data = Path.Combine(_folder, "data");
+        var store = new FilePreferenceStore(data, _notices.Add, 1);
         store.SetInt("level", 3);
         store.Save();
-        var good = File.ReadAllBytes(PrefsPath);
 
-        Directory.CreateDirectory(PrefsPath + ".tmp"); // the write cannot make its temporary file
+        // the folder turns into a file: nothing can be written there
+        var kept = Path.Combine(_folder, "kept");
+        Directory.Move(data, kept);
+        File.WriteAllText(data, "");
         store.SetInt("level", 4);
-        store.Save();
-        Assert.Equal(good, File.ReadAllBytes(PrefsPath));
+        for (int i = 0; i < 40; i++) store.Tick(i * 0.5); // twenty tries
         Assert.True(store.dirty);
         Assert.Single(_notices);
+        Assert.Contains("cannot write", _notices[0], StringComparison.Ordinal);
 
-        Directory.Delete(PrefsPath + ".tmp");
-        store.Tick(0.5);
-        Assert.Equal(3, Open().GetInt("level"));
-        store.Tick(1.5);
-        Assert.Equal(4, Open().GetInt("level"));
+        File.Delete(data);
+        Directory.Move(kept, data);
+        store.Tick(19.9);
+        Assert.Equal(3, new FilePreferenceStore(data, _notices.Add).GetInt("level")); // within the delay of the last try
+        store.Tick(20);
+        Assert.False(store.dirty);
+        Assert.Equal(4, new FilePreferenceStore(data, _notices.Add).GetInt("level"));
+        Assert.Equal(2, _notices.Count);
+        Assert.Contains("written again", _notices[1], StringComparison.Ordinal);
+        Assert.Equal([Path.Combine(data, FilePreferenceStore.FileName)], Directory.GetFiles(data));
+    }
+
+    [Fact]
+    public void AWriteThatFailsAtTheLastStepRemovesItsTemporaryFile()
+    {
+        Directory.CreateDirectory(PrefsPath); // the file's own name is taken by a folder
+        var store = Open();
+        store.SetInt("level", 2);
+        store.Save();
+        Assert.Equal(2, _notices.Count); // the folder is named at start, and the write that cannot land
+        Assert.Contains("cannot write", _notices[1], StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void EveryWriteHasATemporaryNameOfItsOwnThatNamesTheProcess()
+    {
+        var names = Enumerable.Range(0, 3).Select(_ => AtomicFile.TemporaryName(PrefsPath)).ToArray();
+        Assert.Equal(3, names.Distinct().Count());
+        Assert.All(names, n => Assert.Contains($".{Environment.ProcessId}-", n, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, string[], string[]> PartlyDamagedFiles() => new()
+    {
+        // name, content, keys kept (each holds 7 / 5 / 9 as written), names the notice must carry
+        { "duplicate key", """{"level":{"int":7},"level":{"int":9},"coins":{"int":5}}""", ["level", "coins"], ["'level' appears twice"] },
+        { "float past the float range", """{"level":{"int":7},"x":{"float":1e39},"coins":{"int":5}}""", ["level", "coins"], ["'x'"] },
+        { "negative float past the range", """{"level":{"int":7},"y":{"float":-1e39}}""", ["level"], ["'y'"] },
+        { "unknown kind", """{"level":{"int":7},"odd":{"bool":true},"coins":{"int":5}}""", ["level", "coins"], ["'odd'", "unknown kind"] },
+        { "entry not typed", """{"level":{"int":7},"bare":3}""", ["level"], ["'bare'"] },
+        { "two kinds in one entry", """{"level":{"int":7},"both":{"int":1,"float":2}}""", ["level"], ["'both'"] },
+        { "byte-order mark", "\uFEFF{\"level\":{\"int\":7},\"coins\":{\"int\":5}}", ["level", "coins"], ["byte-order mark"] },
+        { "trailing comma", """{"level":{"int":7},"coins":{"int":5},}""", ["level", "coins"], ["unreadable"] },
+        { "cut short", """{"level":{"int":7},"coins":{"int":5},"highscore":{"in""", ["level", "coins"], ["unreadable"] },
+        { "deep nesting", """{"level":{"int":7},"deep":""" + new string('[', 40) + new string(']', 40) + "}", ["level"], ["unreadable"] },
+        { "more after the object", """{"level":{"int":7}} {"coins":{"int":5}}""", ["level"], ["unreadable"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyDamagedFiles))]
+    public void APartlyDamagedFileKeepsEveryGoodEntryNamesTheBadOnesAndKeepsTheOriginalBeside(string name, string content, string[] kept, string[] named)
+    {
+        var bytes = Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(PrefsPath, bytes);
+        var store = Open();
+
+        var expected = new Dictionary<string, int> { ["level"] = 7, ["coins"] = 5, ["highscore"] = 9 };
+        foreach (var key in expected.Keys)
+        {
+            Assert.Equal(kept.Contains(key), store.HasKey(key));
+            if (kept.Contains(key)) Assert.Equal(expected[key], store.GetInt(key));
+        }
+        Assert.True(_notices.Count == 1, name);
+        foreach (var n in named) Assert.Contains(n, _notices[0], StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(PrefsPath + ".damaged-1"));
+
+        // the good entries are on disk already, in a file that reads clean
+        var again = Open();
+        Assert.Single(_notices);
+        Assert.Equal([PrefsPath, PrefsPath + ".damaged-1"], Directory.GetFiles(_folder).Order());
+        Assert.All(expected.Keys, k => Assert.Equal(kept.Contains(k) ? expected[k] : -1, again.GetInt(k, -1)));
+    }
+
+    [Fact]
+    public void AWholeNumberKeptAsAFloatReadsAsThatInteger()
+    {
+        File.WriteAllText(PrefsPath, """{"level":{"float":7.0},"half":{"float":7.5},"huge":{"float":3e9}}""");
+        var store = Open();
+        Assert.Equal((7, -1, -1), (store.GetInt("level", -1), store.GetInt("half", -1), store.GetInt("huge", -1)));
+        Assert.Empty(_notices);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    public void AValueTheFileCannotHoldIsNotStoredAndSavingGoesOn(float bad)
+    {
+        var store = Open();
+        store.SetInt("level", 4);
+        store.SetFloat("x", bad);
+        store.Save();
+        Assert.False(store.HasKey("x"));
+        Assert.Single(_notices);
+        var again = Open();
+        Assert.Equal(4, again.GetInt("level"));
+        Assert.Single(_notices);
+    }
+
+    public enum Special { Fifo, LinkToZero, DanglingLink, Folder, Oversized }
+
+    [Theory]
+    [InlineData(Special.Fifo)]
+    [InlineData(Special.LinkToZero)]
+    [InlineData(Special.DanglingLink)]
+    [InlineData(Special.Folder)]
+    [InlineData(Special.Oversized)]
+    public async Task ASpecialOrOversizedFileIsRefusedUnreadAndPlayStarts(Special kind)
+    {
+        switch (kind)
+        {
+            case Special.Fifo: Assert.Equal(0, Process.Start("mkfifo", PrefsPath).WaitForExitAndCode()); break;
+            case Special.LinkToZero: File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+            case Special.DanglingLink: File.CreateSymbolicLink(PrefsPath, Path.Combine(_folder, "nowhere")); break;
+            case Special.Folder: Directory.CreateDirectory(PrefsPath); break;
+            case Special.Oversized:
+                // a good entry padded past the limit: read, it would give level 7
+                var pad = new string(' ', FilePreferenceStore.MaxFileBytes);
+                File.WriteAllText(PrefsPath, "{\"level\":{\"int\":7}" + pad + "}");
+                break;
+        }
+        // a pipe with no writer would block a plain read for good: fail instead of hanging the run
+        var store = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.False(store.HasKey("level"));
+        Assert.Single(_notices);
+        Assert.Contains("damaged", _notices[0], StringComparison.Ordinal);
+        if (kind != Special.Folder) Assert.True(Path.Exists(PrefsPath + ".damaged-1") || new FileInfo(PrefsPath + ".damaged-1").LinkTarget is not null);
+    }
+}
+
+internal static class ProcessExtensions
+{
+    public static int WaitForExitAndCode(this Process p)
+    {
+        p.WaitForExit();
+        return p.ExitCode;
     }
 }
 
@@ -172,6 +306,57 @@ public class DataFolderTests
         }
 
         static string? Get(string name) => Environment.GetEnvironmentVariable(name);
+    }
+
+    [Theory]
+    [InlineData("rel")]
+    [InlineData("")]
+    [InlineData("./home")]
+    public void AHomeThatIsNotAnAbsolutePathCountsAsNoHome(string home)
+    {
+        var saved = (Environment.GetEnvironmentVariable("STORAGE_RUNNER_DATA"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable("STORAGE_RUNNER_DATA", null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Environment.SetEnvironmentVariable("HOME", null);
+            var withoutHome = DataFolder.Resolve();
+            Environment.SetEnvironmentVariable("HOME", home);
+            var resolved = DataFolder.Resolve();
+            Assert.Equal(withoutHome, resolved);
+            Assert.True(Path.IsPathRooted(resolved));
+            Assert.False(resolved.StartsWith(Environment.CurrentDirectory, StringComparison.Ordinal), resolved);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("STORAGE_RUNNER_DATA", saved.Item1);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
+            Environment.SetEnvironmentVariable("HOME", saved.Item3);
+        }
+    }
+
+    [Theory]
+    [InlineData("", true, "")]
+    [InlineData("new/deeper", true, "")]
+    [InlineData("a-file", false, "a-file is a file")]
+    [InlineData("a-file/sub", false, "a-file is a file")]
+    [InlineData("a-file/sub/deeper", false, "a-file is a file")]
+    public void PreparingAFolderCreatesItOrSaysWhyItCannot(string under, bool usable, string reason)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "sr-folder-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "a-file"), "x");
+            var folder = Path.Combine(root, under);
+            Assert.Equal(usable, DataFolder.TryPrepare(folder, out var problem));
+            Assert.Equal(usable, Directory.Exists(folder));
+            Assert.Contains(reason, problem, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
     }
 
     [Fact]
@@ -221,7 +406,28 @@ public sealed class AnalyticsTests : IDisposable
         var a = new JsonLinesAnalytics(Path.Combine(blocker, "analytics.jsonl"), () => At, notices.Add);
         a.LevelStart("1");
         a.LevelEnd(false, 1, "1");
+        a.LevelStart("1");
         Assert.Single(notices);
+
+        File.Delete(blocker);
+        Directory.CreateDirectory(blocker);
+        a.LevelStart("2");
+        a.LevelStart("3");
+        Assert.Equal(2, notices.Count);
+        Assert.Contains("written again", notices[1], StringComparison.Ordinal);
+        Assert.Equal(2, File.ReadAllLines(a.path).Length);
+    }
+
+    [Fact]
+    public void TwoReportersOnOneFileWriteWholeLines()
+    {
+        var path = Path.Combine(_folder, "analytics.jsonl");
+        var level = new string('9', 9000); // a line longer than any write buffer
+        var writers = Enumerable.Range(0, 2).Select(_ => new JsonLinesAnalytics(path, () => At)).ToArray();
+        Parallel.For(0, 200, i => writers[i % 2].LevelStart(level));
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(200, lines.Length);
+        Assert.All(lines, l => Assert.Equal(level, JsonDocument.Parse(l).RootElement.GetProperty("level").GetString()));
     }
 }
 

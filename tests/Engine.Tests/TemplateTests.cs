@@ -176,3 +176,157 @@ public class TemplateTests
         Assert.Equal(2, f.template.transform.childCount);
     }
 }
+
+/// <summary>A level-data pair held by value.</summary>
+public struct Aim
+{
+    public Transform? target;
+    public float weight;
+}
+
+public sealed class Counter : Behaviour
+{
+    public int hits;
+
+    public void Hit() => hits++;
+}
+
+public sealed class Bindings : Behaviour
+{
+    public Action? onHit;
+    public ActionList onClick = new();
+    public Aim aim;
+    public Aim[] aims = [];
+    public Dictionary<string, Transform> byName = new();
+    public HashSet<Transform> marked = new();
+    public Routine? pulse;
+}
+
+public class TemplateBindingTests
+{
+    // Template "T" (Counter, Bindings) with child "C" (Counter); "Out" (Counter) lies outside it.
+    private sealed record Fixture(Scene scene, SceneObject template, Bindings bindings, Counter own, Counter child, Counter outside);
+
+    private static Fixture Build()
+    {
+        var s = new Scene();
+        var outside = s.CreateObject("Out").AddComponent<Counter>();
+        var t = s.CreateTemplate("T");
+        var own = t.AddComponent<Counter>();
+        var b = t.AddComponent<Bindings>();
+        var child = t.CreateChild("C").AddComponent<Counter>();
+        return new Fixture(s, t, b, own, child, outside);
+    }
+
+    private static Counter ChildOf(SceneObject copy) => copy.transform.Find("C")!.sceneObject.GetComponent<Counter>()!;
+
+    public static TheoryData<string> Cases => new(
+    [
+        "method inside", "method outside", "lambda capturing nothing", "closure over the outside", "several actions at once",
+        "bound list of actions", "struct holding a reference", "array of structs", "dictionary", "set", "routine handle",
+    ]);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_copy_owns_its_bindings_and_containers(string kind)
+    {
+        var f = Build();
+        using var _ = f.scene;
+        var b = f.bindings;
+        int calls = 0;
+        var host = f.scene.CreateObject("Host").AddComponent<Host>();
+        switch (kind)
+        {
+            case "method inside": b.onHit = f.child.Hit; break;
+            case "method outside": b.onHit = f.outside.Hit; break;
+            case "lambda capturing nothing": b.onHit = static () => { }; break;
+            case "closure over the outside": b.onHit = () => { calls++; f.outside.Hit(); }; break;
+            case "several actions at once": b.onHit = f.own.Hit; b.onHit += f.outside.Hit; b.onHit += f.child.Hit; break;
+            case "bound list of actions": b.onClick.AddListener(f.child.Hit); b.onClick.AddListener(f.outside.Hit); break;
+            case "struct holding a reference": b.aim = new Aim { target = f.child.transform, weight = 2 }; break;
+            case "array of structs": b.aims = [new Aim { target = f.child.transform }, new Aim { target = f.outside.transform }]; break;
+            case "dictionary":
+                b.byName = new Dictionary<string, Transform>(StringComparer.OrdinalIgnoreCase) { ["child"] = f.child.transform, ["out"] = f.outside.transform };
+                break;
+            case "set": b.marked = [f.child.transform, f.outside.transform]; break;
+            case "routine handle": b.pulse = host.StartRoutine(Forever()); break;
+        }
+
+        var copy = f.scene.Spawn(f.template);
+        var cb = copy.GetComponent<Bindings>()!;
+        var cown = copy.GetComponent<Counter>()!;
+        var cchild = ChildOf(copy);
+        switch (kind)
+        {
+            case "method inside":
+                cb.onHit!();
+                Assert.Equal((1, 0), (cchild.hits, f.child.hits));
+                break;
+            case "method outside":
+                cb.onHit!();
+                Assert.Equal(1, f.outside.hits);
+                break;
+            case "lambda capturing nothing":
+                Assert.Same(b.onHit, cb.onHit);
+                break;
+            case "closure over the outside":
+                cb.onHit!();
+                Assert.Equal((1, 1), (calls, f.outside.hits));
+                break;
+            case "several actions at once":
+                cb.onHit!();
+                Assert.Equal((1, 1, 1), (cown.hits, f.outside.hits, cchild.hits));
+                Assert.Equal((0, 0), (f.own.hits, f.child.hits));
+                break;
+            case "bound list of actions":
+                cb.onClick.Invoke();
+                Assert.Equal((1, 0, 1), (cchild.hits, f.child.hits, f.outside.hits));
+                cb.onClick.RemoveAllListeners();
+                Assert.Equal(2, b.onClick.listeners.Count);
+                break;
+            case "struct holding a reference":
+                Assert.Equal((cchild.transform, 2f), (cb.aim.target, cb.aim.weight));
+                Assert.Same(f.child.transform, b.aim.target);
+                break;
+            case "array of structs":
+                Assert.Equal([cchild.transform, f.outside.transform], cb.aims.Select(a => a.target));
+                break;
+            case "dictionary":
+                Assert.NotSame(b.byName, cb.byName);
+                Assert.Same(cchild.transform, cb.byName["CHILD"]); // the comparer came along
+                Assert.Same(f.outside.transform, cb.byName["out"]);
+                cb.byName.Clear();
+                Assert.Equal(2, b.byName.Count);
+                break;
+            case "set":
+                Assert.NotSame(b.marked, cb.marked);
+                Assert.Equal(new HashSet<Transform> { cchild.transform, f.outside.transform }, cb.marked);
+                cb.marked.Clear();
+                Assert.Equal(2, b.marked.Count);
+                break;
+            case "routine handle":
+                Assert.Null(cb.pulse);
+                Assert.False(b.pulse!.done);
+                break;
+        }
+
+        static System.Collections.IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_closure_over_the_templates_own_objects_is_refused_naming_its_field()
+    {
+        var f = Build();
+        using var _ = f.scene;
+        var child = f.child;
+        f.bindings.onClick.AddListener(() => child.Hit());
+        var ex = Assert.Throws<InvalidOperationException>(() => f.scene.Spawn(f.template));
+        Assert.Contains("Bindings.onClick", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("'child'", ex.Message, StringComparison.Ordinal);
+        Assert.Equal(0, f.child.hits);
+        Assert.DoesNotContain(f.scene.roots, r => r.name == "T"); // nothing half-copied is left behind
+    }
+}

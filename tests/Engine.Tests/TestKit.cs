@@ -59,3 +59,20 @@ public static class Kit
     public static void Near(Vector2 expected, Vector2 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
+
+/// <summary>Stands in for the backend: reads the mesh of every renderer in play each frame, as drawing does.</summary>
+public sealed class MeshReader : IFrameRenderer
+{
+    public void Render(Scene scene)
+    {
+        for (int i = 0; i < scene.roots.Count; i++) Read(scene.roots[i]);
+    }
+
+    private static void Read(SceneObject o)
+    {
+        for (int i = 0; i < o.Components.Count; i++)
+            if (o.Components[i] is MeshRenderer r && r.isActiveAndEnabled) _ = r.mesh;
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) Read(kids[i].sceneObject);
+    }
+}

@@ -144,6 +144,7 @@ public class UiTests
         { "covered by a target", 0 },
         { "covered by glass", 1 },
         { "pressed on its child picture", 1 },
+        { "tapped within one frame", 1 },
     };
 
     [Theory]
@@ -172,7 +173,7 @@ public class UiTests
         for (int i = 0; i < path.Length; i++)
         {
             s.input.SetPointer(path[i], held: i < path.Length - 1);
-            s.Tick(0.02f);
+            if (how != "tapped within one frame" || i == path.Length - 1) s.Tick(0.02f);
         }
         s.Tick(0.02f);
         Assert.Equal(expectedClicks, button.clicks);

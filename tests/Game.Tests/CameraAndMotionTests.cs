@@ -140,7 +140,7 @@ public sealed class CameraAndMotionTests
         Assert.Equal(30, points.Length);
         Assert.DoesNotContain(Vector3.Zero, points);
         // without drag each sub-step moves x by v × s, so a point's x counts the sub-steps before it
-        float s = scene.time.fixedDeltaTime / Physics.solverIterations;
+        float s = scene.time.fixedDeltaTime / PhysicsWorld.Of(scene).solverIterations;
         int SubSteps(Vector3 p) => (int)MathF.Round(p.X / (v.X * s));
         for (int run = 0; run < 3; run++)
         {
@@ -161,6 +161,7 @@ public sealed class CameraAndMotionTests
         Headless.Run(scene, 1);
         input.SetPointer(new Vector2(112, 103), true);
         Headless.Run(scene, 1);
+        using var _ = scene.MakeCurrent(); // the static reading reads the scene being run
         Assert.Equal(new Vector2(12, 3), MorvickUtils.GetMouseInput());
         Assert.Equal(12f, MorvickUtils.xMovement);
         Headless.Run(scene, 1);

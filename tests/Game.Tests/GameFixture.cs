@@ -8,10 +8,10 @@ internal sealed class GameFixture : IDisposable
     public readonly MemoryPreferenceStore prefs;
     public readonly MemoryAnalytics analytics = new();
 
-    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null)
+    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null, string dataFolder = "")
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
-        scene = new Scene(new EngineServices { prefs = this.prefs, analytics = analytics });
+        scene = new Scene(new EngineServices { prefs = this.prefs, analytics = analytics, dataFolder = dataFolder });
         objects = BuildWith(scene, sceneData);
     }
 

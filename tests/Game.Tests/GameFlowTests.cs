@@ -105,12 +105,12 @@ public sealed class GameFlowTests
         Assert.Equal("fail fails=1", log.entries[^1]);
         Assert.True(f.objects.skipLevelButton.sceneObject.activeInHierarchy);
 
-        // skipping moves on a level without a save, and hides the button again
+        // skipping moves on a level, kept as a win is, and hides the button again
         f.Click(f.objects.skipLevelButton);
         Assert.Equal(PageState.MainMenu, f.gm.pageState);
         Assert.Equal(2, f.player.level);
         Assert.Equal(0, f.player.failCounter);
-        Assert.Equal(1, f.prefs.GetInt("level"));
+        Assert.Equal((2, 0), (f.prefs.GetInt("level"), f.prefs.GetInt("failCounter")));
         Assert.Equal("Level 2", f.gm.levelText.text);
         Assert.False(f.objects.skipLevelButton.sceneObject.activeSelf);
     }

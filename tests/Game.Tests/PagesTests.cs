@@ -58,6 +58,17 @@ public sealed class PagesTests
     }
 
     [Fact]
+    public void A_tap_on_the_prompt_shorter_than_a_frame_starts_the_level()
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        f.input.SetPointer(new Vector2(270, 300), true);
+        f.input.SetPointer(new Vector2(270, 300), false);
+        f.Frames(3);
+        Assert.Equal(PageState.Play, f.gm.pageState);
+    }
+
+    [Fact]
     public void The_prompt_starts_the_level_once_while_the_press_is_held()
     {
         using var f = new GameFixture();

@@ -23,6 +23,19 @@ public sealed class SaveSystemTests : IDisposable
 
     private string SavePath => Path.Combine(_dir, SaveSystem.FileName);
 
+    // the save file is the scene being run's: these calls run as that scene's own would
+    private PlayerData? Load(Scene? scene = null)
+    {
+        using var _ = (scene ?? _scene).MakeCurrent();
+        return SaveSystem.LoadPlayer();
+    }
+
+    private void Save(Player? player, Scene? scene = null)
+    {
+        using var _ = (scene ?? _scene).MakeCurrent();
+        SaveSystem.SavePlayer(player);
+    }
+
     // every member differs from its default, and the floats cover the awkward bit patterns
     private static PlayerData Sample() => new()
     {
@@ -67,7 +80,7 @@ public sealed class SaveSystemTests : IDisposable
         return new BinaryFormatter();
     }
 
-    private static byte[] LegacySerialize(PlayerData d)
+    private static byte[] LegacySerialize(object d)
     {
         using var ms = new MemoryStream();
         Legacy().Serialize(ms, d);
@@ -85,18 +98,18 @@ public sealed class SaveSystemTests : IDisposable
     public void FirstLoadCreatesTheFileWithFirstLaunchValuesAndLaterLoadsReadIt()
     {
         Assert.False(File.Exists(SavePath));
-        Assert.Equal(FirstLaunch, SaveSystem.LoadPlayer());
+        Assert.Equal(FirstLaunch, Load());
         Assert.True(File.Exists(SavePath));
 
         File.WriteAllBytes(SavePath, SaveSystem.Serialize(Sample()));
-        Assert.Equal(Sample(), SaveSystem.LoadPlayer());
+        Assert.Equal(Sample(), Load());
     }
 
     [Fact]
     public void SavedPlayerLoadsBackFieldForField()
     {
-        SaveSystem.SavePlayer(PlayerWith(Sample()));
-        Assert.Equal(Sample(), SaveSystem.LoadPlayer());
+        Save(PlayerWith(Sample()));
+        Assert.Equal(Sample(), Load());
     }
 
     [Theory]
@@ -110,15 +123,15 @@ public sealed class SaveSystemTests : IDisposable
             player = PlayerWith(Sample());
             _scene.DestroyImmediate(player.sceneObject);
         }
-        SaveSystem.SavePlayer(player);
-        Assert.Equal(FirstLaunch, SaveSystem.LoadPlayer());
+        Save(player);
+        Assert.Equal(FirstLaunch, Load());
     }
 
     [Fact]
     public void SavingReplacesALongerFileWholeAndLeavesNoTemporaryFile()
     {
         File.WriteAllBytes(SavePath, new byte[5000]);
-        SaveSystem.SavePlayer(PlayerWith(Sample()));
+        Save(PlayerWith(Sample()));
         Assert.Equal([SavePath], Directory.GetFiles(_dir));
         Assert.Equal(SaveSystem.Serialize(Sample()), File.ReadAllBytes(SavePath));
     }
@@ -126,7 +139,7 @@ public sealed class SaveSystemTests : IDisposable
     [Fact]
     public void FileIsByteForByteWhatTheLegacyFormatterWrites()
     {
-        SaveSystem.SavePlayer(PlayerWith(Sample()));
+        Save(PlayerWith(Sample()));
         Assert.Equal(LegacySerialize(Sample()), File.ReadAllBytes(SavePath));
     }
 
@@ -134,7 +147,7 @@ public sealed class SaveSystemTests : IDisposable
     public void LegacyFormatterOutputLoads()
     {
         File.WriteAllBytes(SavePath, LegacySerialize(Sample()));
-        Assert.Equal(Sample(), SaveSystem.LoadPlayer());
+        Assert.Equal(Sample(), Load());
     }
 
     [Theory]
@@ -143,8 +156,8 @@ public sealed class SaveSystemTests : IDisposable
     public void LegacyFormatterReadsOurFile(bool defaults)
     {
         var expected = defaults ? FirstLaunch : Sample();
-        if (defaults) SaveSystem.LoadPlayer();
-        else SaveSystem.SavePlayer(PlayerWith(Sample()));
+        if (defaults) Load();
+        else Save(PlayerWith(Sample()));
         Assert.Equal(expected, Assert.IsType<PlayerData>(LegacyDeserialize(File.ReadAllBytes(SavePath))));
     }
 
@@ -207,7 +220,7 @@ public sealed class SaveSystemTests : IDisposable
             { "random bytes", noise, Outcome.Error },
             { "header then random bytes", Concat(Header, noiseAfterHeader), Outcome.Error },
             { "header only", Header, Outcome.Error },
-            { "header and end, no object", Concat(Header, [11]), Outcome.Error },
+            { "header and end, no object", Concat(Header, [11]), Outcome.Nothing },
             { "far larger than a save", Concat(valid, new byte[SaveSystem.MaxFileBytes]), Outcome.Error },
             { "another class", WithClass("StorageRunner.Game.PlayerStats", FullMembers, static w => SampleValues(w)), Outcome.Nothing },
             { "same name in another namespace", WithClass("Other.PlayerData", FullMembers, static w => SampleValues(w)), Outcome.Nothing },
@@ -224,6 +237,10 @@ public sealed class SaveSystemTests : IDisposable
                 WithClass(SaveSystem.TypeName, [.. FullMembers, ("bonus", NrbfPrimitive.Int32)], static w => { SampleValues(w); w.Int32(7); }),
                 Outcome.Read
             },
+            // library record whose name length reads as -1
+            { "negative library name length", Concat(Header, [12, 2, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, (byte)'x'], [11]), Outcome.Error },
+            { "a foreign record with a nested generic type name", LegacySerialize(new Dictionary<string, List<KeyValuePair<int, string>>> { ["a"] = [new(1, "b")] }), Outcome.Nothing },
+            { "a foreign list", LegacySerialize(new List<int> { 1, 2 }), Outcome.Nothing },
             // library record whose name claims 2^31-1 bytes
             { "huge library name length", Concat(Header, [12, 2, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x07, (byte)'x'], [11]), Outcome.Error },
             // ArraySinglePrimitive of Int32 claiming int.MaxValue elements
@@ -257,9 +274,9 @@ public sealed class SaveSystemTests : IDisposable
         File.WriteAllBytes(SavePath, content);
         switch (expected)
         {
-            case Outcome.Error: Assert.Throws<SerializationException>(SaveSystem.LoadPlayer); break;
-            case Outcome.Nothing: Assert.Null(SaveSystem.LoadPlayer()); break;
-            case Outcome.Read: Assert.Equal(Sample(), SaveSystem.LoadPlayer()); break;
+            case Outcome.Error: Assert.Throws<SerializationException>(() => Load()); break;
+            case Outcome.Nothing: Assert.Null(Load()); break;
+            case Outcome.Read: Assert.Equal(Sample(), Load()); break;
         }
         Assert.True(File.Exists(SavePath), name); // a damaged save is left where it is for the caller
     }
@@ -289,23 +306,48 @@ public sealed class SaveSystemTests : IDisposable
         Assert.Empty(leaks);
     }
 
+    public enum Special { Fifo, LinkToZero, DanglingLink, Folder }
+
+    [Theory]
+    [InlineData(Special.Fifo)]
+    [InlineData(Special.LinkToZero)]
+    [InlineData(Special.DanglingLink)]
+    [InlineData(Special.Folder)]
+    public async Task ASaveThatIsNoRegularFileIsAContentErrorAndIsNeverOpened(Special kind)
+    {
+        switch (kind)
+        {
+            case Special.Fifo:
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", SavePath)) await mk.WaitForExitAsync();
+                break;
+            case Special.LinkToZero: File.CreateSymbolicLink(SavePath, "/dev/zero"); break;
+            case Special.DanglingLink: File.CreateSymbolicLink(SavePath, Path.Combine(_dir, "nowhere")); break;
+            case Special.Folder: Directory.CreateDirectory(SavePath); break;
+        }
+        // a pipe with no writer would block a plain read for good: fail instead of hanging the run
+        var load = Task.Run(() => Record.Exception(() => Load()));
+        var error = await load.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.IsType<SerializationException>(error);
+        Assert.True(Path.Exists(SavePath) || new FileInfo(SavePath).LinkTarget is not null); // left where it is for the caller
+    }
+
     [Fact]
     public void UnwritableFolderIsReportedAsAnIoError()
     {
         var blocker = Path.Combine(_dir, "not-a-folder");
         File.WriteAllBytes(blocker, [1]);
         using var scene = new Scene(new EngineServices { dataFolder = Path.Combine(blocker, "data") });
-        Assert.ThrowsAny<IOException>(() => SaveSystem.SavePlayer(null));
-        Assert.ThrowsAny<IOException>(SaveSystem.LoadPlayer);
+        Assert.ThrowsAny<IOException>(() => Save(null, scene));
+        Assert.ThrowsAny<IOException>(() => Load(scene));
     }
 
     [Fact]
     public void WithoutASceneOrADataFolderThereIsNoSaveFile()
     {
-        var noFolder = new Scene(new EngineServices());
+        using var noFolder = new Scene(new EngineServices());
+        Assert.Throws<InvalidOperationException>(() => Load(noFolder));
+        Assert.Null(Scene.Current); // outside every scene's calls no scene is being run
         Assert.Throws<InvalidOperationException>(SaveSystem.LoadPlayer);
-        noFolder.Dispose();
-        Assert.Null(Scene.Current);
         Assert.Throws<InvalidOperationException>(() => SaveSystem.SavePlayer(null));
     }
 }

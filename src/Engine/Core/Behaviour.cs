@@ -83,6 +83,39 @@ public abstract class Behaviour : Component
     }
 }
 
+/// <summary>Which of the repeated calls a behaviour type overrides, found once per type.</summary>
+[Flags]
+internal enum BehaviourCalls
+{
+    None = 0,
+    Step = 1,
+    Frame = 2,
+    LateFrame = 4,
+}
+
+internal static class BehaviourCallsOf
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourCalls> Cache = new();
+
+    public static BehaviourCalls Of(Type type) => Cache.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Behaviour.FixedUpdate)) ? BehaviourCalls.Step : 0)
+        | (Overrides(t, nameof(Behaviour.Update)) ? BehaviourCalls.Frame : 0)
+        | (Overrides(t, nameof(Behaviour.LateUpdate)) ? BehaviourCalls.LateFrame : 0));
+
+    // an override anywhere between the type and Behaviour counts; a method that merely hides the name does not
+    private static bool Overrides(Type t, string name)
+    {
+        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var k = t; k is not null && k != typeof(Behaviour); k = k.BaseType)
+        {
+            var m = k.GetMethod(name, declared, Type.EmptyTypes);
+            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
+    }
+}
+
 internal enum LifecyclePhase { Awake, Enable, Disable, Start, Update, FixedUpdate, LateUpdate, Destroy }
 
 /// <summary>Marks a private field as level data: copied with templates.</summary>

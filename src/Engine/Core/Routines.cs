@@ -139,7 +139,7 @@ internal sealed class RoutineRunner(Scene scene)
                     WaitKind.Seconds => time.timeAsDouble >= r.wakeAt,
                     WaitKind.RealSeconds => time.realtimeAsDouble >= r.wakeAt,
                     WaitKind.Routine => r.awaited!.done,
-                    WaitKind.Until => r.until!(),
+                    WaitKind.Until => Holds(r),
                     _ => false,
                 },
             };
@@ -147,6 +147,19 @@ internal sealed class RoutineRunner(Scene scene)
             r.awaited = null;
             r.until = null;
             Advance(r);
+        }
+    }
+
+    // a condition that throws ends its routine, reported once, and the frame goes on
+    private bool Holds(Routine r)
+    {
+        try { return r.until!(); }
+        catch (Exception ex)
+        {
+            r.done = true;
+            r.until = null;
+            scene.Report(ex, r.owner);
+            return false;
         }
     }
 

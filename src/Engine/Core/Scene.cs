@@ -18,6 +18,12 @@ public sealed class Scene : IDisposable
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+    // only the behaviours that do something in a call are visited for it
+    private readonly List<Behaviour> _stepped = new();
+    private readonly List<Behaviour> _framed = new();
+    private readonly List<Behaviour> _lateFramed = new();
+    // objects whose life-cycle calls a build held back; its end refreshes these and nothing else
+    private readonly List<SceneObject> _heldBack = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponentQueue = new();
@@ -31,11 +37,38 @@ public sealed class Scene : IDisposable
         this.services = services ?? new EngineServices();
         routines = new RoutineRunner(this);
         ui = new UiSystem(this);
-        Current = this;
     }
 
-    /// <summary>The scene most recently created and not yet disposed; static game facilities reach their platform through it.</summary>
-    public static Scene? Current { get; private set; }
+    [ThreadStatic] private static Scene? _ambient;
+
+    /// <summary>
+    /// The ambient scene: the one being ticked, spawned into, built or disposed (or made current by
+    /// <see cref="MakeCurrent"/>) on this thread, else null. Static facilities such as <see cref="Physics"/>
+    /// reach their scene through it; a component reaches its own through <see cref="Component.scene"/>.
+    /// </summary>
+    public static Scene? Current => _ambient;
+
+    /// <summary>Makes this the ambient scene until the scope ends, for code that runs outside the loop (a shell, a test).</summary>
+    public AmbientScope MakeCurrent() => new(this);
+
+    /// <summary>Sets the ambient scene and puts back the one before it when disposed.</summary>
+    public readonly struct AmbientScope : IDisposable
+    {
+        private readonly Scene? _previous;
+        private readonly Scene _scene;
+
+        internal AmbientScope(Scene scene)
+        {
+            _scene = scene;
+            _previous = _ambient;
+            _ambient = scene;
+        }
+
+        public void Dispose()
+        {
+            if (_ambient == _scene) _ambient = _previous;
+        }
+    }
 
     public Time time { get; } = new();
     public EngineServices services { get; }
@@ -84,10 +117,15 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>Copies a template (or any object) under parent; the copy's Awake/OnEnable run before this returns.</summary>
-    public SceneObject Spawn(SceneObject template, Transform? parent = null) => TemplateCopier.Copy(this, template, parent);
+    public SceneObject Spawn(SceneObject template, Transform? parent = null)
+    {
+        using var _ = new AmbientScope(this);
+        return TemplateCopier.Copy(this, template, parent);
+    }
 
     public SceneObject Spawn(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
+        using var _ = new AmbientScope(this);
         SuspendLifecycle();
         SceneObject copy;
         try
@@ -108,14 +146,21 @@ public sealed class Scene : IDisposable
         return new BuildScope(this);
     }
 
+    // the scene being built is the ambient one until its scope ends, its waking calls included
     private sealed class BuildScope(Scene s) : IDisposable
     {
+        private readonly AmbientScope _scope = new(s);
         private bool _done;
+
         public void Dispose()
         {
             if (_done) return;
             _done = true;
-            if (--s._buildDepth == 0) s.RefreshAll();
+            try
+            {
+                if (--s._buildDepth == 0) s.RefreshHeldBack();
+            }
+            finally { _scope.Dispose(); }
         }
     }
 
@@ -123,9 +168,29 @@ public sealed class Scene : IDisposable
 
     internal void ResumeLifecycle() => _buildDepth--;
 
-    private void RefreshAll()
+    private void HoldBack(SceneObject o)
     {
-        for (int i = 0; i < _roots.Count; i++) Refresh(_roots[i]);
+        if (o.heldBack) return;
+        o.heldBack = true;
+        _heldBack.Add(o);
+    }
+
+    private void RefreshHeldBack()
+    {
+        if (_heldBack.Count == 0) return;
+        // a waking call may open a build of its own, which adds to the list: work on a copy
+        var batch = _heldBack.ToArray();
+        _heldBack.Clear();
+        var covered = new bool[batch.Length];
+        for (int i = 0; i < batch.Length; i++)
+        {
+            // an object under another held-back one wakes with it, in hierarchy order
+            for (var t = batch[i].transform.parent; t is not null; t = t.parent)
+                if (t.sceneObject.heldBack) { covered[i] = true; break; }
+        }
+        foreach (var o in batch) o.heldBack = false;
+        for (int i = 0; i < batch.Length; i++)
+            if (!covered[i]) Refresh(batch[i]);
     }
 
     /// <summary>Destroys at the end of the frame.</summary>
@@ -275,7 +340,8 @@ public sealed class Scene : IDisposable
 
     internal void Refresh(SceneObject o)
     {
-        if (_buildDepth > 0 || o.destroyed) return;
+        if (o.destroyed) return;
+        if (_buildDepth > 0) { HoldBack(o); return; }
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -288,7 +354,8 @@ public sealed class Scene : IDisposable
 
     internal void RefreshComponent(Component c)
     {
-        if (_buildDepth > 0 || c.destroyed) return;
+        if (c.destroyed) return;
+        if (_buildDepth > 0) { HoldBack(c.sceneObject); return; }
         c.LifecycleRefresh(IsLive(c));
     }
 
@@ -304,12 +371,22 @@ public sealed class Scene : IDisposable
 
     internal void DetachRoot(SceneObject o) => _roots.Remove(o);
 
-    internal void Register(Behaviour b) => _behaviours.Add(b);
+    internal void Register(Behaviour b)
+    {
+        _behaviours.Add(b);
+        var calls = BehaviourCallsOf.Of(b.GetType());
+        if ((calls & BehaviourCalls.Step) != 0) _stepped.Add(b);
+        if ((calls & BehaviourCalls.Frame) != 0) _framed.Add(b);
+        if ((calls & BehaviourCalls.LateFrame) != 0) _lateFramed.Add(b);
+    }
 
     internal void QueueStart(Behaviour b) => _startQueue.Add(b);
 
     internal void Invoke(Behaviour b, LifecyclePhase phase)
     {
+        // a call from outside the loop (an object activated by the shell, say) still runs in its own scene
+        var ambient = _ambient;
+        _ambient = this;
         try
         {
             switch (phase)
@@ -328,6 +405,7 @@ public sealed class Scene : IDisposable
         {
             Report(ex, b);
         }
+        finally { _ambient = ambient; }
     }
 
     internal void Report(Exception ex, Component? where)
@@ -359,12 +437,12 @@ public sealed class Scene : IDisposable
         return false;
     }
 
-    private void RunPhase(LifecyclePhase phase)
+    private void RunPhase(List<Behaviour> list, LifecyclePhase phase)
     {
-        int n = _behaviours.Count;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = _behaviours[i];
+            var b = list[i];
             if (b.liveEnabled && b.started) Invoke(b, phase);
         }
     }
@@ -377,6 +455,14 @@ public sealed class Scene : IDisposable
     /// end-of-frame routines, end-of-frame destruction.
     /// </summary>
     public void Tick(float realSeconds)
+    {
+        var ambient = _ambient;
+        _ambient = this;
+        try { RunFrame(realSeconds); }
+        finally { _ambient = ambient; }
+    }
+
+    private void RunFrame(float realSeconds)
     {
         if (realSeconds < 0f || !float.IsFinite(realSeconds)) realSeconds = 0f;
         var t = time;
@@ -396,7 +482,7 @@ public sealed class Scene : IDisposable
             t.inFixedStep = true;
             try
             {
-                RunPhase(LifecyclePhase.FixedUpdate);
+                RunPhase(_stepped, LifecyclePhase.FixedUpdate);
                 physics?.Step((float)step);
                 routines.RunPhysics();
             }
@@ -407,9 +493,9 @@ public sealed class Scene : IDisposable
         services.input.BeginFrame(services.screen, t.frameCount);
         ui.ProcessPointer();
         RunStarts();
-        RunPhase(LifecyclePhase.Update);
+        RunPhase(_framed, LifecyclePhase.Update);
         routines.RunFrame();
-        RunPhase(LifecyclePhase.LateUpdate);
+        RunPhase(_lateFramed, LifecyclePhase.LateUpdate);
         renderer?.Render(this);
         routines.RunEndOfFrame();
         EndOfFrame();
@@ -425,6 +511,9 @@ public sealed class Scene : IDisposable
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.destroyed);
+            _stepped.RemoveAll(static b => b.destroyed);
+            _framed.RemoveAll(static b => b.destroyed);
+            _lateFramed.RemoveAll(static b => b.destroyed);
             _behavioursDirty = false;
         }
         routines.Compact();
@@ -432,13 +521,13 @@ public sealed class Scene : IDisposable
 
     public void Dispose()
     {
+        using var _ = new AmbientScope(this);
         for (int i = _roots.Count - 1; i >= 0; i--) DestroyImmediate(_roots[i]);
         routines.Clear();
         physics?.Dispose();
         physics = null;
         Disposed?.Invoke();
         Disposed = null;
-        if (Current == this) Current = null;
     }
 }
 

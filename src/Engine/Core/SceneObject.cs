@@ -30,6 +30,7 @@ public sealed class SceneObject
     internal bool isTemplateRoot;
     internal bool destroyed;
     internal bool pendingDestroy;
+    internal bool heldBack;
 
     /// <summary>False once the object has been destroyed.</summary>
     public bool isAlive => !destroyed;

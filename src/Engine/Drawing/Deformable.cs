@@ -4,9 +4,11 @@ namespace StorageRunner.Engine;
 
 /// <summary>
 /// The per-mesh deformer host: sits beside a <see cref="MeshRenderer"/>, keeps its original mesh and hands
-/// the renderer a deformed copy. After each frame's updates it runs <see cref="modifiers"/> in list order
-/// over the original vertices, but only when a modifier changed, the list changed, or an enabled modifier
-/// asks for it every frame while it is not idle; the copy's version moves only when its vertices or normals really changed.
+/// the renderer a deformed copy. When the renderer's mesh is read (the backend drawing it, or anyone else) it runs
+/// <see cref="modifiers"/> in list order over the original vertices, but only when a modifier changed, the list
+/// changed, or an enabled modifier asks for it every frame while it is not idle (then at most once a frame);
+/// nothing is deformed that nobody draws or reads. The copy's version moves only when its vertices or normals
+/// really changed, and the copy is released with this host.
 /// </summary>
 public sealed class Deformable : Behaviour
 {
@@ -26,25 +28,50 @@ public sealed class Deformable : Behaviour
     private int[] _seenVersion = [];
     private bool[] _seenOn = [];
     private int _seenCount = -1;
+    private int _refreshedFrame = -1;
 
     /// <summary>The renderer's own mesh, as it was before deforming.</summary>
     public Mesh? OriginalMesh => _source;
 
     /// <summary>The copy the renderer draws; null until the first deformation.</summary>
-    public Mesh? DeformedMesh => _deformed;
+    public Mesh? DeformedMesh
+    {
+        get
+        {
+            if (_renderer?.deformer == this) Refresh();
+            return _deformed;
+        }
+    }
 
-    protected internal override void LateUpdate() => Refresh();
+    protected internal override void OnEnable() => Link();
+
+    // a renderer added after this host was enabled is found before the first frame
+    protected internal override void Start() => Link();
+
+    protected internal override void OnDisable()
+    {
+        if (_renderer is not null && _renderer.deformer == this) _renderer.deformer = null;
+    }
 
     protected internal override void OnDestroy()
     {
-        if (_renderer is not null && _deformed is not null && _renderer.mesh == _deformed) _renderer.mesh = _source;
+        if (_renderer is not null && _deformed is not null && _renderer.storedMesh == _deformed) _renderer.storedMesh = _source;
+        // the copy was this host's alone: its backend mesh can go
+        _deformed?.Release();
+        _deformed = null;
+    }
+
+    private void Link()
+    {
+        _renderer ??= GetComponent<MeshRenderer>();
+        if (_renderer is not null && enabled) _renderer.deformer = this;
     }
 
     /// <summary>Deforms now if anything changed; true when the drawn vertices or normals changed.</summary>
     public bool Refresh()
     {
         _renderer ??= GetComponent<MeshRenderer>();
-        var shown = _renderer?.mesh;
+        var shown = _renderer?.storedMesh;
         if (shown is null) return false;
 
         bool dirty = false;
@@ -61,8 +88,11 @@ public sealed class Deformable : Behaviour
             TakeSource(source);
             dirty = true;
         }
-        dirty |= SeeModifiers();
-        if (!dirty) return false;
+        dirty |= SeeModifiers(out bool everyFrame);
+        // a modifier that follows its frame is re-read once a frame, however often the mesh is read
+        int frame = sceneObject.scene.time.frameCount;
+        if (!dirty && !(everyFrame && frame != _refreshedFrame)) return false;
+        _refreshedFrame = frame;
 
         int n = _work.Length;
         source.vertices.AsSpan().CopyTo(_work);
@@ -100,7 +130,7 @@ public sealed class Deformable : Behaviour
         if (_deformed is null || _deformed.vertices.Length != n)
         {
             _deformed = new Mesh(source.name + " (deformed)") { vertices = new Vector3[n], normals = new Vector3[n] };
-            _renderer!.mesh = _deformed;
+            _renderer!.storedMesh = _deformed;
         }
         _deformed.uv = source.uv;
         _deformed.triangles = source.triangles;
@@ -110,8 +140,9 @@ public sealed class Deformable : Behaviour
     }
 
     /// <summary>Compares the modifier list with the last deformation's; true when it must run again.</summary>
-    private bool SeeModifiers()
+    private bool SeeModifiers(out bool everyFrame)
     {
+        everyFrame = false;
         int count = modifiers.Count;
         bool dirty = count != _seenCount;
         if (_seen.Length < count)
@@ -134,7 +165,7 @@ public sealed class Deformable : Behaviour
                 _seenOn[i] = on;
                 dirty = true;
             }
-            if (on && m!.updateEveryFrame && !m.IsIdle) dirty = true;
+            if (on && m!.updateEveryFrame && !m.IsIdle) everyFrame = true;
         }
         return dirty;
     }

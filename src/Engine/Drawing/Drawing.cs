@@ -81,6 +81,11 @@ public sealed class Mesh(string name)
 
     public void MarkChanged() => version++;
 
+    /// <summary>Set once the object that made this mesh is gone: the backend frees its copy at the end of the frame.</summary>
+    public bool released { get; private set; }
+
+    public void Release() => released = true;
+
     public (Vector3 min, Vector3 max) Bounds()
     {
         if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
@@ -95,7 +100,27 @@ public sealed class Mesh(string name)
 /// <summary>Draws a mesh with its materials at the object's transform.</summary>
 public sealed class MeshRenderer : Behaviour
 {
-    public Mesh? mesh;
+    [Serialized] private Mesh? _mesh;
+
+    /// <summary>A deformer beside this renderer while it is enabled: reading the mesh deforms it first.</summary>
+    internal Deformable? deformer;
+
+    /// <summary>The mesh drawn; a deformed one is brought up to date when read, so nothing is deformed that nobody looks at.</summary>
+    public Mesh? mesh
+    {
+        get
+        {
+            deformer?.Refresh();
+            return _mesh;
+        }
+        set => _mesh = value;
+    }
+
+    /// <summary>The mesh as it stands, without deforming it (a drawer culls with it before it asks for <see cref="mesh"/>).</summary>
+    public Mesh? meshWithoutDeforming => _mesh;
+
+    internal Mesh? storedMesh { get => _mesh; set => _mesh = value; }
+
     public Material[] sharedMaterials = [];
     public bool castShadows = true;
 

@@ -23,7 +23,8 @@ public sealed class Screen(int width, int height)
 /// <summary>
 /// Input state for one frame. The host feeds raw state (<see cref="SetPointer"/>, <see cref="SetKey"/>,
 /// <see cref="AddVirtualDrag"/>) at any time; <see cref="BeginFrame"/> turns it into this frame's
-/// presses and releases. The pointer is also the first touch, as on a phone.
+/// presses and releases. The pointer is also the first touch, as on a phone. Every press and release
+/// fed is kept in order and shown for a frame of its own, so a tap shorter than a frame still counts.
 /// </summary>
 public sealed class Input
 {
@@ -34,6 +35,9 @@ public sealed class Input
     private bool _fedPointerHeld, _pointerHeld, _pointerWasHeld;
     private Vector2 _virtualDrag, _frameVirtualDrag;
     private bool _virtualTouchWas;
+    // pointer presses (true) and releases not yet shown, oldest first
+    private readonly (bool down, Vector2 position)[] _pointerEvents = new (bool, Vector2)[16];
+    private int _eventHead, _eventCount;
     private readonly Dictionary<string, Key[]> _buttons = new()
     {
         ["Jump"] = [Key.Space],
@@ -49,10 +53,19 @@ public sealed class Input
 
     // ---- feed (host side) --------------------------------------------------------------
 
+    /// <summary>
+    /// The pointer's position and whether it is held. A change of the held state is a press or a release:
+    /// a host that hears the platform's button events calls this for each of them, in order.
+    /// </summary>
     public void SetPointer(Vector2 screenPosition, bool held)
     {
         _fedPointer = screenPosition;
+        if (held == _fedPointerHeld) return;
         _fedPointerHeld = held;
+        // a full queue drops the newest transitions; the held state still catches up once it drains
+        if (_eventCount == _pointerEvents.Length) return;
+        _pointerEvents[(_eventHead + _eventCount) % _pointerEvents.Length] = (held, screenPosition);
+        _eventCount++;
     }
 
     public void SetPointerPosition(Vector2 screenPosition) => _fedPointer = screenPosition;
@@ -66,6 +79,7 @@ public sealed class Input
     {
         Array.Clear(_fed);
         _fedPointerHeld = false;
+        _eventCount = 0;
         _virtualDrag = Vector2.Zero;
     }
 
@@ -80,8 +94,20 @@ public sealed class Input
         Array.Copy(_fed, _held, _held.Length);
         _pointerWasHeld = _pointerHeld;
         _lastPointer = _pointer;
-        _pointerHeld = _fedPointerHeld;
-        _pointer = _fedPointer;
+        if (_eventCount > 0)
+        {
+            // one press or release per frame, so a press and its release never share a frame
+            var (down, at) = _pointerEvents[_eventHead];
+            _eventHead = (_eventHead + 1) % _pointerEvents.Length;
+            _eventCount--;
+            _pointerHeld = down;
+            _pointer = _eventCount == 0 ? _fedPointer : at;
+        }
+        else
+        {
+            _pointerHeld = _fedPointerHeld;
+            _pointer = _fedPointer;
+        }
         if (_pointerHeld && !_pointerWasHeld) _lastPointer = _pointer; // a press has no movement yet
         _virtualTouchWas = _frameVirtualDrag != Vector2.Zero;
         _frameVirtualDrag = _virtualDrag;

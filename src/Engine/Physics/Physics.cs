@@ -2,11 +2,11 @@ using System.Numerics;
 
 namespace StorageRunner.Engine;
 
-/// <summary>The physics settings and queries of the current scene (<see cref="Scene.Current"/>); see <see cref="PhysicsWorld"/>.</summary>
+/// <summary>The physics settings and queries of the scene being run (<see cref="Scene.Current"/>); a component reaches its own through <see cref="PhysicsWorld.Of"/>.</summary>
 public static class Physics
 {
     private static PhysicsWorld World =>
-        PhysicsWorld.Of(Scene.Current ?? throw new InvalidOperationException("physics needs a scene"));
+        PhysicsWorld.Of(Scene.Current ?? throw new InvalidOperationException("physics needs the scene being run: call it from a behaviour, or inside scene.MakeCurrent()"));
 
     /// <summary>The scene's gravity; without a scene, the default (0, −9.81, 0).</summary>
     public static Vector3 gravity

@@ -581,29 +581,31 @@ public sealed class PhysicsWorld : IPhysicsStepper
             _collision.normal = towardsA ? st.normal : -st.normal;
             _collision.relativeVelocity = towardsA ? st.relativeVelocity : -st.relativeVelocity;
         }
-        for (int i = 0; i < _targets.Count; i++)
+        try
         {
-            var b = _targets[i];
-            if (!b.isActiveAndEnabled) continue;
-            try
+            for (int i = 0; i < _targets.Count; i++)
             {
-                switch (kind)
+                var b = _targets[i];
+                if (!b.isActiveAndEnabled) continue;
+                // one behaviour's fault is its own: the others on the object still hear the event
+                try
                 {
-                    case EventKind.Enter when st.trigger: b.OnTriggerEnter(other); break;
-                    case EventKind.Stay when st.trigger: b.OnTriggerStay(other); break;
-                    case EventKind.Exit when st.trigger: b.OnTriggerExit(other); break;
-                    case EventKind.Enter: b.OnCollisionEnter(_collision); break;
-                    case EventKind.Exit: b.OnCollisionExit(_collision); break;
+                    switch (kind)
+                    {
+                        case EventKind.Enter when st.trigger: b.OnTriggerEnter(other); break;
+                        case EventKind.Stay when st.trigger: b.OnTriggerStay(other); break;
+                        case EventKind.Exit when st.trigger: b.OnTriggerExit(other); break;
+                        case EventKind.Enter: b.OnCollisionEnter(_collision); break;
+                        case EventKind.Exit: b.OnCollisionExit(_collision); break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    _scene.Report(ex, b);
                 }
             }
-            catch (Exception ex)
-            {
-                _targets.Clear();
-                _scene.Report(ex, b);
-                return;
-            }
         }
-        _targets.Clear();
+        finally { _targets.Clear(); }
     }
 
     private void Collect(SceneObject o)

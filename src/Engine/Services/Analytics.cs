@@ -23,7 +23,7 @@ public sealed class MemoryAnalytics : IAnalytics
 /// <summary>Appends each report as one JSON line to a file (the desktop build's analytics.jsonl).</summary>
 public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, Action<string>? notice = null) : IAnalytics
 {
-    private bool _failed;
+    private string? _failure;
 
     public string path { get; } = path;
 
@@ -37,18 +37,37 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
         Append(d);
     }
 
+    // each line is written under the file's lock, at its end: two games on one folder add whole lines, never halves
+    private FileStream OpenLocked()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0); }
+            catch (IOException ex) when (attempt < 100 && IsHeldByAnother(ex)) { Thread.Sleep(1); }
+        }
+    }
+
+    // the lock of another writer: EWOULDBLOCK on Linux, a sharing or lock violation on Windows
+    private static bool IsHeldByAnother(IOException ex) => ex.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+
     private void Append(Dictionary<string, object> record)
     {
+        var line = JsonSerializer.SerializeToUtf8Bytes(record);
+        Array.Resize(ref line, line.Length + 1);
+        line[^1] = (byte)'\n';
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.AppendAllText(path, JsonSerializer.Serialize(record) + "\n");
+            using (var fs = OpenLocked())
+                fs.Write(line);
+            if (_failure is not null) notice?.Invoke($"analytics: {path} is written again");
+            _failure = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // reporting never stops play; say so once
-            if (!_failed) notice?.Invoke($"analytics: cannot write {path}: {ex.Message}");
-            _failed = true;
+            // reporting never stops play; said once, again only when the trouble changes
+            if (ex.Message != _failure) notice?.Invoke($"analytics: cannot write {path}: {ex.Message}");
+            _failure = ex.Message;
         }
     }
 }

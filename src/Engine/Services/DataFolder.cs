@@ -5,6 +5,7 @@ public static class DataFolder
 {
     public const string AppFolderName = "storage-runner";
 
+    /// <summary>The folder to use; throws <see cref="InvalidOperationException"/> when only an unusable home is left to go by.</summary>
     public static string Resolve(string? explicitPath = null)
     {
         if (!string.IsNullOrWhiteSpace(explicitPath)) return Path.GetFullPath(explicitPath);
@@ -12,37 +13,56 @@ public static class DataFolder
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolderName);
-        // without DoNotVerify a home that does not exist yet comes back empty and the folder turns relative
+        return Path.Combine(Home(), ".local", "share", AppFolderName);
+    }
+
+    // a home that is not an absolute path would put the progress wherever the game was started:
+    // it counts as no home, and the account's own home is used as it is when HOME is unset
+    private static string Home()
+    {
+        // without DoNotVerify a home that does not exist yet comes back empty
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        return Path.Combine(home, ".local", "share", AppFolderName);
+        if (Path.IsPathRooted(home)) return home;
+        var account = AccountHome();
+        if (account is not null) return account;
+        throw new InvalidOperationException(
+            $"there is no usable home folder (HOME is '{Environment.GetEnvironmentVariable("HOME")}'): pass --data-dir or set STORAGE_RUNNER_DATA");
     }
-}
 
-/// <summary>Writes a file so that a crash leaves either the old or the new content, never half of one.</summary>
-public static class AtomicFile
-{
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    private static string? AccountHome()
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            var user = Environment.UserName;
+            foreach (var line in File.ReadLines("/etc/passwd"))
+            {
+                var f = line.Split(':');
+                if (f.Length >= 6 && f[0] == user && Path.IsPathRooted(f[5])) return f[5];
+            }
         }
-        File.Move(tmp, path, overwrite: true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
     }
 
-    /// <summary>Moves a damaged file aside next to itself and returns the new name.</summary>
-    public static string MoveAside(string path)
+    /// <summary>Makes sure the folder exists and is a folder; false with a reason when it cannot be used.</summary>
+    public static bool TryPrepare(string folder, out string problem)
     {
-        for (int i = 1; ; i++)
+        problem = "";
+        for (var at = folder; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
         {
-            var aside = $"{path}.damaged-{i}";
-            if (File.Exists(aside)) continue;
-            File.Move(path, aside);
-            return aside;
+            if (!File.Exists(at)) continue;
+            problem = $"{at} is a file, not a folder";
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = ex.Message;
+            return false;
         }
     }
 }

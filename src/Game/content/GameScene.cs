@@ -13,6 +13,10 @@ public sealed class GameSceneObjects
     public required SceneObject menuUI, mainMenu, title, tapToPlay, progress, levelWin, gameOver, newHighScore;
     public required Button settingsButton, soundButton, hapticsButton, nextButton, playAgainButton, skipLevelButton;
     public required LevelWinPage winPage;
+    public required Text winHeader;
+
+    /// <summary>The coin icon of the coins pill: what the win page's diamonds fly to.</summary>
+    public required SceneObject coinMeter;
 
     /// <summary>The track, the stick, the camera's follow and the finish.</summary>
     public RunnerObjects run = null!;
@@ -20,6 +24,8 @@ public sealed class GameSceneObjects
     /// <summary>The stick's storage, its column, the sound manager and the storage templates with the test track.</summary>
     public StorageObjects storage = null!;
 
+    /// <summary>The win page's animations, the rising texts, the score, the particle pool and the game-over reason.</summary>
+    public FeedbackObjects feedback = null!;
     /// <summary>The play page's progress bar.</summary>
     public UpdateProgressBar progressBar = null!;
 }
@@ -73,7 +79,7 @@ public static class GameScene
         gm.MenuUI = menuUI;
 
         var coinsPill = Picture(menuUI, "Coins", TopRight, new Vector2(-180, -96), new Vector2(300, 100), Panel, cornerRadius: 50);
-        Picture(coinsPill.sceneObject, "CoinIcon", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(76, 76), Color.White, Pictures.Coin());
+        var coinIcon = Picture(coinsPill.sceneObject, "CoinIcon", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(76, 76), Color.White, Pictures.Coin());
         gm.coinsText = Label(coinsPill.sceneObject, "CoinsText", "0", new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(190, 90), 60,
             Color.White, bold: true, alignment: TextAnchor.MiddleLeft);
 
@@ -95,12 +101,12 @@ public static class GameScene
         var hapticsOn = haptics.sceneObject.transform.GetChild(0).sceneObject;
         var hapticsOff = Picture(haptics.sceneObject, "IconOff", Center, Vector2.Zero, new Vector2(68), Color.White, Pictures.Vibration(false)).sceneObject;
         hapticsOff.SetActive(false);
+        var hapticsButton = haptics.sceneObject.AddComponent<HapticsButton>();
+        hapticsButton.manager = gm;
+        hapticsButton.onIcon = hapticsOn;
+        hapticsButton.offIcon = hapticsOff;
         haptics.onClick.AddListener(gm.OnNoVibration);
-        haptics.onClick.AddListener(() =>
-        {
-            hapticsOn.SetActive(gm.vibration);
-            hapticsOff.SetActive(!gm.vibration);
-        });
+        haptics.onClick.AddListener(hapticsButton.Show);
 
         config.buttons = [sound.sceneObject, haptics.sceneObject];
         foreach (var b in config.buttons)
@@ -154,7 +160,7 @@ public static class GameScene
         var win = CanvasRoot(scene, "LevelWinCanvas", 5);
         gm.LevelwinCanvas = win;
         FullScreen(win, "Dim").AddComponent<Image>().color = Dim;
-        Label(win, "Header", "Level complete!", Top, new Vector2(0, -430), new Vector2(1000, 150), 112, Accent, bold: true, shadow: true);
+        var winHeader = Label(win, "Header", "Level complete!", Top, new Vector2(0, -430), new Vector2(1000, 150), 112, Accent, bold: true, shadow: true);
         var winPage = win.AddComponent<LevelWinPage>();
         winPage.player = player;
         winPage.levelText = Label(win, "LevelText", "Level 2", Top, new Vector2(0, -560), new Vector2(900, 100), 72, Color.White, bold: true);
@@ -206,8 +212,7 @@ public static class GameScene
         var again = TextButton(over, "PlayAgainButton", "Try again", Bottom, new Vector2(0, 560), new Vector2(560, 160), Retry);
         again.onClick.AddListener(gm.PlayAgain);
         var skip = TextButton(over, "SkipLevelButton", "Skip level", Bottom, new Vector2(0, 360), new Vector2(480, 130), Skip);
-        skip.onClick.AddListener(gm.DEBUGlevel);
-        skip.onClick.AddListener(gm.PlayAgain);
+        skip.onClick.AddListener(gm.SkipLevel);
         gm.skipLevelButton = skip.sceneObject;
 
         // every button clicks (and taps the hand) before it does its work
@@ -237,8 +242,11 @@ public static class GameScene
             playAgainButton = again,
             skipLevelButton = skip,
             winPage = winPage,
+            winHeader = winHeader,
+            coinMeter = coinIcon.sceneObject,
         };
         objects.run = RunnerContent.Build(scene, objects);
+        objects.feedback = FeedbackContent.Build(scene, objects);
         objects.progressBar = ProgressBarContent.Build(scene, objects, barFill, currentMark, nextMark);
         return objects;
     }

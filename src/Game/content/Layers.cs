@@ -16,6 +16,9 @@ public static class Layers
     public const int Coins = 13;
     public const int Multiplier = 14;
 
+    /// <summary>Thrown effect pieces (the pool's coins): they land on the track, never touch the stick, and no collector takes them.</summary>
+    public const int Effects = 15;
+
     /// <summary>Names the layers in the engine's table (once per process is enough; names are the same everywhere).</summary>
     public static void Register()
     {

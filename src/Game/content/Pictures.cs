@@ -127,6 +127,21 @@ public static class Pictures
             return Over(col, Color.FromRgb(232, 168, 24), Cover(bar));
         });
 
+    /// <summary>A cut diamond seen from the front: a light crown over a deeper pavilion that ends in a point.</summary>
+    public static Sprite Diamond(int size = 96) =>
+        Sprite.Generate("diamond", size, size, (x, y) =>
+        {
+            float half = size / 2f;
+            // y grows downward in the pixel rows: the flat top is at -0.55, the girdle at -0.2, the point at 0.85
+            var p = (P(x, y) - new Vector2(half)) / (half - 1);
+            float width = p.Y < -0.2f ? 0.5f + (p.Y + 0.55f) / 0.35f * 0.4f : 0.9f * (0.85f - p.Y) / 1.05f;
+            float body = MathF.Max(-0.55f - p.Y, MathF.Abs(p.X) - width) * half;
+            var col = Over(Color.Clear, Color.FromRgb(40, 170, 230), Cover(body));
+            col = Over(col, Color.FromRgb(150, 235, 255), Cover(MathF.Max(body, (p.Y + 0.2f) * half)));
+            float glint = Box(p * half, new Vector2(-0.28f, -0.38f) * half, new Vector2(size * 0.06f, size * 0.035f), size * 0.02f);
+            return Over(col, Color.White, Cover(glint));
+        });
+
     /// <summary>A storage stick: the title's emblem.</summary>
     public static Sprite Stick(int width = 160, int height = 320) =>
         Sprite.Generate("stick", width, height, (x, y) =>

@@ -16,6 +16,7 @@ public static class Showcases
         new("launcher", "Launcher and border", LauncherShowcase.Build),
         new("characters", "Characters", CharactersShowcase.Build),
         new("movers", "Movers and small behaviours", MoversShowcase.Build),
+        new("tiers", "Storage tiers", TiersShowcase.Build),
     ];
 
     /// <summary>The entry of that name (case-insensitive), or null.</summary>

@@ -182,6 +182,7 @@ public static class StorageContent
     public static void ClearStatics()
     {
         StackManager.ClearStatics();
+        StackMergeManager.ClearStatics();
         SoundManager.ClearStatics();
     }
 
@@ -251,7 +252,7 @@ public static class StorageContent
         var merge = t.AddComponent<StackMerge>();
         merge.amountText = text;
         merge.amount = 2;
-        merge.usbType = USBtype.a;
+        merge.usbType = StackMergeManager.USBtype.a;
         merge.magnet = magnet;
         merge.scale = true;
         return t;

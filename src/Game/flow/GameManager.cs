@@ -11,6 +11,10 @@ public sealed class GameManager : Behaviour
 {
     public static GameManager? Instance;
 
+    // the switches are remembered beside the progress, under keys of their own
+    public const string soundKey = "sound";
+    public const string vibrationKey = "vibration";
+
     // Level events, raised in the order the flow describes; handlers subscribe on enable.
     public static event GameDelegate? OnNextLevel;
     public static event GameDelegate? OnPrepareLevel;
@@ -73,6 +77,18 @@ public sealed class GameManager : Behaviour
         player.LoadPlayer();
         highscore.text = Decimal(player.highscore);
         coinsText.text = Decimal(player.coins);
+        if (Instance == this) LoadSwitches();
+    }
+
+    private void LoadSwitches()
+    {
+        var prefs = scene.services.prefs;
+        if (prefs.HasKey(vibrationKey))
+        {
+            vibration = prefs.GetInt(vibrationKey, 1) != 0;
+            scene.services.haptics.enabled = vibration;
+        }
+        if (prefs.HasKey(soundKey)) scene.services.audio.volume = prefs.GetInt(soundKey, 1) != 0 ? 1f : 0f;
     }
 
     protected override void Start()
@@ -146,7 +162,27 @@ public sealed class GameManager : Behaviour
     public void DEBUGlevel()
     {
         player.failCounter = 0;
-        player.level++;
+        player.level = NextLevelNumber(player.level);
+    }
+
+    /// <summary>The skip-level button: the next level, kept as a win is, then the menu.</summary>
+    public void SkipLevel()
+    {
+        DEBUGlevel();
+        SaveNow();
+        PlayAgain();
+    }
+
+    // the last level number is the last: one more win must not wrap it to a negative one
+    private static int NextLevelNumber(int level) => level == int.MaxValue ? level : level + 1;
+
+    private static int AddCoins(int total, long amount) => (int)Math.Clamp(total + amount, int.MinValue, int.MaxValue);
+
+    /// <summary>Writes the progress and asks the store to reach the disk now: a level's end must survive a crash.</summary>
+    private void SaveNow()
+    {
+        player.SavePlayer();
+        scene.services.prefs.Save();
     }
 
     public void LevelFailed() => player.failCounter++;
@@ -166,7 +202,7 @@ public sealed class GameManager : Behaviour
             player.failCounter = 0;
             haptics.Play(HapticCue.Success);
             levelFailCounter = 0;
-            player.level++;
+            player.level = NextLevelNumber(player.level);
             Raise(OnLevelWin);
             SetPageState(PageState.LevelWin);
         }
@@ -184,14 +220,14 @@ public sealed class GameManager : Behaviour
             player.highscore = score;
             highscore.text = Decimal(player.highscore);
         }
-        player.SavePlayer();
+        SaveNow();
     }
 
     /// <summary>The multiplier blocks past the finish: the level's coins were counted once already.</summary>
     public void LevelEndingCoins(int multipl)
     {
-        levelEndingCoins.text = Decimal(multipl * currentLevelCoins);
-        player.coins += (multipl - 1) * currentLevelCoins;
+        levelEndingCoins.text = Decimal(AddCoins(0, (long)multipl * currentLevelCoins));
+        player.coins = AddCoins(player.coins, (multipl - 1L) * currentLevelCoins);
         player.SavePlayer();
         coinsText.text = Decimal(player.coins);
     }
@@ -199,8 +235,8 @@ public sealed class GameManager : Behaviour
     /// <summary>Counts collected coins; they reach the store with the next save.</summary>
     public void OnCoinCollect(int amount)
     {
-        currentLevelCoins += amount;
-        player.coins += amount;
+        currentLevelCoins = AddCoins(currentLevelCoins, amount);
+        player.coins = AddCoins(player.coins, amount);
         coinsText.text = Decimal(player.coins);
         Raise(OnCollectCoin);
         scene.services.haptics.Play(HapticCue.RigidImpact);
@@ -220,12 +256,14 @@ public sealed class GameManager : Behaviour
             haptics.enabled = true;
             haptics.Play(HapticCue.Success);
         }
+        scene.services.prefs.SetInt(vibrationKey, vibration ? 1 : 0);
     }
 
     public void ChangeSound()
     {
         var audio = scene.services.audio;
         audio.volume = audio.volume < 0.5f ? 1f : 0f;
+        scene.services.prefs.SetInt(soundKey, audio.volume > 0f ? 1 : 0);
     }
 
     /// <summary>Forgets the instance and every handler (a scene torn down).</summary>

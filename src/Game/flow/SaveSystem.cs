@@ -43,35 +43,47 @@ public static class SaveSystem
 
     private static readonly PayloadOptions DecodeOptions = new()
     {
-        TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 8 },
+        // room for the generic type names a foreign stream may carry; still a bound on a hostile one
+        TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 64 },
         UndoTruncatedTypeNames = false,
     };
 
-    /// <summary>The save file in the current scene's data folder.</summary>
-    public static string path
+    /// <summary>The save file in the data folder of the scene being run.</summary>
+    public static string path => PathIn(Scene.Current ?? throw new InvalidOperationException("the save file needs the scene being run for its data folder"));
+
+    /// <summary>The save file in a scene's data folder.</summary>
+    public static string PathIn(Scene scene)
     {
-        get
-        {
-            var scene = Scene.Current ?? throw new InvalidOperationException("the save file needs a scene for its data folder");
-            var folder = scene.services.dataFolder;
-            // an unset folder would put the save wherever the process happens to run
-            if (string.IsNullOrWhiteSpace(folder)) throw new InvalidOperationException("no data folder is set for the save file");
-            return Path.Combine(folder, FileName);
-        }
+        ArgumentNullException.ThrowIfNull(scene);
+        var folder = scene.services.dataFolder;
+        // an unset folder would put the save wherever the process happens to run
+        if (string.IsNullOrWhiteSpace(folder)) throw new InvalidOperationException("no data folder is set for the save file");
+        return Path.Combine(folder, FileName);
     }
 
-    /// <summary>Writes the player's progress, replacing the file in one step; without a live player, the first-launch values.</summary>
-    public static void SavePlayer(Player? player) => AtomicFile.Write(path, Serialize(new PlayerData(player)));
+    /// <summary>
+    /// Writes the player's progress into its own scene's folder, replacing the file in one step; without a live
+    /// player, the first-launch values into the folder of the scene being run.
+    /// </summary>
+    public static void SavePlayer(Player? player) =>
+        AtomicFile.Write(player is { isAlive: true } ? PathIn(player.scene) : path, Serialize(new PlayerData(player)));
 
     /// <summary>
     /// Reads the save, first writing the first-launch values when there is none. Returns null when the
-    /// file holds an object of another type.
+    /// file holds an object of another type or no object. Only a regular file is read: a pipe, a device or
+    /// a link to nothing is reported as a save that cannot be read.
     /// </summary>
     public static PlayerData? LoadPlayer()
     {
         var file = path;
-        if (!File.Exists(file)) AtomicFile.Write(file, Serialize(new PlayerData(null)));
-        return Deserialize(ReadBounded(file));
+        var found = BoundedFile.TryRead(file, MaxFileBytes, out var bytes, out var reason);
+        if (found == FileRead.Missing)
+        {
+            AtomicFile.Write(file, Serialize(new PlayerData(null)));
+            found = BoundedFile.TryRead(file, MaxFileBytes, out bytes, out reason);
+        }
+        if (found != FileRead.Read) throw new SerializationException($"{FileName} is not a readable save: {reason}");
+        return Deserialize(bytes);
     }
 
     internal static byte[] Serialize(PlayerData data)
@@ -98,6 +110,7 @@ public static class SaveSystem
     /// <summary>Reads a stream by record type name only: nothing in it is turned into a type of its choosing.</summary>
     internal static PlayerData? Deserialize(byte[] bytes)
     {
+        if (IsEmptyStream(bytes)) return null;
         ClassRecord? record;
         try
         {
@@ -105,7 +118,8 @@ public static class SaveSystem
             var root = NrbfDecoder.Decode(stream, DecodeOptions);
             record = root is ClassRecord c && c.TypeName.FullName == TypeName ? c : null;
         }
-        catch (Exception ex) when (ex is SerializationException or NotSupportedException or ArgumentException or EndOfStreamException or OverflowException)
+        // the stream is in memory: an IOException here is its content (a negative text length), not the disk
+        catch (Exception ex) when (ex is SerializationException or NotSupportedException or ArgumentException or IOException or OverflowException)
         {
             throw new SerializationException($"{FileName} is not a readable save: {ex.Message}", ex);
         }
@@ -126,14 +140,12 @@ public static class SaveSystem
         };
     }
 
-    private static byte[] ReadBounded(string file)
-    {
-        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (fs.Length > MaxFileBytes) throw new SerializationException($"{FileName} is {fs.Length} bytes, too large for a save");
-        var bytes = new byte[fs.Length];
-        fs.ReadExactly(bytes);
-        return bytes;
-    }
+    private const int HeaderBytes = 17;
+    private const byte MessageEnd = 11;
+
+    // a header followed at once by the end: a stream that holds no object
+    private static bool IsEmptyStream(byte[] bytes) =>
+        bytes.Length == HeaderBytes + 1 && bytes[0] == 0 && bytes[HeaderBytes] == MessageEnd;
 
     private static int Int32(ClassRecord r, string name) => Member(r, name) is int v ? v : throw Mistyped(name, "a 32-bit integer");
     private static float Single(ClassRecord r, string name) => Member(r, name) is float v ? v : throw Mistyped(name, "a float");

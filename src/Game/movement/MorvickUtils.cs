@@ -26,10 +26,23 @@ public sealed class MorvickUtils : Behaviour
         sceneObject.DontDestroyOnLoad();
     }
 
-    /// <summary>The first touch's movement since the previous frame while the pointer is held; (0, 0) otherwise.</summary>
-    public static Vector2 GetMouseInput()
+    protected override void OnDestroy()
     {
-        var input = Scene.Current!.input;
+        if (Instance != this) return;
+        // the next scene starts with no pointer reading of this one's
+        Instance = null;
+        xMovement = 0;
+        yMovement = 0;
+    }
+
+    /// <summary>The first touch's movement since the previous frame while the pointer is held; (0, 0) otherwise. Reads the scene being run.</summary>
+    public static Vector2 GetMouseInput() =>
+        GetMouseInput((Scene.Current ?? throw new InvalidOperationException("the pointer reading needs the scene being run")).input);
+
+    /// <summary>The same reading of a given scene's input, for components that know their scene.</summary>
+    public static Vector2 GetMouseInput(Input input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
         // a finger held down: the pointer, or the keyboard's steady virtual drag
         if ((input.GetMouseButton(0) || input.virtualTouchActive) && input.touchCount > 0)
         {
@@ -64,8 +77,11 @@ public sealed class MorvickUtils : Behaviour
         float dist = d.Length();
         float a = angle * DegToRad;
         d.Y = dist * MathF.Tan(a);
-        dist += h / MathF.Tan(a);
-        float v = MathF.Sqrt(dist * Physics.gravity.Length() / MathF.Sin(2 * a));
+        // v² = g·D / (sin 2a − 2·cos²a·h / D): the flight passes over the target at its own height;
+        // for a level target the correction is 0 and this is g·D / sin 2a
+        float cos = MathF.Cos(a);
+        float reach = MathF.Sin(2 * a) - 2 * cos * cos * h / dist;
+        float v = MathF.Sqrt(dist * Physics.gravity.Length() / reach);
         return v * Vector3.Normalize(d);
     }
 
@@ -79,8 +95,9 @@ public sealed class MorvickUtils : Behaviour
     public Vector3[] Plot(RigidBody rigidbody, Vector3 pos, Vector3 velocity, int steps, int amount)
     {
         var result = new Vector3[steps * amount];
-        float s = Time.fixedDeltaTime / Physics.solverIterations;
-        var g = Physics.gravity * s * s;
+        var physics = PhysicsWorld.Of(scene);
+        float s = Time.fixedDeltaTime / physics.solverIterations;
+        var g = physics.gravity * s * s;
         float k = 1 - s * rigidbody.drag;
         var m = velocity * s;
         var random = scene.services.random;

@@ -67,11 +67,12 @@ public sealed class RigidbodyCharacter : Behaviour
     protected override void Update()
     {
         if (game.gameOver) return;
-        _isGrounded = Physics.CheckSphere(_groundChecker.position, GroundDistance, Ground);
-        float h = MorvickUtils.GetMouseInput().X;
+        var physics = PhysicsWorld.Of(scene);
+        _isGrounded = physics.CheckSphere(_groundChecker.position, GroundDistance, Ground);
+        float h = MorvickUtils.GetMouseInput(Input).X;
         _inputs = new Vector3(h * xSpeed, 0, forwardSpeed);
         if (Input.GetButtonDown("Jump") && _isGrounded)
-            rb.AddForce(Vector3.UnitY * MathF.Sqrt(-2f * JumpHeight * Physics.gravity.Y), ForceMode.VelocityChange);
+            rb.AddForce(Vector3.UnitY * MathF.Sqrt(-2f * JumpHeight * physics.gravity.Y), ForceMode.VelocityChange);
     }
 
     protected override void FixedUpdate()

@@ -31,6 +31,11 @@ public sealed class TouchMovement : Behaviour
         sceneObject.DontDestroyOnLoad();
     }
 
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null; // gone with its scene: the next scene's registers afresh
+    }
+
     protected override void Start()
     {
         delta = 0;

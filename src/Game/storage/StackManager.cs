@@ -120,7 +120,19 @@ public sealed class StackManager : Behaviour
         ShowStack();
     }
 
-    private void Prepare() => SetUp();
+    private void Prepare()
+    {
+        // a stick with storage tiers keeps its tier's capacity from level to level, and starts each one empty
+        var tiers = StackMergeManager.Instance;
+        if (tiers is { isAlive: true } && tiers.storage == storage)
+        {
+            storage.maxFreeSpace = tiers.currentCapacity;
+            storage.m_freeSpace = tiers.currentCapacity;
+            ShowStack();
+            return;
+        }
+        SetUp();
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -10,7 +10,7 @@ public sealed class StackMerge : Behaviour
 {
     public WorldText amountText = null!;
     public int amount;
-    public USBtype usbType;
+    public StackMergeManager.USBtype usbType;
     public MagnetModifier? magnet;
     public float maxFactor = 5f;
     public float mergeSpeed = 15f;
@@ -45,18 +45,24 @@ public sealed class StackMerge : Behaviour
     }
 
     /// <summary>Starts the flight onto target; the piece stops being solid, so it neither blocks nor rides on the stick.</summary>
-    public void Merge(Transform target)
+    public void Merge(Transform target) => Merge(target, null);
+
+    /// <summary>
+    /// As <see cref="Merge(Transform)"/>; a piece taken by a tier manager lifts the tier when it arrives instead of
+    /// adding column segments, so its capacity is counted once.
+    /// </summary>
+    public void Merge(Transform target, StackMergeManager? tiers)
     {
         amountText.sceneObject.SetActive(false);
         foreach (var c in sceneObject.Components)
             if (c is Collider collider) collider.enabled = false;
         transform.SetParent(target, true);
-        StartRoutine(MergeCoro(target));
+        StartRoutine(MergeCoro(target, tiers));
     }
 
     private IEnumerator ScaleUpDown() => Pulse.Run(transform, ScaleUpOnEnable.Peak, scaleSpeed, _wait);
 
-    private IEnumerator MergeCoro(Transform target)
+    private IEnumerator MergeCoro(Transform target, StackMergeManager? tiers)
     {
         float d = Vector3.Distance(target.position, transform.position);
         maxFactor = d;
@@ -66,7 +72,8 @@ public sealed class StackMerge : Behaviour
         {
             if (magnet.Factor >= maxFactor)
             {
-                StackManager.Instance!.StackUp(amount);
+                if (tiers is not null) tiers.UpgradeType();
+                else StackManager.Instance!.StackUp(amount);
                 sceneObject.SetActive(false);
                 // its work is done; left under the cap, taken pieces would pile up on the stick level after level
                 scene.Destroy(sceneObject);

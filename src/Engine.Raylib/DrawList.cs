@@ -1,0 +1,260 @@
+using System.Numerics;
+using StorageRunner.Engine;
+using ECamera = StorageRunner.Engine.Camera;
+using RColor = Raylib_cs.Color;
+
+namespace StorageRunner.Backend;
+
+/// <summary>
+/// What a frame of the 3D view draws, decided without touching the GPU: the renderers in play, culled by the
+/// view and the fog's end, opaque pieces ordered so that equal mesh, picture and colour sit together (one
+/// instanced draw each), see-through pieces far to near. Counts its draw calls and state changes.
+/// </summary>
+internal sealed class DrawList(MeshCache meshes)
+{
+    /// <summary>Below this many equal pieces a group is drawn one by one (an instanced draw has its own set-up cost).</summary>
+    public const int MinInstances = 4;
+
+    public struct Item
+    {
+        public GpuMesh mesh;
+        public int part;
+        public Sprite? sprite;
+        public RColor color;
+        public Matrix4x4 world;
+    }
+
+    /// <summary>A run of opaque items drawn with one call when <see cref="instanced"/>.</summary>
+    public struct Batch
+    {
+        public int start, count;
+        public bool instanced;
+    }
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly Dictionary<Sprite, int> _spriteIds = new(ReferenceEqualityComparer.Instance);
+    private Item[] _opaque = new Item[256];
+    private ulong[] _opaqueKeys = new ulong[256];
+    private Item[] _seeThrough = new Item[32];
+    private float[] _seeThroughKeys = new float[32];
+    private Batch[] _batches = new Batch[64];
+
+    public readonly List<ParticleEffect> worldParticles = new();
+
+    /// <summary>Particle effects that live on a canvas.</summary>
+    public readonly List<ParticleEffect> canvasParticles = new();
+
+    /// <summary>World labels in play.</summary>
+    public readonly List<WorldText> worldTexts = new();
+
+    /// <summary>Parts of the view that world labels keep off.</summary>
+    public readonly List<LabelObstacle> labelObstacles = new();
+
+    public int opaqueCount { get; private set; }
+    public int seeThroughCount { get; private set; }
+    public int batchCount { get; private set; }
+    public Span<Item> opaque => _opaque.AsSpan(0, opaqueCount);
+    public Span<Item> seeThrough => _seeThrough.AsSpan(0, seeThroughCount);
+    public Span<Batch> batches => _batches.AsSpan(0, batchCount);
+
+    /// <summary>Renderers in play, before culling.</summary>
+    public int renderersInPlay => _renderers.Count;
+
+    /// <summary>Renderers that passed the culling.</summary>
+    public int drawnRenderers { get; private set; }
+
+    /// <summary>Mesh draw calls the plan takes (an instanced group is one).</summary>
+    public int drawCalls { get; private set; }
+
+    /// <summary>Changes of shader, picture or face culling between one mesh draw and the next.</summary>
+    public int stateChanges { get; private set; }
+
+    // ---- gathering -----------------------------------------------------------------------
+
+    public void Collect(Scene scene)
+    {
+        _renderers.Clear();
+        worldParticles.Clear();
+        canvasParticles.Clear();
+        worldTexts.Clear();
+        labelObstacles.Clear();
+        var roots = scene.roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+    }
+
+    private void Walk(SceneObject o)
+    {
+        if (!o.activeSelf) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is MeshRenderer r) { if (r.isActiveAndEnabled && r.meshWithoutDeforming is not null && r.sharedMaterials.Length > 0) _renderers.Add(r); }
+            else if (c is WorldText w) { if (w.isActiveAndEnabled) worldTexts.Add(w); }
+            else if (c is LabelObstacle lo) { if (lo.isActiveAndEnabled) labelObstacles.Add(lo); }
+            else if (c is ParticleEffect p && p.isActiveAndEnabled && p.count > 0) (p.onCanvas ? canvasParticles : worldParticles).Add(p);
+        }
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].sceneObject);
+    }
+
+    // ---- planning ------------------------------------------------------------------------
+
+    /// <summary>Culls, asks the visible renderers for their (deformed) meshes, orders and groups the draws.</summary>
+    public void Prepare(Scene scene, ECamera camera, int width, int height)
+    {
+        var t = camera.transform;
+        var eye = t.position;
+        var forward = Vector3.Normalize(t.forward);
+        var up = Vector3.Normalize(t.up);
+        var right = Vector3.Normalize(t.right);
+        float fovY = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        float aspect = width / (float)Math.Max(1, height);
+        var settings = scene.renderSettings;
+        float far = camera.farClip;
+        // past the fog's end everything is fog colour: nothing there needs drawing
+        if (settings.fog) far = MathF.Min(far, settings.fogEndDistance);
+        float tanY = MathF.Tan(fovY / 2), tanX = tanY * aspect;
+        float secY = 1f / MathF.Cos(fovY / 2), secX = MathF.Sqrt(1 + tanX * tanX);
+
+        opaqueCount = 0;
+        seeThroughCount = 0;
+        int drawn = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var stored = r.meshWithoutDeforming!;
+            var gpu = meshes.Get(stored);
+            if (gpu is null) continue;
+            var world = r.transform.localToWorldMatrix;
+            var centre = Vector3.Transform(gpu.centre, world);
+            float radius = gpu.radius * MaxScale(world);
+            var rel = centre - eye;
+            float z = Vector3.Dot(rel, forward);
+            if (z < -radius || z - radius > far) continue;
+            if (MathF.Abs(Vector3.Dot(rel, right)) - radius * secX > z * tanX) continue;
+            if (MathF.Abs(Vector3.Dot(rel, up)) - radius * secY > z * tanY) continue;
+            // seen: only now is a deformed mesh brought up to date
+            var mesh = r.mesh;
+            if (mesh is null) continue;
+            if (!ReferenceEquals(mesh, stored) || gpu.version != mesh.version) gpu = meshes.Get(mesh);
+            if (gpu is null) continue;
+            drawn++;
+            bool seeThrough = IsSeeThrough(r);
+            for (int p = 0; p < gpu.parts.Length; p++)
+            {
+                int slot = Math.Min(p, r.sharedMaterials.Length - 1);
+                if (r.sharedMaterials[slot] is null) continue;
+                var m = r.GetDrawnMaterial(slot);
+                var item = new Item { mesh = gpu, part = p, sprite = m.texture, color = Colors.ToRaylib(m.color), world = world };
+                if (seeThrough) AddSeeThrough(item, -rel.LengthSquared());
+                else AddOpaque(item);
+            }
+        }
+        drawnRenderers = drawn;
+
+        MemoryExtensions.Sort(_opaqueKeys.AsSpan(0, opaqueCount), _opaque.AsSpan(0, opaqueCount));
+        // far to near; equal distances keep no particular order
+        MemoryExtensions.Sort(_seeThroughKeys.AsSpan(0, seeThroughCount), _seeThrough.AsSpan(0, seeThroughCount));
+        Group();
+        Count();
+        if (_spriteIds.Count > 1024) _spriteIds.Clear();
+    }
+
+    private void AddOpaque(in Item item)
+    {
+        if (opaqueCount == _opaque.Length)
+        {
+            Array.Resize(ref _opaque, opaqueCount * 2);
+            Array.Resize(ref _opaqueKeys, opaqueCount * 2);
+        }
+        _opaqueKeys[opaqueCount] = Key(item);
+        _opaque[opaqueCount++] = item;
+    }
+
+    private void AddSeeThrough(in Item item, float key)
+    {
+        if (seeThroughCount == _seeThrough.Length)
+        {
+            Array.Resize(ref _seeThrough, seeThroughCount * 2);
+            Array.Resize(ref _seeThroughKeys, seeThroughCount * 2);
+        }
+        _seeThroughKeys[seeThroughCount] = key;
+        _seeThrough[seeThroughCount++] = item;
+    }
+
+    /// <summary>Mesh, part, picture, colour: equal pieces sort next to each other.</summary>
+    private ulong Key(in Item item)
+    {
+        int sprite = 0;
+        if (item.sprite is { } s && !_spriteIds.TryGetValue(s, out sprite)) _spriteIds[s] = sprite = _spriteIds.Count + 1;
+        var c = item.color;
+        uint colour = (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+        return (ulong)(ushort)item.mesh.id << 48 | (ulong)(item.part & 0xF) << 44 | (ulong)(sprite & 0xFFF) << 32 | colour;
+    }
+
+    private static bool SameLook(in Item a, in Item b) =>
+        ReferenceEquals(a.mesh, b.mesh) && a.part == b.part && ReferenceEquals(a.sprite, b.sprite)
+        && a.color.R == b.color.R && a.color.G == b.color.G && a.color.B == b.color.B && a.color.A == b.color.A;
+
+    private void Group()
+    {
+        batchCount = 0;
+        for (int i = 0; i < opaqueCount;)
+        {
+            int j = i + 1;
+            while (j < opaqueCount && SameLook(_opaque[i], _opaque[j])) j++;
+            int n = j - i;
+            if (n >= MinInstances) AddBatch(i, n, true);
+            else for (int k = i; k < j; k++) AddBatch(k, 1, false);
+            i = j;
+        }
+    }
+
+    private void AddBatch(int start, int count, bool instanced)
+    {
+        if (batchCount == _batches.Length) Array.Resize(ref _batches, batchCount * 2);
+        _batches[batchCount++] = new Batch { start = start, count = count, instanced = instanced };
+    }
+
+    /// <summary>Walks the plan in drawing order, as the drawer will.</summary>
+    private void Count()
+    {
+        int calls = 0, changes = 0;
+        bool first = true, instanced = false, twoSided = false;
+        Sprite? sprite = null;
+        void Draw(bool inst, in Item item)
+        {
+            if (!first)
+            {
+                if (inst != instanced) changes++;
+                if (!ReferenceEquals(item.sprite, sprite)) changes++;
+                if (item.mesh.twoSided != twoSided) changes++;
+            }
+            first = false;
+            instanced = inst;
+            sprite = item.sprite;
+            twoSided = item.mesh.twoSided;
+            calls++;
+        }
+        for (int b = 0; b < batchCount; b++) Draw(_batches[b].instanced, _opaque[_batches[b].start]);
+        for (int i = 0; i < seeThroughCount; i++) Draw(false, _seeThrough[i]);
+        drawCalls = calls;
+        stateChanges = changes;
+    }
+
+    private static float MaxScale(Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        return MathF.Max(sx, MathF.Max(sy, sz));
+    }
+
+    private static bool IsSeeThrough(MeshRenderer r)
+    {
+        for (int s = 0; s < r.sharedMaterials.Length; s++)
+            if (r.sharedMaterials[s] is not null && r.GetDrawnMaterial(s).color.a < 0.999f) return true;
+        return false;
+    }
+}

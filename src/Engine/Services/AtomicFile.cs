@@ -1,0 +1,58 @@
+namespace StorageRunner.Engine;
+
+/// <summary>Writes a file so that a crash leaves either the old or the new content, never half of one.</summary>
+public static class AtomicFile
+{
+    private static int _writes;
+
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        // two games on one folder each write their own temporary file
+        var tmp = TemporaryName(path);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>The temporary name of one write: this process's id and a count of its writes.</summary>
+    internal static string TemporaryName(string path) =>
+        FormattableString.Invariant($"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _writes)}.tmp");
+
+    private static void TryDelete(string tmp)
+    {
+        try { File.Delete(tmp); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Moves a damaged file aside next to itself and returns the new name.</summary>
+    public static string MoveAside(string path) => Aside(path, static (from, to) => File.Move(from, to));
+
+    /// <summary>Copies a damaged file next to itself (the original stays for the salvage) and returns the copy's name.</summary>
+    public static string CopyAside(string path) => Aside(path, static (from, to) => File.Copy(from, to, overwrite: false));
+
+    private static string Aside(string path, Action<string, string> put)
+    {
+        for (int i = 1; ; i++)
+        {
+            var aside = FormattableString.Invariant($"{path}.damaged-{i}");
+            if (File.Exists(aside) || Directory.Exists(aside) || IsLink(aside)) continue;
+            put(path, aside);
+            return aside;
+        }
+    }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
+}

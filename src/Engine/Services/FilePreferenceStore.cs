@@ -1,0 +1,264 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace StorageRunner.Engine;
+
+/// <summary>
+/// Preferences kept in one JSON file in the data folder, written atomically. Changes are written a few
+/// seconds after the first unsaved one, or at once on <see cref="Save"/> (a level's end, quit, focus loss).
+/// A damaged file keeps every entry that still reads well; the others are named in one line and the
+/// original is kept beside it.
+/// </summary>
+public sealed class FilePreferenceStore : MemoryPreferenceStore
+{
+    public const string FileName = "prefs.json";
+
+    /// <summary>A handful of keys take a few hundred bytes; a file far larger is not ours and is not read.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    private const int MaxDepth = 16;
+    private const int NamedInNotice = 5;
+
+    private readonly Action<string> _notice;
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly List<string> _keys = new();
+    private bool _dirty;
+    private double _dirtySince = -1;
+    private double _now;
+    private string? _lastWriteFailure;
+
+    public FilePreferenceStore(string folder, Action<string>? notice = null, double writeDelaySeconds = 3)
+    {
+        path = Path.Combine(folder, FileName);
+        _notice = notice ?? (static s => Console.Error.WriteLine(s));
+        this.writeDelaySeconds = writeDelaySeconds;
+        Load();
+    }
+
+    public string path { get; }
+    public double writeDelaySeconds { get; }
+    public bool dirty => _dirty;
+
+    private void Load()
+    {
+        FileRead found;
+        byte[] bytes;
+        string reason;
+        try { found = BoundedFile.TryRead(path, MaxFileBytes, out bytes, out reason); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            found = FileRead.Refused;
+            bytes = [];
+            reason = ex.Message;
+        }
+        if (found == FileRead.Missing) return;
+        if (found == FileRead.Refused)
+        {
+            _notice($"preferences: {path} was damaged ({reason}); starting from defaults, the old file is at {Aside(move: true)}");
+            return;
+        }
+
+        var problems = new List<string>();
+        var parsed = Parse(bytes, problems);
+        foreach (var kv in parsed) values[kv.Key] = kv.Value;
+        if (problems.Count == 0) return;
+
+        if (parsed.Count == 0)
+        {
+            _notice($"preferences: {path} was damaged ({Summary(problems)}); starting from defaults, the old file is at {Aside(move: true)}");
+            return;
+        }
+        // the good entries are written back at once, so a crash now cannot lose them with the damaged file
+        string aside = Aside(move: false);
+        _notice($"preferences: {path} was damaged ({Summary(problems)}); kept {parsed.Count} good entries, the old file is at {aside}");
+        MarkDirty();
+        Save();
+    }
+
+    private string Aside(bool move)
+    {
+        try { return move ? AtomicFile.MoveAside(path) : AtomicFile.CopyAside(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "(could not keep it: " + ex.Message + ")"; }
+    }
+
+    private static string Summary(List<string> problems)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < problems.Count && i < NamedInNotice; i++)
+        {
+            if (i > 0) sb.Append("; ");
+            sb.Append(problems[i]);
+        }
+        if (problems.Count > NamedInNotice) sb.Append(FormattableString.Invariant($"; and {problems.Count - NamedInNotice} more"));
+        return sb.ToString();
+    }
+
+    /// <summary>Reads every entry it can; each one it cannot read, and a break in the file, is named in problems.</summary>
+    internal static Dictionary<string, object> Parse(ReadOnlySpan<byte> bytes, List<string> problems)
+    {
+        var parsed = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (bytes.StartsWith("\uFEFF"u8))
+        {
+            problems.Add("a byte-order mark at the start");
+            bytes = bytes[3..];
+        }
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions
+        {
+            AllowTrailingCommas = false,
+            CommentHandling = JsonCommentHandling.Disallow,
+            MaxDepth = MaxDepth,
+        });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                problems.Add("not an object of entries");
+                return parsed;
+            }
+            while (true)
+            {
+                if (!reader.Read()) throw new JsonException("the file ends inside the entries");
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                string key = reader.GetString()!;
+                if (!reader.Read()) throw new JsonException("the file ends inside an entry");
+                using var entry = JsonDocument.ParseValue(ref reader);
+                if (parsed.ContainsKey(key))
+                {
+                    // which of the two is right cannot be told: keep the first, as a reader that stops there would
+                    problems.Add($"'{Name(key)}' appears twice, the second was dropped");
+                    continue;
+                }
+                if (ReadEntry(entry.RootElement, out var value, out var why)) parsed[key] = value;
+                else problems.Add($"'{Name(key)}' {why}");
+            }
+            if (reader.Read()) problems.Add("more after the entries");
+        }
+        catch (JsonException ex)
+        {
+            problems.Add(FormattableString.Invariant($"unreadable from byte {reader.BytesConsumed}: {FirstLine(ex.Message)}"));
+        }
+        return parsed;
+    }
+
+    private static bool ReadEntry(JsonElement e, out object value, out string why)
+    {
+        value = 0;
+        why = "";
+        if (e.ValueKind != JsonValueKind.Object) { why = "is not a typed value"; return false; }
+        int count = 0;
+        JsonProperty only = default;
+        foreach (var p in e.EnumerateObject()) { only = p; count++; }
+        if (count != 1) { why = "needs exactly one of int, float or string"; return false; }
+        var v = only.Value;
+        switch (only.Name)
+        {
+            case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
+                value = i;
+                return true;
+            case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
+                value = f;
+                return true;
+            case "string" when v.ValueKind == JsonValueKind.String:
+                value = v.GetString()!;
+                return true;
+            case "int" or "float" or "string":
+                why = $"does not hold a {only.Name} that can be kept";
+                return false;
+            default:
+                why = $"is of an unknown kind '{Name(only.Name)}'";
+                return false;
+        }
+    }
+
+    // names from a damaged file are shown short and printable
+    private static string Name(string s)
+    {
+        var sb = new StringBuilder();
+        foreach (char c in s)
+        {
+            if (sb.Length >= 40) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(c) ? '?' : c);
+        }
+        return sb.ToString();
+    }
+
+    private static string FirstLine(string s)
+    {
+        int n = s.IndexOf('\n', StringComparison.Ordinal);
+        return n < 0 ? s : s[..n];
+    }
+
+    protected override void Set(string key, object value)
+    {
+        if (value is float f && !float.IsFinite(f))
+        {
+            // the file cannot hold it, and one such value must not stop every later save
+            _notice($"preferences: '{Name(key)}' cannot keep {f.ToString(System.Globalization.CultureInfo.InvariantCulture)}; the value was not stored");
+            return;
+        }
+        if (values.TryGetValue(key, out var old) && old.Equals(value)) { base.Set(key, value); return; }
+        base.Set(key, value);
+        MarkDirty();
+    }
+
+    public override void DeleteKey(string key) { if (values.Remove(key)) MarkDirty(); }
+    public override void DeleteAll() { values.Clear(); MarkDirty(); }
+
+    private void MarkDirty()
+    {
+        if (!_dirty) _dirtySince = _now;
+        _dirty = true;
+    }
+
+    public override void Tick(double realSeconds)
+    {
+        _now = realSeconds;
+        if (_dirty && realSeconds - _dirtySince >= writeDelaySeconds) Save();
+    }
+
+    public override void Save()
+    {
+        if (!_dirty) return;
+        try
+        {
+            AtomicFile.Write(path, Serialize());
+            _dirty = false;
+            saveCount++;
+            if (_lastWriteFailure is not null) _notice($"preferences: {path} is written again");
+            _lastWriteFailure = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // said once; again only when the trouble changes
+            if (ex.Message != _lastWriteFailure) _notice($"preferences: cannot write {path}: {ex.Message}");
+            _lastWriteFailure = ex.Message;
+            _dirtySince = _now; // try again after the delay
+        }
+    }
+
+    private ReadOnlySpan<byte> Serialize()
+    {
+        _keys.Clear();
+        foreach (var k in values.Keys) _keys.Add(k);
+        _keys.Sort(StringComparer.Ordinal);
+        _buffer.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var key in _keys)
+            {
+                w.WriteStartObject(key);
+                switch (values[key])
+                {
+                    case int i: w.WriteNumber("int", i); break;
+                    case float f: w.WriteNumber("float", f); break;
+                    case string s: w.WriteString("string", s); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return _buffer.WrittenSpan;
+    }
+}

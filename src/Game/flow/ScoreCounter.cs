@@ -1,0 +1,70 @@
+using System.Globalization;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>
+/// The level's score on the play page, with a chain bonus: each bonus counts one step more than the last and
+/// flashes "+" with the points won. Awards count only while a level is played. Hears OnPrepareLevel.
+/// </summary>
+public sealed class ScoreCounter : Behaviour
+{
+    public int score;
+    public Text scoreText = null!;
+    public SceneObject[] extraScore = [];
+    public GameManager? game;
+    public int nearMissMulti;
+
+    private static readonly AmountText Plain = new("");
+    private static readonly Dictionary<int, string> PlusTexts = new();
+
+    protected override void Start() => game = GameManager.Instance;
+
+    protected override void OnEnable()
+    {
+        GameManager.OnPrepareLevel -= OnPrepareLevel;
+        GameManager.OnPrepareLevel += OnPrepareLevel;
+    }
+
+    protected override void OnDisable() => GameManager.OnPrepareLevel -= OnPrepareLevel;
+
+    public void OnPrepareLevel()
+    {
+        score = 0;
+        nearMissMulti = 0;
+        scoreText.text = "";
+        scoreText.sceneObject.SetActive(true);
+        foreach (var o in extraScore) o.SetActive(false);
+    }
+
+    private bool Playing => (game ?? GameManager.Instance) is { gameOver: false };
+
+    public void AddScore(int m)
+    {
+        if (!Playing) return;
+        score += m;
+        scoreText.text = Plain.Format(score);
+    }
+
+    /// <summary>A chain bonus: m times the number of bonuses so far this level. showTxt changes nothing.</summary>
+    public void ExtraScore(int m, bool showTxt)
+    {
+        if (!Playing) return;
+        nearMissMulti++;
+        int won = m * nearMissMulti;
+        if (extraScore.Length > 0)
+        {
+            var label = extraScore[0].GetComponentInChildren<Text>(true);
+            if (label is not null) label.text = Plus(won);
+            extraScore[0].SetActive(true);
+        }
+        score += won;
+        scoreText.text = Plain.Format(score);
+    }
+
+    private static string Plus(int n)
+    {
+        if (!PlusTexts.TryGetValue(n, out var s)) PlusTexts[n] = s = "+" + n.ToString(CultureInfo.InvariantCulture);
+        return s;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>Swaps the posed character for a limp copy when a level is lost, and back at the next preparation.</summary>
+public sealed class RagdollActivator : Behaviour
+{
+    public static RagdollActivator? Instance;
+
+    public SceneObject Ragdoll = null!;
+    public SceneObject? fallingFakeRagdoll;
+    public SceneObject sittingCharacter = null!;
+    public SceneObject? tmpRagdoll;
+    public RagdollBones? tmpBones;
+    public List<Transform> normalBones = new();
+    public Quaternion[] rotations = [];
+    public bool spawned;
+
+    protected override void Awake()
+    {
+        if (Instance is { isAlive: true } && Instance != this)
+        {
+            // only the extra activator goes: its object may carry the character or other scenery
+            scene.Destroy(this);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        GameManager.OnLevelFail -= ActivateRagdoll;
+        GameManager.OnLevelFail += ActivateRagdoll;
+        GameManager.OnPrepareLevel -= Prepare;
+        GameManager.OnPrepareLevel += Prepare;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.OnLevelFail -= ActivateRagdoll;
+        GameManager.OnPrepareLevel -= Prepare;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void ActivateRagdoll()
+    {
+        if (spawned) return;
+        spawned = true;
+        tmpRagdoll = SpawnAtCharacter(Ragdoll);
+        tmpBones = tmpRagdoll.GetComponent<RagdollBones>();
+        SetRagdollRotations(tmpRagdoll);
+        sittingCharacter.SetActive(false);
+        tmpRagdoll.SetActive(true);
+    }
+
+    public void FakeRagdoll()
+    {
+        if (fallingFakeRagdoll is null) return;
+        // a copy spawned before would be lost to the next preparation
+        if (tmpRagdoll is { isAlive: true }) scene.Destroy(tmpRagdoll);
+        tmpRagdoll = SpawnAtCharacter(fallingFakeRagdoll);
+        if (tmpRagdoll.GetComponentInChildren<RigidBody>(true) is { } body) body.velocity = Physics.gravity;
+        sittingCharacter.SetActive(false);
+        tmpRagdoll.SetActive(true);
+    }
+
+    public void Prepare()
+    {
+        if (tmpRagdoll is { isAlive: true }) scene.Destroy(tmpRagdoll);
+        tmpRagdoll = null;
+        tmpBones = null;
+        sittingCharacter.SetActive(true);
+        spawned = false;
+    }
+
+    private SceneObject SpawnAtCharacter(SceneObject template)
+    {
+        template.transform.position = sittingCharacter.transform.position;
+        return scene.Spawn(template, template.transform.position, template.transform.rotation);
+    }
+
+    private void SetRagdollRotations(SceneObject ragdoll)
+    {
+        _ = ragdoll; // the pose goes to the bone list
+        rotations = new Quaternion[normalBones.Count];
+        for (int i = 0; i < normalBones.Count; i++) rotations[i] = normalBones[i].rotation;
+        if (tmpBones is null) return;
+        // a longer bone list than the posed one keeps its own pose for the extra bones
+        int n = Math.Min(tmpBones.bones.Count, rotations.Length);
+        for (int i = 0; i < n; i++) tmpBones.bones[i].rotation = rotations[i];
+    }
+
+    /// <summary>Forgets the live instance (a scene torn down).</summary>
+    public static void ClearStatics() => Instance = null;
+}

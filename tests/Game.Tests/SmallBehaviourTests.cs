@@ -1,0 +1,124 @@
+namespace StorageRunner.Tests;
+
+public sealed class SmallBehaviourTests
+{
+    [Theory]
+    [InlineData(30f, 0.010f, 23, 30f)]
+    [InlineData(30f, 0.040f, 0, 30f)]
+    [InlineData(2f, 0.010f, 240, 4f)]   // raised to 4: 250 ms less the frame
+    [InlineData(59f, 0.010f, 6, 59f)]
+    [InlineData(60f, 0.001f, 0, 60f)]
+    [InlineData(9999f, 0.001f, 0, 9999f)]
+    public void The_frame_limiter_sleeps_the_rest_of_the_frame_below_60(float maxFrames, float frameTime, int sleptMs, float after)
+    {
+        using var s = new BareScene();
+        var limiter = s.Object("Limiter").AddComponent<FrameRateLimiter>();
+        limiter.MaxFrames = maxFrames;
+        s.scene.Tick(frameTime);
+        var sleeper = s.scene.services.sleeper;
+        Assert.Equal(sleptMs, sleeper.count == 0 ? 0 : sleeper.lastMilliseconds);
+        Assert.Equal(after, limiter.MaxFrames);
+        Assert.Equal(9999f, new FrameRateLimiter().MaxFrames);
+    }
+
+    private static (BareScene s, LightBulbColor lamp, MeshRenderer bulb, ParticleEffect glow, Material lit) Lamp()
+    {
+        var s = new BareScene();
+        using var build = s.scene.Building();
+        var lampObject = s.Box("Lamp", new Vector3(0, 0.5f, 5), new Vector3(3, 1, 1), trigger: true);
+        var bulb = s.Object("Bulb", parent: lampObject.transform).AddComponent<MeshRenderer>();
+        bulb.mesh = Meshes.Sphere;
+        var dark = new Material("Dark", Color.FromRgb(40, 40, 40));
+        bulb.sharedMaterial = dark;
+        var glow = s.Object("Glow", parent: lampObject.transform).AddComponent<ParticleEffect>();
+        glow.playOnAwake = false;
+        glow.burstCount = 4;
+        glow.lifetime = 30;
+        var lamp = lampObject.AddComponent<LightBulbColor>();
+        var lit = new Material("Lit", Color.FromRgb(255, 230, 120));
+        lamp.m_lightbulbMesh = [bulb];
+        lamp.m_lightMat = lit;
+        lamp.ps = [glow];
+        return (s, lamp, bulb, glow, lit);
+    }
+
+    /// <summary>Carries a body along z at a fixed speed.</summary>
+    private sealed class Carry : Behaviour
+    {
+        public float speed = 10;
+
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<RigidBody>()!;
+            rb.MovePosition(rb.position + new Vector3(0, 0, speed * Time.deltaTime));
+        }
+    }
+
+    [Theory]
+    [InlineData("Player", true)]
+    [InlineData("Untagged", false)]
+    public void A_lamp_lights_for_good_when_the_player_passes_and_glows_on_every_pass(string tag, bool lights)
+    {
+        var (s, _, bulb, glow, lit) = Lamp();
+        using var scope = s;
+        var stick = s.Box("Stick", new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), body: true, kinematic: true);
+        stick.tag = tag;
+        var carry = stick.AddComponent<Carry>();
+        s.Steps(60); // through once
+        Assert.Equal(lights, bulb.sharedMaterial == lit);
+        Assert.Equal(lights ? 4 : 0, glow.count);
+        carry.speed = -10; // and back through
+        s.Steps(60);
+        Assert.Equal(lights, bulb.sharedMaterial == lit);
+        Assert.Equal(lights ? 8 : 0, glow.count);
+    }
+
+    [Fact]
+    public void Letting_go_of_the_pointer_plays_the_effect()
+    {
+        using var s = new BareScene();
+        ParticleEffect fx;
+        using (s.scene.Building())
+        {
+            fx = s.Object("Splash").AddComponent<ParticleEffect>();
+            fx.playOnAwake = false;
+            s.Object("Release").AddComponent<PlayOnMouseUp>().ps = fx;
+        }
+        s.input.SetPointer(new Vector2(10, 10), true);
+        s.Frames(3);
+        Assert.False(fx.isPlaying);
+        s.input.SetPointer(new Vector2(10, 10), false);
+        s.Frames(1);
+        Assert.True(fx.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(6, true)]
+    public void Something_of_the_contact_layers_entering_switches_the_object_off(int layer, bool stays)
+    {
+        using var s = new BareScene();
+        var coin = s.Box("Coin", new Vector3(0, 0.5f, 3), new Vector3(1, 1, 1), trigger: true);
+        coin.AddComponent<RemoveOnContact>().collisionLayer = 1 << 4;
+        var stick = s.Box("Stick", new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), body: true, kinematic: true, layer: layer);
+        stick.AddComponent<Carry>();
+        s.Steps(40);
+        Assert.Equal(stays, coin.activeSelf);
+    }
+
+    [Fact]
+    public void The_recording_aid_hides_its_objects_and_space_never_halts_without_a_debugger()
+    {
+        using var s = new BareScene();
+        var banner = s.Object("Banner");
+        banner.transform.localScale = new Vector3(2, 2, 2);
+        var video = s.Object("Recorder").AddComponent<Video>();
+        video.hide = [banner];
+        video.enabled = false;
+        video.enabled = true;
+        Assert.Equal(Vector3.Zero, banner.transform.localScale);
+        s.input.SetKey(Key.Space, true);
+        s.Frames(3);
+        Assert.Equal(1, s.scene.services.debugBreaker.requests);
+    }
+}

@@ -1,0 +1,109 @@
+namespace StorageRunner.Tests;
+
+/// <summary>The game's scene running beside another one, as a showcase or a tool scene would.</summary>
+public sealed class TwoScenesTests : IDisposable
+{
+    private readonly string _gameDir = Directory.CreateTempSubdirectory("sr-game-").FullName;
+    private readonly string _otherDir = Directory.CreateTempSubdirectory("sr-other-").FullName;
+
+    public void Dispose()
+    {
+        Directory.Delete(_gameDir, recursive: true);
+        Directory.Delete(_otherDir, recursive: true);
+    }
+
+    /// <summary>Writes the save file of the scene being run when asked, from inside that scene's frame.</summary>
+    private sealed class Saver : Behaviour
+    {
+        public bool save;
+
+        protected override void Update()
+        {
+            if (!save) return;
+            save = false;
+            SaveSystem.SavePlayer(null);
+        }
+    }
+
+    private static bool SavedIn(string dir)
+    {
+        string file = Path.Combine(dir, SaveSystem.FileName);
+        bool there = File.Exists(file);
+        File.Delete(file);
+        return there;
+    }
+
+    [Fact]
+    public void The_game_steers_jumps_and_saves_beside_a_second_scene_and_after_it_is_disposed()
+    {
+        using var f = new GameFixture(dataFolder: _gameDir);
+        f.Frames();
+        f.Click(f.objects.tapToPlay);
+        f.ClearTrack();
+        var run = f.objects.run;
+        var gameSaver = f.scene.CreateObject("Saver").AddComponent<Saver>();
+
+        // created after the game: a crate falling onto a floor in its own physics, a finger dragging left on its own input
+        var other = new Scene(new EngineServices { dataFolder = _otherDir });
+        var otherSaver = other.CreateObject("Saver").AddComponent<Saver>();
+        other.CreateObject("Floor").AddComponent<BoxCollider>().size = new Vector3(10, 1, 10);
+        var crate = other.CreateObject("Crate");
+        crate.transform.position = new Vector3(0, 5, 0);
+        crate.AddComponent<RigidBody>();
+        crate.AddComponent<BoxCollider>();
+        var finger = new Vector2(400, 500);
+
+        void Frame()
+        {
+            f.Frames();
+            if (other is not null)
+            {
+                finger.X -= 6;
+                other.input.SetPointer(finger, true);
+                other.Tick(Headless.FrameSeconds);
+            }
+        }
+
+        void SteerRight(int frames, float pixels)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                f.input.AddVirtualDrag(new Vector2(pixels, 0));
+                Frame();
+            }
+        }
+
+        void CheckSteerJumpSave(string when)
+        {
+            float x = run.body.position.X;
+            SteerRight(20, 4);
+            Assert.True(run.body.position.X > x + 0.3f, $"{when}: the stick did not steer ({x} -> {run.body.position.X})");
+            SteerRight(20, -4);
+            Assert.True(run.body.position.X < x + 0.3f, $"{when}: the stick did not steer back");
+            for (int i = 0; i < 10; i++) Frame();
+            Assert.True(run.runner._isGrounded, $"{when}: the stick is not on the ground");
+            f.input.SetKey(Key.Space, true);
+            Frame();
+            f.input.SetKey(Key.Space, false);
+            Assert.True(run.body.velocity.Y > 5f, $"{when}: no jump ({run.body.velocity.Y})");
+            for (int i = 0; i < 90; i++) Frame();
+            Assert.Equal(RunnerContent.StartPos.Y, run.body.position.Y, 1);
+            gameSaver.save = true;
+            Frame();
+            Assert.True(SavedIn(_gameDir), $"{when}: the game's save went elsewhere");
+        }
+
+        CheckSteerJumpSave("beside the other scene");
+        // the other scene ran its own physics and its own saves meanwhile
+        Assert.Equal(1f, crate.transform.position.Y, 1);
+        otherSaver.save = true;
+        Frame();
+        Assert.True(SavedIn(_otherDir));
+        Assert.False(SavedIn(_gameDir));
+
+        other.Dispose();
+        other = null;
+        CheckSteerJumpSave("after the other scene was disposed");
+        Assert.Same(f.gm, GameManager.Instance);
+    }
+}
