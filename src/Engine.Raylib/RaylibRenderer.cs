@@ -52,8 +52,12 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
+    /// <summary>Frames drawn so far; lets the host see whether the scene drew this frame.</summary>
+    public int framesRendered { get; private set; }
+
     public void Render(Scene scene)
     {
+        framesRendered++;
         var screen = scene.services.screen;
         int width = screen.width, height = screen.height;
         if (!direct)

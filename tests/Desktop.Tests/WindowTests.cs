@@ -20,13 +20,15 @@ public sealed class WindowTests
     {
         public readonly VirtualScreen screen = new();
         public readonly TempFolder data = new();
+        // the folder the game starts in, which it must leave alone
+        public readonly TempFolder workingDirectory = new();
         public readonly GameProcess game;
         public readonly string window;
 
         public WindowRun()
         {
             Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
-            game = new GameProcess(["--data-dir", data.path], screen.environment);
+            game = new GameProcess(["--data-dir", data.path], screen.environment, workingDirectory.path);
             try { window = screen.WaitForWindow("Storage Runner", game); }
             catch
             {
@@ -39,6 +41,7 @@ public sealed class WindowTests
         {
             game.Dispose();
             data.Dispose();
+            workingDirectory.Dispose();
             screen.Dispose();
         }
     }
@@ -132,6 +135,71 @@ public sealed class WindowTests
         double keyed = StickX(screen.Capture(window, ShotPath("steer-keys.png")));
         Assert.True(keyed < dragged - 25, $"the left arrow did not move the stick left ({dragged:0} -> {keyed:0})");
         Assert.False(game.hasExited, game.stderr);
+    }
+
+    [WindowFact]
+    public void F12_writes_one_opaque_screenshot_into_the_data_folder_and_nothing_elsewhere()
+    {
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
+        Thread.Sleep(1500);
+        screen.Tool("xdotool", "windowfocus", "--sync", window);
+        screen.Tool("xdotool", "keydown", "F12");
+        Thread.Sleep(200);
+        screen.Tool("xdotool", "keyup", "F12");
+        Thread.Sleep(1000);
+
+        var shots = Directory.GetFiles(run.data.path, "*.png");
+        Assert.Equal([Path.Combine(run.data.path, "screenshot-001.png")], shots);
+        Assert.Empty(Directory.GetFileSystemEntries(run.workingDirectory.path));
+        // every pixel fully opaque, and the picture is the menu, not a blank frame
+        string alpha = screen.Tool("convert", shots[0], "-alpha", "extract", "-format", "%[fx:minima]", "info:");
+        Assert.Equal("1", alpha.Trim());
+        var shot = Picture.Load(shots[0]);
+        Assert.True(shot.DistinctColours() > 50, "the screenshot looks blank");
+        Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt in the screenshot");
+        Assert.False(game.hasExited, game.stderr);
+    }
+
+    [WindowFact]
+    public void Minimising_pauses_and_saves_at_once_and_a_quit_signal_is_still_answered()
+    {
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
+        string prefs = Path.Combine(run.data.path, "prefs.json");
+        // the launch's progress waits a few seconds of play before it is written
+        Assert.False(File.Exists(prefs), "the progress was on disk before the window was minimised");
+        screen.SetMinimised(window, true);
+        Thread.Sleep(1000);
+        Assert.True(File.Exists(prefs), "minimising did not write the progress");
+
+        // back on screen it is still paused, until the player resumes
+        screen.SetMinimised(window, false);
+        Thread.Sleep(800);
+        var back = screen.Capture(window, ShotPath("restored.png"));
+        Assert.True(back.Share(150, 10, 200, 50, c => c.r < 90 && c.g < 110 && c.b < 130) > 0.9, "the restored window is not dimmed as paused");
+
+        screen.SetMinimised(window, true);
+        Thread.Sleep(500);
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit(30));
+    }
+
+    [WindowFact]
+    public void A_window_stretched_far_past_the_display_is_put_back_within_it_and_plays_on()
+    {
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
+        Thread.Sleep(1000);
+        // no window manager here holds the size limit: the game itself must
+        screen.Tool("xdotool", "windowsize", window, "32767", "32767");
+        Thread.Sleep(2000);
+        Assert.False(game.hasExited, $"the game died: {game.stderr}");
+        var size = screen.Tool("xdotool", "getwindowgeometry", window);
+        Assert.Contains("Geometry: 540x960", size, StringComparison.Ordinal);
+        var shot = screen.Capture(window, ShotPath("after-stretch.png"));
+        Assert.True(shot.DistinctColours() > 50, "the window is blank after the stretch");
+        Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt after the stretch");
     }
 
     [WindowFact]

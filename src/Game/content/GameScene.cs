@@ -24,8 +24,12 @@ public sealed class GameSceneObjects
     /// <summary>The stick's storage, its column, the sound manager and the storage templates with the test track.</summary>
     public StorageObjects storage = null!;
 
+    /// <summary>Lamps, fans, hackers, the cable and the spectator.</summary>
+    public LifeObjects life = null!;
+
     /// <summary>The win page's animations, the rising texts, the score, the particle pool and the game-over reason.</summary>
     public FeedbackObjects feedback = null!;
+
     /// <summary>The play page's progress bar.</summary>
     public UpdateProgressBar progressBar = null!;
 }
@@ -247,6 +251,7 @@ public static class GameScene
         };
         objects.run = RunnerContent.Build(scene, objects);
         objects.feedback = FeedbackContent.Build(scene, objects);
+        objects.life = LifeContent.Build(scene, objects);
         objects.progressBar = ProgressBarContent.Build(scene, objects, barFill, currentMark, nextMark);
         return objects;
     }

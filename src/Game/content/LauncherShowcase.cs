@@ -100,7 +100,7 @@ public static class LauncherShowcase
         // ---- the volley size and a status line
         var status = Label(stage.canvas, "Status", "", Bottom, new Vector2(0, 330), new Vector2(1000, 80), 48, Color.White, bold: true, shadow: true);
         Label(stage.canvas, "Hint", "Drag to aim, let go to fire · S unlocks", Bottom, new Vector2(0, 250), new Vector2(1000, 70), 40, Color.White, shadow: true);
-        var fewer = TextButton(stage.canvas, "Fewer", "−", Bottom, new Vector2(-330, 130), new Vector2(140, 120), GameScene.Skip);
+        var fewer = TextButton(stage.canvas, "Fewer", "-", Bottom, new Vector2(-330, 130), new Vector2(140, 120), GameScene.Skip);
         var more = TextButton(stage.canvas, "More", "+", Bottom, new Vector2(330, 130), new Vector2(140, 120), GameScene.Go);
         var player = stage.player;
         fewer.onClick.AddListener(() => player.amountOfShots = Math.Max(1, player.amountOfShots - 1));

@@ -35,7 +35,6 @@ public static class RunnerContent
     // Tuning of the run, in one place.
     public const float LaneHalfWidth = 2f;
     public const float ForwardSpeed = 9f;
-    public const float SteerFactor = 0.45f; // world units per second for each pixel of drag per frame
     public const float FinishZ = 120f;
     public const float TrackLength = FinishZ + 10f; // from behind the start to the finish line; the stretch brings its own road
     public static readonly Vector3 StickSize = new(1f, 0.5f, 1.6f);
@@ -88,7 +87,6 @@ public static class RunnerContent
         runner.usbStorage = storage;
         runner.failParticle = fail;
         runner.maxX = LaneHalfWidth;
-        runner.xSpeed = SteerFactor;
         runner.forwardSpeed = ForwardSpeed;
         runner.Ground = Layers.Mask(Layers.Ground);
         runner.startPos = StartPos;

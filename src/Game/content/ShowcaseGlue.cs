@@ -1,0 +1,48 @@
+using System.Numerics;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>Runs a bound action every few seconds of game time, so a one-shot piece of a showcase plays again.</summary>
+internal sealed class RepeatEvery : Behaviour
+{
+    public float period = 4f;
+    public Action? action;
+    private float _next;
+
+    protected override void Start() => _next = Time.time + period;
+
+    protected override void Update()
+    {
+        if (Time.time < _next) return;
+        _next += period;
+        action?.Invoke();
+    }
+}
+
+/// <summary>Keeps a body walking along +z at a steady speed and takes it back to its start past the end.</summary>
+internal sealed class WalkLoop : Behaviour
+{
+    public float speed = 1.2f;
+    public float endZ = 10f;
+    public Vector3 start;
+    private RigidBody _rb = null!;
+
+    protected override void Start()
+    {
+        _rb = GetComponent<RigidBody>()!;
+        start = _rb.position;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_rb.position.Z > endZ)
+        {
+            _rb.position = start;
+            _rb.velocity = Vector3.Zero;
+            return;
+        }
+        var v = _rb.velocity;
+        _rb.velocity = new Vector3(0, v.Y, speed);
+    }
+}
