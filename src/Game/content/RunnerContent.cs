@@ -115,6 +115,7 @@ public static class RunnerContent
         ui.storage = StorageContent.Build(scene, stick, storage, runner, follow);
         var coins = CoinContent.Build(scene, stick);
         ui.storage.testTrack.meta = finishTemplate;
+        ui.storage.testTrack.coin = coins.diamond;
 
         // ---- steering feedback ---------------------------------------------------------------
         var joystick = BuildJoystick(ui.progress);
