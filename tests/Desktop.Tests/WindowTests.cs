@@ -6,6 +6,12 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute() => Skip = VirtualScreen.SkipReason;
 }
 
+/// <summary>A window test with cases; skipped with the reason when this machine cannot show a window.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = VirtualScreen.SkipReason;
+}
+
 public sealed class WindowTests
 {
     private static readonly (int, int, int) Sky = (111, 183, 232);
@@ -200,6 +206,25 @@ public sealed class WindowTests
         var shot = screen.Capture(window, ShotPath("after-stretch.png"));
         Assert.True(shot.DistinctColours() > 50, "the window is blank after the stretch");
         Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt after the stretch");
+    }
+
+    [WindowTheory]
+    [InlineData("Escape")] // paused
+    [InlineData("F11")]    // full screen
+    public void A_quit_signal_is_answered_in_a_paused_or_full_screen_window(string key)
+    {
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
+        Thread.Sleep(800);
+        screen.Tool("xdotool", "windowfocus", "--sync", window);
+        screen.Tool("xdotool", "keydown", key);
+        Thread.Sleep(200);
+        screen.Tool("xdotool", "keyup", key);
+        Thread.Sleep(800);
+        Assert.False(game.hasExited, game.stderr);
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit(30));
+        Assert.True(File.Exists(Path.Combine(run.data.path, "prefs.json")), "no progress written on the way out");
     }
 
     [WindowFact]
