@@ -117,6 +117,7 @@ public static class Program
             closeRequested = () => Volatile.Read(ref quit),
             frames = options.frames,
             screenshotPath = options.screenshot,
+            labelsPath = options.labels,
             beforeFrame = bot is null ? null : bot.BeforeFrame,
             // scripted runs step a fixed frame time, so a frame count means the same moment on any machine
             fixedFrameSeconds = bot is not null || options.screenshot is not null ? Headless.FrameSeconds : 0,
