@@ -22,6 +22,7 @@ public static class Program
             "speed" => Speed(levels),
             "alloc" => Alloc(levels),
             "cues" => Cues(),
+            "build" => Builds(levels),
             _ => Usage(),
         };
     }
@@ -156,6 +157,26 @@ public static class Program
                 if (seen.Add(log[read].clip.name)) Console.WriteLine($"frame {s.frame,5}  t={log[read].at:F2} s  {log[read].clip.name}");
         }
         Console.WriteLine($"level ended by frame {s.frame}");
+        return 0;
+    }
+
+    /// <summary>What building the whole game scene costs (every game test builds one): median of N builds, and its allocation.</summary>
+    private static int Builds(int count)
+    {
+        var times = new List<double>();
+        long bytes = 0;
+        for (int i = 0; i < count; i++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            var scene = new Scene(new EngineServices { prefs = new MemoryPreferenceStore(), analytics = new MemoryAnalytics() });
+            GameScene.Build(scene);
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+            scene.Dispose();
+        }
+        times.Sort();
+        Console.WriteLine($"game scene build: median {times[times.Count / 2]:F2} ms (first {times[^1]:F1} ms at most), {bytes / 1024.0:F0} KB allocated");
         return 0;
     }
 }

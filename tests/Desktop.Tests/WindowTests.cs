@@ -63,8 +63,9 @@ public sealed class WindowTests
         Assert.Equal((540, 960), (menu.width, menu.height));
         Assert.True(menu.DistinctColours() > 50, "the menu looks blank");
         Assert.True(menu.Share(150, 10, 200, 50, c => Picture.Near(c, Sky)) > 0.9, "no sky behind the menu");
-        Assert.True(menu.Share(130, 510, 280, 70, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1, "no title text");
-        Assert.True(menu.Share(228, 325, 84, 135, IsTitleBlue) > 0.2, "no title emblem");
+        // the title runs across the top, "Storage", the emblem, "Runner", clear of the stick below
+        Assert.True(menu.Share(40, 140, 190, 50, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1, "no title text");
+        Assert.True(menu.Share(245, 115, 50, 100, IsTitleBlue) > 0.2, "no title emblem");
         Assert.True(menu.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt");
         Assert.True(menu.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) < 0.1, "a progress bar in the menu");
 
@@ -74,7 +75,7 @@ public sealed class WindowTests
         var play = screen.Capture(window, ShotPath("play.png"));
         Assert.True(play.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) < 0.05, "the prompt is still there");
         Assert.True(play.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no progress bar in play");
-        Assert.True(play.Share(228, 325, 84, 135, IsTitleBlue) < 0.05, "the title did not fade");
+        Assert.True(play.Share(245, 115, 50, 100, IsTitleBlue) < 0.05, "the title did not fade");
         Assert.False(game.hasExited, game.stderr);
     }
 

@@ -155,8 +155,10 @@ public sealed class CameraAndMotionTests
         var points = utils.Plot(body, Vector3.Zero, v, 10, 3);
         Assert.Equal(30, points.Length);
         Assert.DoesNotContain(Vector3.Zero, points);
-        // without drag each sub-step moves x by v × s, so a point's x counts the sub-steps before it
-        float s = scene.time.fixedDeltaTime / PhysicsWorld.Of(scene).solverIterations;
+        // without drag each sub-step moves x by v × s, so a point's x counts the sub-steps before it:
+        // s is the 0.02 s step over the 6 solver iterations the physics world starts with
+        Assert.Equal(6, PhysicsWorld.Of(scene).solverIterations);
+        const float s = 0.02f / 6;
         int SubSteps(Vector3 p) => (int)MathF.Round(p.X / (v.X * s));
         for (int run = 0; run < 3; run++)
         {

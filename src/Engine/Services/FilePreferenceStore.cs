@@ -38,6 +38,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     public string path { get; }
     public double writeDelaySeconds { get; }
+
+    /// <summary>Called after each write that reached the file (the shell's trace for crash tests).</summary>
+    public event Action? Written;
     public bool dirty => _dirty;
 
     private void Load()
@@ -251,6 +254,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             AtomicFile.Write(path, Serialize());
             _dirty = false;
             saveCount++;
+            Written?.Invoke();
             if (_lastWriteFailure is not null) _notice($"preferences: {path} is written again");
             _lastWriteFailure = null;
         }
