@@ -54,8 +54,27 @@ public static class Program
         return list;
     }
 
+    /// <summary>Mesh draw calls and state changes per measured frame, from the backend's plan of the frame before.</summary>
+    private sealed class Counts
+    {
+        public long calls, changes, drawn, frames;
+
+        public void Add(Scene s)
+        {
+            if (s.renderer is not RaylibRenderer r) return;
+            calls += r.plan.drawCalls;
+            changes += r.plan.stateChanges;
+            drawn += r.plan.drawnRenderers;
+            frames++;
+        }
+
+        public override string ToString() => frames == 0 ? "no plan seen" :
+            $"per frame: {calls / (double)frames:F1} mesh draw calls, {changes / (double)frames:F1} state changes, {drawn / (double)frames:F1} renderers drawn";
+    }
+
     private static List<double> RunBackend(Piece[] pieces, string? screenshot)
     {
+        var counts = new Counts();
         var scene = new Scene();
         scene.time.targetFrameRate = 100_000; // unpaced: measure the work, not the pacing
         var meshes = new Dictionary<PrimitiveShape, StorageRunner.Engine.Mesh>();
@@ -107,12 +126,13 @@ public static class Program
             beforeFrame = (s, f) =>
             {
                 long now = Stopwatch.GetTimestamp();
-                if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+                if (f > Warmup) { times.Add((now - last) * 1000.0 / Stopwatch.Frequency); counts.Add(s); }
                 last = now;
             },
         };
         int rc = RaylibHost.Run(scene, options);
         if (rc != 0) throw new InvalidOperationException($"the backend run failed with {rc}");
+        Console.WriteLine($"backend {counts}");
         return times;
     }
 
@@ -130,6 +150,7 @@ public static class Program
         var scene = new Scene(new EngineServices { dataFolder = Directory.CreateTempSubdirectory("sr-bench-").FullName });
         var game = StorageRunner.Game.GameScene.Build(scene);
         var times = new List<double>(Measured);
+        var counts = new Counts();
         long last = 0;
         int renderers = 0;
         var options = new RaylibHostOptions
@@ -149,7 +170,7 @@ public static class Program
                 }
                 if (f == Warmup) renderers = Count(s);
                 long now = Stopwatch.GetTimestamp();
-                if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+                if (f > Warmup) { times.Add((now - last) * 1000.0 / Stopwatch.Frequency); counts.Add(s); }
                 last = now;
             },
         };
@@ -158,6 +179,7 @@ public static class Program
         if (rc != 0) return rc;
         Report("game", times);
         Console.WriteLine($"active mesh renderers at the start of the measure: {renderers}");
+        Console.WriteLine(counts);
         return 0;
     }
 

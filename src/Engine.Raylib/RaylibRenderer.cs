@@ -30,6 +30,9 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public FontSet fonts { get; }
 
+    /// <summary>Where the last frame's world labels were placed.</summary>
+    public LabelLayout labels => _labels.layout;
+
     /// <summary>The last frame drawn into the render texture, at the scene's logical screen size.</summary>
     public RenderTexture2D target => _target;
 
@@ -49,8 +52,12 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
+    /// <summary>Frames drawn so far; lets the host see whether the scene drew this frame.</summary>
+    public int framesRendered { get; private set; }
+
     public void Render(Scene scene)
     {
+        framesRendered++;
         var screen = scene.services.screen;
         int width = screen.width, height = screen.height;
         if (!direct)
@@ -64,7 +71,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (camera is not null)
         {
             _world.Draw(scene, camera, width, height);
-            _labels.Draw(scene, camera, _world.list.worldTexts, width, height);
+            _labels.Draw(scene, camera, _world.list.worldTexts, _world.list.labelObstacles, width, height);
         }
         _interface.Draw(scene, _world.list.canvasParticles);
         if (!direct) Raylib.EndTextureMode();

@@ -24,7 +24,19 @@ public sealed class UsbStorage : Behaviour
     public bool levelEnding;
     public LayerMask uploadLayer;
     public LayerMask downloadLayer;
-    public float downloadSpeed;
+    [Serialized] private float _downloadSpeed;
+
+    /// <summary>GB per second, for downloads and uploads alike; a speed of 0 or below would make a transfer that never ends, so it is refused.</summary>
+    public float downloadSpeed
+    {
+        get => _downloadSpeed;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(downloadSpeed), value, "the download speed must be a number of GB per second above 0");
+            _downloadSpeed = value;
+        }
+    }
 
     private static readonly AmountText FreeText = new("GB\n free");
 
