@@ -193,6 +193,7 @@ public sealed class CameraAndMotionTests
     [InlineData(InputType.Touch, 0.05f, 0f, Direction.none, 5f)]
     [InlineData(InputType.Touch, -3f, 1f, Direction.left, 5f)]
     [InlineData(InputType.Touch, 1f, -3f, Direction.down, 5f)]
+    [InlineData(InputType.Touch, -1f, 3f, Direction.up, 5f)] // y grows upwards: an upward swipe
     [InlineData(InputType.Touch, 2f, 2f, Direction.none, 5f)]
     [InlineData(InputType.Touch, 4f, 1f, Direction.right, 5f)]
     [InlineData(InputType.Mouse, -8f, 0f, Direction.none, 5f)]
