@@ -130,6 +130,22 @@ public sealed class RuleGuardTests
         Assert.True(f.sound.stackDownSound.isPlaying);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_runners_fail_effect_plays_on_a_loss_only(bool win, bool plays)
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        f.Click(f.objects.tapToPlay);
+        var effect = f.objects.run.runner.failParticle!;
+        Assert.False(effect.isPlaying);
+        f.gm.LevelFinish(win);
+        f.Frames();
+        Assert.Equal(plays, effect.isPlaying);
+        Assert.Equal(plays ? effect.burstCount : 0, effect.count);
+    }
+
     [Fact]
     public void Starting_a_level_forgets_the_coins_of_the_one_before()
     {
