@@ -72,6 +72,28 @@ public sealed class RuleGuardTests
         Assert.Equal(1, f.runner.m_speed);
     }
 
+    [Fact]
+    public void An_upload_counts_the_computers_room_and_its_label_down()
+    {
+        using var f = new StorageFixture();
+        f.Fill(10, 6); // 4 GB held
+        var pc = f.Place(f.objects.templates.computer, f.Ahead(2.5f), 20);
+        var data = pc.GetComponent<DataCheckpoint>()!;
+        var upload = pc.GetComponent<UploadCheckpoint>()!;
+        Assert.True(f.RunUntil(() => f.storage.m_loading, 120));
+        var shown = new List<float>();
+        Assert.True(f.RunUntil(() =>
+        {
+            if (float.TryParse(data.amountText.text, System.Globalization.CultureInfo.InvariantCulture, out float v)) shown.Add(v);
+            return !upload.cloudFull.activeSelf;
+        }, 600));
+        Assert.Equal(16f, data.dataAmount, 1); // 20 GB of room, 4 of them filled
+        Assert.True(shown.Count > 10, string.Join(",", shown));
+        Assert.InRange(shown[0], 19f, 20f);
+        Assert.InRange(shown[^1], 16f, 17f);
+        Assert.All(shown.Zip(shown.Skip(1)), p => Assert.True(p.Second <= p.First, $"{p.First} then {p.Second}"));
+    }
+
     [Theory]
     [InlineData("Meta", true)]
     [InlineData("Untagged", false)]
@@ -106,6 +128,22 @@ public sealed class RuleGuardTests
         float z = zone.transform.position.Z;
         Assert.True(f.RunUntil(() => f.stick.position.Z > z + 2, 300));
         Assert.True(f.sound.stackDownSound.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_runners_fail_effect_plays_on_a_loss_only(bool win, bool plays)
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        f.Click(f.objects.tapToPlay);
+        var effect = f.objects.run.runner.failParticle!;
+        Assert.False(effect.isPlaying);
+        f.gm.LevelFinish(win);
+        f.Frames();
+        Assert.Equal(plays, effect.isPlaying);
+        Assert.Equal(plays ? effect.burstCount : 0, effect.count);
     }
 
     [Fact]
