@@ -34,24 +34,31 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
 
     public void LevelStart(string level)
     {
-        Begin("level_start", level);
-        At();
-        Append();
+        // one report at a time: the buffer is shared by whoever reports through this writer
+        lock (_line)
+        {
+            Begin("level_start", level);
+            At();
+            Append();
+        }
     }
 
     public void LevelEnd(bool won, float score, string level, IReadOnlyDictionary<string, string>? properties = null)
     {
-        Begin("level_end", level);
-        _json.WriteBoolean("won", won);
-        _json.WriteNumber("score", score);
-        At();
-        if (properties is { Count: > 0 })
+        lock (_line)
         {
-            _json.WriteStartObject("properties");
-            foreach (var kv in properties) _json.WriteString(kv.Key, kv.Value);
-            _json.WriteEndObject();
+            Begin("level_end", level);
+            _json.WriteBoolean("won", won);
+            _json.WriteNumber("score", score);
+            At();
+            if (properties is { Count: > 0 })
+            {
+                _json.WriteStartObject("properties");
+                foreach (var kv in properties) _json.WriteString(kv.Key, kv.Value);
+                _json.WriteEndObject();
+            }
+            Append();
         }
-        Append();
     }
 
     private void Begin(string kind, string level)
