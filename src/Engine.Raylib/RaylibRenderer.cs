@@ -30,6 +30,9 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public FontSet fonts { get; }
 
+    /// <summary>Where the last frame's world labels were placed.</summary>
+    public LabelLayout labels => _labels.layout;
+
     /// <summary>The last frame drawn into the render texture, at the scene's logical screen size.</summary>
     public RenderTexture2D target => _target;
 
@@ -70,7 +73,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (camera is not null)
         {
             _world.Draw(scene, camera, width, height);
-            _labels.Draw(scene, camera, _world.list.worldTexts, width, height);
+            _labels.Draw(scene, camera, _world.list.worldTexts, _world.list.labelObstacles, width, height);
         }
         _interface.Draw(scene, _world.list.canvasParticles);
         if (!direct) Raylib.EndTextureMode();

@@ -82,54 +82,65 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
         }
     }
 
-    public unsafe void Draw(Scene scene, ECamera camera, List<WorldText> labels, int width, int height)
+    /// <summary>Where the last frame's labels went, and what they kept clear of.</summary>
+    public LabelLayout layout { get; } = new();
+
+    public unsafe void Draw(Scene scene, ECamera camera, List<WorldText> labels, List<LabelObstacle> obstacles, int width, int height)
     {
+        var layout = this.layout;
+        layout.Begin(scene, width, height);
         if (labels.Count == 0) return;
-        var t = camera.transform;
-        var eye = t.position;
-        var forward = Vector3.Normalize(t.forward);
-        var up = Vector3.Normalize(t.up);
-        var right = Vector3.Normalize(t.right);
         float tanY = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f);
-        float tanX = tanY * width / Math.Max(1, height);
         var fog = scene.renderSettings;
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
             if (label.text.Length == 0) continue;
-            var rel = label.transform.position - eye;
-            float z = Vector3.Dot(rel, forward);
-            if (z < camera.nearClip) continue;
-            float sx = width / 2f * (1 + Vector3.Dot(rel, right) / (z * tanX));
-            float sy = height / 2f * (1 - Vector3.Dot(rel, up) / (z * tanY));
+            if (!LabelLayout.Project(camera, label.transform.position, width, height, out var at, out float z)) continue;
             float px = label.size * label.transform.lossyScale.Y / (z * tanY) * height / 2f;
-            if (px < 4 || sx < -width || sx > 2 * width || sy < -height || sy > 2 * height) continue;
+            if (px < 4 || at.X < -width || at.X > 2 * width || at.Y < -height || at.Y > 2 * height) continue;
             float fade = 1f;
             if (fog.fog && fog.fogEndDistance > fog.fogStartDistance)
                 fade = 1 - Math.Clamp((z - fog.fogStartDistance) / (fog.fogEndDistance - fog.fogStartDistance), 0f, 1f);
             if (fade * label.color.a <= 0.01f) continue;
+            var lines = Lines(label, label.bold ? fonts.bold : fonts.regular);
+            float w = 0;
+            for (int l = 0; l < lines.widths.Count; l++) w = MathF.Max(w, lines.widths[l] * px / MeasureSize);
+            layout.AddLabel(label, at, new Vector2(w, px * 1.05f * lines.bytes.Count), z, fade);
+        }
+        layout.AddInterface(scene, scene.services.screen);
+        layout.AddMarked(obstacles, camera, width, height);
+        layout.Solve();
+
+        // most important last, so it is drawn on top of anything a shift could not clear
+        for (int i = layout.slots.Count - 1; i >= 0; i--)
+        {
+            var slot = layout.slots[i];
+            if (!slot.shown) continue;
+            var label = slot.label;
             var font = label.bold ? fonts.bold : fonts.regular;
             var lines = Lines(label, font);
-            float lineHeight = px * 1.05f;
-            float top = sy - lineHeight * lines.bytes.Count / 2;
+            float lineHeight = slot.size.Y / lines.bytes.Count;
+            float px = lineHeight / 1.05f;
             float r = MathF.Max(1f, px * 0.06f);
+            float cx = slot.rect.x + slot.rect.width / 2;
             if (label.outline is not null)
             {
-                ShowPicture(lines, sx, top, px, fade);
+                ShowPicture(lines, cx, slot.rect.y, px, slot.alpha);
                 continue;
             }
             for (int l = 0; l < lines.bytes.Count; l++)
             {
-                var at = new Vector2(sx - lines.widths[l] * px / MeasureSize / 2, top + l * lineHeight);
+                var at = new Vector2(cx - lines.widths[l] * px / MeasureSize / 2, slot.rect.y + l * lineHeight);
                 fixed (byte* b = lines.bytes[l])
                 {
                     var str = (sbyte*)b;
                     if (label.outline is { } o)
                     {
-                        var oc = Colors.ToRaylib(o, fade * label.color.a);
+                        var oc = Colors.ToRaylib(o, slot.alpha * label.color.a);
                         for (int k = 0; k < Rim.Length; k++) Raylib.DrawTextEx(font, str, at + Rim[k] * r, px, 0, oc);
                     }
-                    Raylib.DrawTextEx(font, str, at, px, 0, Colors.ToRaylib(label.color, fade));
+                    Raylib.DrawTextEx(font, str, at, px, 0, Colors.ToRaylib(label.color, slot.alpha));
                 }
             }
         }

@@ -113,4 +113,21 @@ public sealed class AutoplayShellTests
         Assert.EndsWith(" result=won", first, StringComparison.Ordinal);
         Assert.Equal(first, Run());
     }
+
+    private static string PlayTestTrack(params string[] extra)
+    {
+        using var data = new TempFolder();
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "2500", "--data-dir", data.path, .. extra]);
+        Assert.True(code == 0, stderr);
+        return stdout.Trim();
+    }
+
+    private static readonly Lazy<string> Unstalled = new(() => PlayTestTrack());
+
+    [Theory]
+    [InlineData(1060)] // the stick plugs into the escalator's source during the stall
+    [InlineData(1210)] // the escalator ride ends during it
+    [InlineData(1700)] // a computer's upload
+    public void A_two_second_stall_changes_nothing_but_timing(int frame) =>
+        Assert.Equal(Unstalled.Value, PlayTestTrack("--stall", frame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 }

@@ -53,6 +53,22 @@ public sealed class CameraAndMotionTests
         Assert.Equal(new Vector3(0, 5, 14), rig.follow.transform.position);
     }
 
+    // lerpSpeed 0.1 covers a tenth of the way in each 60 Hz frame: half a second leaves 0.9^30 of it,
+    // whatever the frame rate
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    [InlineData(144)]
+    public void The_camera_closes_in_on_its_aim_in_the_same_time_at_any_frame_rate(int fps)
+    {
+        using var rig = new CameraRig(c => { c.minX = -10; c.maxX = 10; c.lerpSpeed = 0.1f; c.xLerp = 0; c.offset = Vector3.Zero; });
+        rig.scene.Tick(1f / fps);
+        rig.target.position = new Vector3(0, 0, 10);
+        for (int i = 0; i < fps / 2; i++) rig.scene.Tick(1f / fps);
+        Assert.Equal(10f * MathF.Pow(0.9f, 30), 10f - rig.follow.transform.position.Z, 0.01f);
+    }
+
     [Fact]
     public void A_45_degree_turn_between_the_views_takes_one_and_a_half_seconds()
     {
@@ -139,8 +155,10 @@ public sealed class CameraAndMotionTests
         var points = utils.Plot(body, Vector3.Zero, v, 10, 3);
         Assert.Equal(30, points.Length);
         Assert.DoesNotContain(Vector3.Zero, points);
-        // without drag each sub-step moves x by v × s, so a point's x counts the sub-steps before it
-        float s = scene.time.fixedDeltaTime / PhysicsWorld.Of(scene).solverIterations;
+        // without drag each sub-step moves x by v × s, so a point's x counts the sub-steps before it:
+        // s is the 0.02 s step over the 6 solver iterations the physics world starts with
+        Assert.Equal(6, PhysicsWorld.Of(scene).solverIterations);
+        const float s = 0.02f / 6;
         int SubSteps(Vector3 p) => (int)MathF.Round(p.X / (v.X * s));
         for (int run = 0; run < 3; run++)
         {
@@ -155,7 +173,7 @@ public sealed class CameraAndMotionTests
     [Fact]
     public void The_pointer_reading_is_the_first_touchs_movement_while_held()
     {
-        using var scene = new Scene();
+        using var scene = new Scene(new EngineServices { screen = GameFixture.ReferenceScreen });
         var input = scene.input;
         input.SetPointer(new Vector2(100, 100), true);
         Headless.Run(scene, 1);
@@ -181,7 +199,7 @@ public sealed class CameraAndMotionTests
     [InlineData(InputType.Mouse, 2f, 0f, Direction.none, 2f)]
     public void Touch_movement_classifies_the_finger(InputType mode, float dx, float dy, Direction direction, float delta)
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(screen: GameFixture.ReferenceScreen);
         f.Frames();
         f.Click(f.objects.tapToPlay);
         var touch = f.scene.CreateObject("Touch").AddComponent<TouchMovement>();
@@ -219,7 +237,7 @@ public sealed class CameraAndMotionTests
     [Fact]
     public void Without_a_finger_touch_mode_reads_none_and_mouse_mode_keeps_the_last_direction()
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(screen: GameFixture.ReferenceScreen);
         f.Frames();
         f.Click(f.objects.tapToPlay);
         var touch = f.scene.CreateObject("Touch").AddComponent<TouchMovement>();

@@ -8,10 +8,13 @@ internal sealed class GameFixture : IDisposable
     public readonly MemoryPreferenceStore prefs;
     public readonly MemoryAnalytics analytics = new();
 
-    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null, string dataFolder = "")
+    /// <summary>A screen the size of the interface's reference: a pixel of finger movement is a canvas unit, as the game's figures count it.</summary>
+    public static Screen ReferenceScreen => new(1080, 1920);
+
+    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null, string dataFolder = "", Screen? screen = null)
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
-        scene = new Scene(new EngineServices { prefs = this.prefs, analytics = analytics, dataFolder = dataFolder });
+        scene = new Scene(new EngineServices { prefs = this.prefs, analytics = analytics, dataFolder = dataFolder, screen = screen ?? new Screen(540, 960) });
         objects = BuildWith(scene, sceneData);
     }
 
@@ -54,6 +57,8 @@ internal sealed class GameFixture : IDisposable
         var track = objects.storage.testTrack;
         foreach (var p in track.pieces) scene.DestroyImmediate(p.obj);
         track.pieces.Clear();
+        foreach (var line in track.coinLines) scene.DestroyImmediate(line);
+        track.coinLines.Clear();
     }
 
     public void Dispose() => scene.Dispose();

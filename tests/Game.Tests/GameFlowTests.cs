@@ -200,7 +200,7 @@ public sealed class GameFlowTests
         Assert.Equal(total, f.player.coins);
         Assert.Equal(total, f.prefs.GetInt("coins"));
         Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), f.gm.coinsText.text);
-        Assert.All(f.scene.services.haptics.played, c => Assert.Equal(HapticCue.RigidImpact, c));
+        Assert.Equal(Enumerable.Repeat(HapticCue.RigidImpact, collected), f.scene.services.haptics.played.Where(static c => c != HapticCue.SoftImpact));
     }
 
     [Theory]
