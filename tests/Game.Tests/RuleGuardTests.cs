@@ -27,6 +27,24 @@ public sealed class RuleGuardTests
     }
 
     [Fact]
+    public void A_download_grows_its_sources_magnet_by_the_same_share_every_step()
+    {
+        var (f, data) = Plugged(10, 10, 6); // 6 GB at 3 GB a second: 100 steps, 10 / 100 = 0.1 a step
+        using var _ = f;
+        var seen = new List<(float free, float factor)>();
+        for (int i = 0; i < 30; i++)
+        {
+            f.Frames();
+            seen.Add((f.storage.m_freeSpace, data.magnet.Factor));
+        }
+        // every 0.06 GB taken comes with 0.1 on the magnet
+        var (free0, factor0) = seen[0];
+        foreach (var (free, factor) in seen)
+            Assert.Equal(factor0 + (free0 - free) / 0.06f * 0.1f, factor, 3);
+        Assert.True(seen[^1].factor - factor0 > 2f); // it did grow
+    }
+
+    [Fact]
     public void A_level_end_stops_the_download_where_it_stands()
     {
         var (f, data) = Plugged(10, 10, 6);
