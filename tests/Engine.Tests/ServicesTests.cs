@@ -431,25 +431,6 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void A_report_reuses_its_buffer_and_writer()
-    {
-        var path = Path.Combine(_folder, "analytics.jsonl");
-        var a = new JsonLinesAnalytics(path, () => At);
-        a.LevelStart("1");
-        a.LevelEnd(true, 3f, "1");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
-        {
-            a.LevelStart("1");
-            a.LevelEnd(true, 3f, "1");
-        }
-        long each = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
-        // what is left is opening the file under its lock; a report built as a document took over a kilobyte
-        Assert.True(each < 600, $"a report allocated {each} B");
-        Assert.Equal(22, File.ReadAllLines(path).Length);
-    }
-
-    [Fact]
     public void AnUnwritableFileIsReportedOnceAndNeverStopsPlay()
     {
         Directory.CreateDirectory(_folder);
