@@ -52,8 +52,7 @@ public sealed class Autoplay(GameSceneObjects objects)
                 break;
             case PageState.Play:
                 _menuFrames = 0;
-                float tx = TargetX(scene);
-                Steer(input, tx);
+                Steer(scene, TargetX(scene));
                 break;
         }
     }
@@ -232,12 +231,17 @@ public sealed class Autoplay(GameSceneObjects objects)
         return value > 0 ? value + 0.5f * (1 - dx / reach) : value;
     }
 
-    private void Steer(Input input, float targetX)
+    private void Steer(Scene scene, float targetX)
     {
         float x = objects.run.stick.transform.position.X;
-        // the drag (pixels this frame) that moves the stick toward the target within a few frames
-        float pixels = Math.Clamp((targetX - x) * 20f, -14f, 14f);
-        if (MathF.Abs(pixels) > 0.5f) input.AddVirtualDrag(new Vector2(pixels, 0));
+        // a sideways speed that closes on the target within a few frames, then the drag that gives it
+        float speed = Math.Clamp((targetX - x) * 9f, -6.3f, 6.3f);
+        if (MathF.Abs(speed) < 0.2f) return;
+        var screen = scene.services.screen;
+        float pixelsPerUnit = MathF.Min(screen.width / Input.CanvasReference.X, screen.height / Input.CanvasReference.Y);
+        // the bot's runs step 60 Hz frames, so a frame's drag is one design frame's movement
+        float pixels = speed / objects.run.runner.xSpeed * pixelsPerUnit;
+        scene.input.AddVirtualDrag(new Vector2(pixels, 0));
     }
 
     private Vector2 PromptPoint(Scene scene)

@@ -13,19 +13,27 @@ public sealed class GameHost : IDisposable
 
     public GameHost(ShellOptions options)
     {
+        scene = new Scene(Services(options, out var folder));
+        dataFolder = folder;
+        objects = GameScene.Build(scene);
+    }
+
+    /// <summary>The desktop's services: files in the data folder, the seeded random generator, real sleeps only in a window.</summary>
+    public static EngineServices Services(ShellOptions options, out string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         dataFolder = DataFolder.Resolve(options.dataDir);
         Directory.CreateDirectory(dataFolder);
         Action<string> notice = static line => Console.Error.WriteLine(line);
-        var services = new EngineServices
+        return new EngineServices
         {
             dataFolder = dataFolder,
             notice = notice,
             random = new GameRandom(options.seed),
             prefs = new FilePreferenceStore(dataFolder, notice),
             analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), static () => DateTimeOffset.UtcNow, notice),
+            sleeper = options.headless ? new Sleeper() : new ThreadSleeper(),
         };
-        scene = new Scene(services);
-        objects = GameScene.Build(scene);
     }
 
     /// <summary>The one line the headless shell ends with.</summary>

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using StorageRunner.Backend;
 using StorageRunner.Engine;
+using StorageRunner.Game;
 
 namespace StorageRunner.Desktop;
 
@@ -20,7 +21,13 @@ public static class Program
             Console.WriteLine(ShellOptions.Usage);
             return 0;
         }
+        if (options.scene == "list")
+        {
+            Console.WriteLine(ShowcaseHost.List());
+            return 0;
+        }
         if (!PrepareDataFolder(options)) return DataFolderExitCode;
+        if (options.scene is not null) return RunShowcase(options);
         return options.headless ? RunHeadless(options) : RunWindow(options);
     }
 
@@ -46,15 +53,42 @@ public static class Program
         return true;
     }
 
+    private static int RunShowcase(ShellOptions options)
+    {
+        var entry = Showcases.Find(options.scene!);
+        if (entry is null)
+        {
+            Console.Error.WriteLine($"StorageRunner: no scene named '{options.scene}'; these are:");
+            Console.Error.WriteLine(ShowcaseHost.List());
+            return 2;
+        }
+        if (options.headless)
+        {
+            using var showcase = new ShowcaseHost(entry, options);
+            for (int i = 0; i < options.frames; i++) showcase.scene.Tick(Headless.FrameSeconds);
+            Console.WriteLine(showcase.StateLine());
+            return 0;
+        }
+        return RunWindow(options, entry);
+    }
+
     private static int RunHeadless(ShellOptions options)
     {
         if (options.levels > 0) return RunLevels(options);
         using var host = new GameHost(options);
         var bot = options.autoplay ? new Autoplay(host.objects) : null;
+        // each write as it reached the file: what a kill may leave there
+        if (options.traceLevels && host.scene.services.prefs is FilePreferenceStore file)
+            file.Written += () => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"saved level={file.GetInt(Player.levelKey)} coins={file.GetInt(Player.coinsKey)} fails={file.GetInt(Player.failCounterKey)}"));
         for (int i = 0; i < options.frames; i++)
         {
             bot?.BeforeFrame(host.scene, i);
-            host.scene.Tick(Headless.FrameSeconds);
+            var before = host.objects.manager.pageState;
+            host.scene.Tick(options.stallFrames.Contains(i) ? options.stallSeconds : Headless.FrameSeconds);
+            var after = host.objects.manager.pageState;
+            if (!options.traceLevels) continue;
+            if (after != before && after is PageState.LevelWin or PageState.GameOver) Console.WriteLine("ended " + host.StateLine());
         }
         Console.WriteLine(host.StateLine(options.autoplay));
         return 0;
@@ -82,7 +116,15 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(ShellOptions options)
+    /// <summary>Which frames of a scripted window run undrawn and unpaced: what nobody needs to watch.</summary>
+    private static Func<Scene, int, bool>? FastFrames(ShellOptions options, Autoplay? bot)
+    {
+        if (options.fastBetweenSounds) return new SoundPacing(options.frames).FastFrame;
+        if (options.fastUntil < 0 && !options.fastUntilResult) return null;
+        return (_, frame) => frame < options.fastUntil || (options.fastUntilResult && bot is not null && !bot.finished);
+    }
+
+    private static int RunWindow(ShellOptions options, ShowcaseEntry? showcaseEntry = null)
     {
         // check before anything opens: without a display the native window would take the process down
         if (!Display.Available(out var reason))
@@ -90,23 +132,55 @@ public static class Program
             Console.Error.WriteLine($"StorageRunner: {reason}");
             return RaylibHost.NoDisplayExitCode;
         }
-        using var host = new GameHost(options);
-        var bot = options.autoplay ? new Autoplay(host.objects) : null;
+        // a showcase runs first when asked for; Esc or its back button hands the window to the game
+        ShowcaseHost? showcase = showcaseEntry is null ? null : new ShowcaseHost(showcaseEntry, options);
+        GameHost? host = showcase is null ? new GameHost(options) : null;
+        var bot = options.autoplay && host is not null ? new Autoplay(host.objects) : null;
+        bool back = false;
+        Showcases.BackRequested = () => back = true;
         // a quit signal closes the window normally, so the progress is written on the way out
         bool quit = false;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quit = true; });
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; quit = true; });
         var window = new RaylibHostOptions
         {
             closeRequested = () => Volatile.Read(ref quit),
             frames = options.frames,
             screenshotPath = options.screenshot,
+            labelsPath = options.labels,
             beforeFrame = bot is null ? null : bot.BeforeFrame,
             // scripted runs step a fixed frame time, so a frame count means the same moment on any machine
             fixedFrameSeconds = bot is not null || options.screenshot is not null ? Headless.FrameSeconds : 0,
+            escape = () =>
+            {
+                if (showcase is null) return false;
+                back = true;
+                return true;
+            },
+            switchScene = () =>
+            {
+                if (!back || showcase is null) return null;
+                back = false;
+                // one scene at a time: the showcase is gone before the game is built
+                showcase.Dispose();
+                showcase = null;
+                host = new GameHost(options);
+                return host.scene;
+            },
+            fastFrame = FastFrames(options, bot),
         };
-        int code = RaylibHost.Run(host.scene, window);
-        if (options.screenshot is not null) Console.WriteLine(host.StateLine(options.autoplay));
-        return code;
+        try
+        {
+            int code = RaylibHost.Run(showcase?.scene ?? host!.scene, window);
+            if (options.screenshot is not null) Console.WriteLine(showcase?.StateLine() ?? host!.StateLine(options.autoplay));
+            return code;
+        }
+        finally
+        {
+            Showcases.BackRequested = null;
+            showcase?.Dispose();
+            host?.Dispose();
+        }
     }
 }

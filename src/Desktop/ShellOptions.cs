@@ -10,12 +10,30 @@ public sealed class ShellOptions
     public string? dataDir;
     public int seed = 1;
     public string? screenshot;
+    public string? labels;
     public bool help;
     public bool autoplay;
     public int levels;
+    public bool fastBetweenSounds;
+
+    /// <summary>Frames before this one run undrawn and unpaced (-1: none).</summary>
+    public int fastUntil = -1;
+
+    /// <summary>With the bot: frames run undrawn and unpaced until the level has its result.</summary>
+    public bool fastUntilResult;
+
+    /// <summary>Headless frames that take this long in real time, as a machine that hangs for a moment would.</summary>
+    public readonly List<int> stallFrames = new();
+    public float stallSeconds = 2f;
+
+    /// <summary>Prints the state line after each frame in which a level ended or the progress was written.</summary>
+    public bool traceLevels;
+
+    /// <summary>A showcase to open instead of the game, or "list".</summary>
+    public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay [--levels N]]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -35,6 +53,14 @@ public sealed class ShellOptions
                 case "--headless": o.headless = true; break;
                 case "--help" or "-h": o.help = true; break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--trace-levels": o.traceLevels = true; break;
+                case "--fast-between-sounds": o.fastBetweenSounds = true; break;
+                case "--fast-until":
+                    string? until = Value();
+                    if (until == "result") o.fastUntilResult = true;
+                    else if (!int.TryParse(until, NumberStyles.None, CultureInfo.InvariantCulture, out o.fastUntil))
+                        error = "--fast-until needs a frame number or 'result'";
+                    break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))
                         error = "--frames needs a whole number of frames";
@@ -47,6 +73,14 @@ public sealed class ShellOptions
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out o.seed))
                         error = "--seed needs a whole number";
                     break;
+                case "--stall":
+                    if (int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int at)) o.stallFrames.Add(at);
+                    else error = "--stall needs a frame number";
+                    break;
+                case "--stall-seconds":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.stallSeconds) || !(o.stallSeconds > 0) || !float.IsFinite(o.stallSeconds))
+                        error = "--stall-seconds needs a positive number of seconds";
+                    break;
                 case "--data-dir":
                     o.dataDir = Value();
                     if (string.IsNullOrEmpty(o.dataDir)) error = "--data-dir needs a folder";
@@ -55,15 +89,25 @@ public sealed class ShellOptions
                     o.screenshot = Value();
                     if (string.IsNullOrEmpty(o.screenshot)) error = "--screenshot needs a file path";
                     break;
+                case "--labels":
+                    o.labels = Value();
+                    if (string.IsNullOrEmpty(o.labels)) error = "--labels needs a file path";
+                    break;
+                case "--scene":
+                    o.scene = Value();
+                    if (string.IsNullOrEmpty(o.scene)) error = "--scene needs a name (--scene list shows them)";
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     break;
             }
             if (error is not null) return o;
         }
+        if (o.scene == "list") return o;
         if (o.levels > 0 && !o.autoplay) error = "--levels needs --autoplay";
         else if (o.headless && o.frames <= 0 && o.levels <= 0) error = "--headless needs --frames N (N > 0) or --autoplay --levels N";
         else if (o.screenshot is not null && o.frames <= 0) error = "--screenshot needs --frames N (N > 0)";
+        else if (o.labels is not null && o.screenshot is null) error = "--labels needs --screenshot PATH";
         return o;
     }
 }

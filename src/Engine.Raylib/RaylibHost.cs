@@ -13,6 +13,12 @@ public static partial class RaylibHost
     /// <summary>Exit code when no window can be opened here.</summary>
     public const int NoDisplayExitCode = 2;
 
+    /// <summary>The longest side a window may take, whatever the monitor says.</summary>
+    public const int MaxWindowSide = 8192;
+
+    // when the monitor's size is unknown
+    private const int FallbackWindowSide = 4096;
+
     /// <summary>
     /// Opens the window and runs the scene until it is closed or <see cref="RaylibHostOptions.frames"/> have run.
     /// Returns 0, or <see cref="NoDisplayExitCode"/> (with one line on stderr) when there is no display,
@@ -30,7 +36,9 @@ public static partial class RaylibHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // a minimised window keeps the loop turning (the library would otherwise sleep until the next
+        // window event), so a quit signal is heard in every state
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title);
@@ -63,14 +71,14 @@ public static partial class RaylibHost
             (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
         ];
 
-        private readonly Scene _scene;
+        private Scene _scene;
         private readonly RaylibHostOptions _options;
         private readonly string? _screenshotPath;
         private readonly FontSet _fonts;
         private readonly RaylibRenderer _renderer;
         private readonly AudioOutput _audio;
-        private readonly IFrameRenderer? _previousRenderer;
-        private readonly Action<Exception, Component?>? _previousHandler;
+        private IFrameRenderer? _previousRenderer;
+        private Action<Exception, Component?>? _previousHandler;
         private readonly HashSet<string> _reportedSites = new(StringComparer.Ordinal);
         private readonly bool[] _keyHeld = new bool[Enum.GetValues<Key>().Length];
         private readonly CaptureDirectory _capture;
@@ -78,7 +86,10 @@ public static partial class RaylibHost
         private bool _paused, _hadFocus, _holdPointerUntilRelease;
         // the window library's button state last frame, and a click it missed between two frames
         private bool _libraryHeld, _missedClick;
+        private bool _minimised;
+        private readonly (int width, int height) _windowCap;
         private int _fps;
+        private float _frameSeconds;
 
         public HostSession(Scene scene, RaylibHostOptions options)
         {
@@ -87,6 +98,8 @@ public static partial class RaylibHost
             _screenshotPath = options.screenshotPath is null ? null : Path.GetFullPath(options.screenshotPath);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(135, 240);
+            _windowCap = WindowCap();
+            Raylib.SetWindowMaxSize(_windowCap.width, _windowCap.height);
             _fps = scene.time.targetFrameRate > 0 ? scene.time.targetFrameRate : 60;
             Raylib.SetTargetFPS(_fps);
             _fonts = new FontSet(scene.services.notice);
@@ -106,28 +119,108 @@ public static partial class RaylibHost
             for (int frame = 0; _options.frames <= 0 || frame < _options.frames; frame++)
             {
                 if (Raylib.WindowShouldClose() || _options.closeRequested?.Invoke() == true) break;
+                if (_options.switchScene?.Invoke() is { } next && next != _scene) SwitchTo(next);
+                if (Minimised() || Oversized()) continue;
                 int want = _scene.time.targetFrameRate > 0 ? _scene.time.targetFrameRate : 60;
                 if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
 
+                // the time this frame stands for, known before its input is fed
+                _frameSeconds = Math.Clamp(_options.fixedFrameSeconds > 0 ? _options.fixedFrameSeconds
+                    : frame == 0 ? 1f / _fps : Raylib.GetFrameTime(), 0f, 0.25f);
                 SeeMissedClick();
                 HostKeys();
                 FeedInput(frame == 0);
                 try { _options.beforeFrame?.Invoke(_scene, frame); }
                 catch (Exception ex) { ReportOnce("scripted input", ex); }
 
+                if (!_paused && _options.fastFrame?.Invoke(_scene, frame) == true)
+                {
+                    RunFast();
+                    continue;
+                }
+
+                // a window of the logical size is drawn into straight, without the render texture and its copy
+                bool direct = DrawsDirect(_scene.services.screen);
+                _renderer.direct = direct;
+                int rendered = _renderer.framesRendered;
+                if (direct) Raylib.BeginDrawing();
                 if (!_paused)
                 {
-                    float dt = _options.fixedFrameSeconds > 0 ? _options.fixedFrameSeconds
-                        : frame == 0 ? 1f / _fps : Raylib.GetFrameTime();
-                    dt = Math.Clamp(dt, 0f, 0.25f);
-                    try { _scene.Tick(dt); }
+                    try { _scene.Tick(_frameSeconds); }
                     catch (Exception ex) { ReportOnce("scene/" + ex.TargetSite?.DeclaringType?.Name, ex); }
                     _audio.Update(_scene);
                 }
-                Present();
+                if (direct)
+                {
+                    // paused, or the frame failed before drawing: the scene as it stands
+                    if (_renderer.framesRendered == rendered) _renderer.Render(_scene);
+                    FinishDrawing(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                }
+                else Present();
             }
             if (_screenshotPath is not null && !SaveFrame(_screenshotPath)) return 1;
+            if (_options.labelsPath is not null) SaveLabels(_options.labelsPath);
             return 0;
+        }
+
+        /// <summary>
+        /// While the window is minimised nothing is drawn or played: the game pauses, and what has changed
+        /// reaches the disk at once, since the player may never come back to it.
+        /// </summary>
+        private bool Minimised()
+        {
+            if (!Raylib.IsWindowMinimized())
+            {
+                _minimised = false;
+                return false;
+            }
+            if (!_minimised)
+            {
+                _minimised = true;
+                _scene.services.prefs.Save();
+                SetPaused(true);
+            }
+            // keep hearing the window and the quit signal a few times a second, without drawing
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.05);
+            return true;
+        }
+
+        /// <summary>
+        /// The largest window the display shows and the GL driver can back: the monitor's size, at most
+        /// <see cref="MaxWindowSide"/> a side (a 16384-pixel square window alone takes gigabytes).
+        /// </summary>
+        private static (int width, int height) WindowCap()
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+            if (w <= 0 || h <= 0) (w, h) = (FallbackWindowSide, FallbackWindowSide);
+            return (Math.Min(w, MaxWindowSide), Math.Min(h, MaxWindowSide));
+        }
+
+        /// <summary>
+        /// A window made larger than the cap (by a tool, or where no window manager holds the size limit) is
+        /// put back within it before anything is drawn at that size.
+        /// </summary>
+        private bool Oversized()
+        {
+            var (w, h) = _windowCap;
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            if (sw <= w && sh <= h && Raylib.GetRenderWidth() <= w * 2 && Raylib.GetRenderHeight() <= h * 2) return false;
+            Raylib.SetWindowSize(Math.Min(sw, w), Math.Min(sh, h));
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.05);
+            return true;
+        }
+
+        /// <summary>A frame nobody watches: the scene ticks without its renderer, the sound follows.</summary>
+        private void RunFast()
+        {
+            _scene.renderer = null;
+            try { _scene.Tick(_options.fixedFrameSeconds > 0 ? _options.fixedFrameSeconds : 1f / _fps); }
+            catch (Exception ex) { ReportOnce("scene/" + ex.TargetSite?.DeclaringType?.Name, ex); }
+            finally { _scene.renderer = _renderer; }
+            _audio.Update(_scene);
         }
 
         // ---- input ----------------------------------------------------------------------
@@ -146,9 +239,13 @@ public static partial class RaylibHost
 
         private void HostKeys()
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) SetPaused(!_paused);
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && _options.escape?.Invoke() != true) SetPaused(!_paused);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotToDataFolder();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                _capture.Clear(); // the library's own copy, written as the key went down
+                SaveScreenshotToDataFolder();
+            }
 
             bool focused = Raylib.IsWindowFocused();
             // only a real loss pauses: a window that never had focus (no window manager) keeps running
@@ -166,6 +263,24 @@ public static partial class RaylibHost
                 _holdPointerUntilRelease = true;
                 _missedClick = false; // the click that resumes is not also a tap in the game
             }
+        }
+
+        /// <summary>Hands the window to another scene: the old one gets its own renderer and handler back.</summary>
+        private void SwitchTo(Scene next)
+        {
+            _scene.renderer = _previousRenderer;
+            _scene.exceptionHandler = _previousHandler;
+            _scene = next;
+            _previousRenderer = next.renderer;
+            _previousHandler = next.exceptionHandler;
+            next.renderer = _renderer;
+            next.exceptionHandler = ReportBehaviourException;
+            _renderer.EnsureTarget(next.services.screen);
+            _reportedSites.Clear();
+            SetPaused(false);
+            // the click that asked for the switch is not a press in the new scene
+            _holdPointerUntilRelease = true;
+            _missedClick = false;
         }
 
         private void SetPaused(bool paused)
@@ -202,12 +317,13 @@ public static partial class RaylibHost
             input.SetPointer(position, held);
 
             // held arrows or A/D steer like a steady finger drag on the first touch
-            if (!_paused && _options.keyboardSteerPixels > 0)
+            if (!_paused && _options.keyboardSteerPixelsPerSecond > 0)
             {
                 float steer = 0;
                 if (_keyHeld[(int)Key.Left] || _keyHeld[(int)Key.A]) steer -= 1;
                 if (_keyHeld[(int)Key.Right] || _keyHeld[(int)Key.D]) steer += 1;
-                if (steer != 0) input.AddVirtualDrag(new Vector2(steer * _options.keyboardSteerPixels, 0));
+                // the movement of this frame: Input scales it to a 60 Hz frame, so the speed holds at any rate
+                if (steer != 0) input.AddVirtualDrag(new Vector2(steer * _options.keyboardSteerPixelsPerSecond * _frameSeconds, 0));
             }
         }
 
@@ -221,6 +337,10 @@ public static partial class RaylibHost
 
         // ---- presenting ------------------------------------------------------------------
 
+        private static bool DrawsDirect(Screen screen) =>
+            Raylib.GetRenderWidth() == screen.width && Raylib.GetRenderHeight() == screen.height
+            && Raylib.GetScreenWidth() == screen.width && Raylib.GetScreenHeight() == screen.height;
+
         private void Present()
         {
             var screen = _scene.services.screen;
@@ -231,11 +351,19 @@ public static partial class RaylibHost
             Raylib.ClearBackground(new Color(12, 12, 16, 255));
             var tex = _renderer.target.Texture;
             // render textures are stored upside down
+            // copied as it is: the frame's alpha is a by-product of blending, not see-through
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            FinishDrawing(dest);
+        }
+
+        private void FinishDrawing(Rectangle dest)
+        {
             if (_paused) DrawPauseOverlay(dest);
-            _capture.Enter();
             Raylib.EndDrawing();
-            _capture.Leave();
         }
 
         private void DrawPauseOverlay(Rectangle dest)
@@ -251,12 +379,39 @@ public static partial class RaylibHost
             Raylib.DrawTextEx(_fonts.regular, hint, new Vector2(dest.X + (dest.Width - mh.X) / 2, dest.Y + dest.Height * 0.42f + size * 1.3f), small, 0, new Color(220, 220, 230, 255));
         }
 
+        /// <summary>One line per placed label ("label", its text, x y width height alpha) and per area kept clear ("clear", x y width height).</summary>
+        private void SaveLabels(string path)
+        {
+            var layout = _renderer.labels;
+            var text = new System.Text.StringBuilder();
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            foreach (var slot in layout.slots)
+            {
+                if (!slot.shown) continue;
+                var r = slot.rect;
+                text.Append(inv, $"label\t{slot.label.text.Replace('\n', ' ')}\t{r.x:0.#}\t{r.y:0.#}\t{r.width:0.#}\t{r.height:0.#}\t{slot.alpha:0.##}\t{(slot.label.priority > 0 ? "owner" : "-")}\n");
+            }
+            foreach (var (r, owner) in layout.obstacles)
+                text.Append(inv, $"clear\t{(owner is null ? "interface" : "view")}\t{r.x:0.#}\t{r.y:0.#}\t{r.width:0.#}\t{r.height:0.#}\n");
+            try { File.WriteAllText(path, text.ToString()); }
+            catch (IOException ex) { Console.Error.WriteLine($"cannot write the labels to {path}: {ex.Message}"); }
+        }
+
         private bool SaveFrame(string path)
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // a frame drawn straight into the window left no copy: draw the scene as it stands into the texture
+            if (_renderer.direct)
+            {
+                _renderer.direct = false;
+                _renderer.Render(_scene);
+                _renderer.direct = true;
+            }
             var image = Raylib.LoadImageFromTexture(_renderer.target.Texture);
             Raylib.ImageFlipVertical(ref image);
+            // the frame's alpha is what the blending left, not coverage: a saved picture is opaque
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
             if (!ok) Console.Error.WriteLine($"cannot write the screenshot to {path}");
@@ -266,7 +421,11 @@ public static partial class RaylibHost
         private void SaveScreenshotToDataFolder()
         {
             var folder = _scene.services.dataFolder;
-            if (string.IsNullOrWhiteSpace(folder)) folder = Directory.GetCurrentDirectory();
+            if (string.IsNullOrWhiteSpace(folder))
+            {
+                _scene.services.notice("screenshot not saved: the game has no data folder");
+                return;
+            }
             string path;
             for (int i = 1; ; i++)
             {
@@ -311,46 +470,55 @@ public static partial class RaylibHost
     }
 
     /// <summary>
-    /// Raylib saves its own screenshot into the working directory when F12 is pressed; while it may do so
-    /// (inside EndDrawing) the working directory is a private scratch folder, emptied afterwards.
+    /// The window library saves its own screenshot when F12 is pressed, into the folder it read as the working
+    /// directory (it keeps that text in the buffer its working-directory query fills). Pointing that buffer at a
+    /// private scratch folder, once, keeps those files out of the player's folders; they are deleted there.
     /// </summary>
     private sealed unsafe partial class CaptureDirectory : IDisposable
     {
         private readonly string? _scratch;
-        private readonly byte[]? _scratchBytes, _homeBytes;
 
         public CaptureDirectory()
         {
             if (!OperatingSystem.IsLinux()) return;
             try
             {
-                _scratch = Path.Combine(Path.GetTempPath(), $"storage-runner-capture-{Environment.ProcessId}");
-                Directory.CreateDirectory(_scratch);
-                _scratchBytes = Encoding.UTF8.GetBytes(_scratch + "\0");
-                _homeBytes = Encoding.UTF8.GetBytes(Directory.GetCurrentDirectory() + "\0");
+                var home = Directory.GetCurrentDirectory();
+                var scratch = Path.Combine(Path.GetTempPath(), $"storage-runner-capture-{Environment.ProcessId}");
+                Directory.CreateDirectory(scratch);
+                if (ChangeDirectory(scratch))
+                {
+                    _ = Raylib.GetWorkingDirectory(); // refills the buffer the library writes its screenshots beside
+                    _scratch = scratch;
+                }
+                if (!ChangeDirectory(home)) Directory.SetCurrentDirectory(home);
             }
             catch (IOException) { _scratch = null; }
             catch (UnauthorizedAccessException) { _scratch = null; }
         }
 
-        private bool active => _scratch is not null;
-
-        public void Enter()
+        private static bool ChangeDirectory(string path)
         {
-            if (!active) return;
-            fixed (byte* p = _scratchBytes) _ = chdir(p);
+            var bytes = Encoding.UTF8.GetBytes(path + "\0");
+            fixed (byte* p = bytes) return chdir(p) == 0;
         }
 
-        public void Leave()
+        /// <summary>Deletes the library's own screenshots (it writes one at the end of a frame in which F12 went down).</summary>
+        public void Clear()
         {
-            if (!active) return;
-            fixed (byte* p = _homeBytes) _ = chdir(p);
+            if (_scratch is null) return;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(_scratch)) File.Delete(f);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
 
         public void Dispose()
         {
-            if (!active) return;
-            try { Directory.Delete(_scratch!, recursive: true); }
+            if (_scratch is null) return;
+            try { Directory.Delete(_scratch, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }

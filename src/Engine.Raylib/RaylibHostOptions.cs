@@ -16,6 +16,9 @@ public sealed class RaylibHostOptions
     /// <summary>Where the last frame is saved as PNG (with <see cref="frames"/>).</summary>
     public string? screenshotPath;
 
+    /// <summary>Where the world labels of that last frame are listed (placed rectangles and what they kept clear of), for tests.</summary>
+    public string? labelsPath;
+
     /// <summary>Asked every frame; true closes the window as its close button would (a quit signal, say).</summary>
     public Func<bool>? closeRequested;
 
@@ -30,8 +33,24 @@ public sealed class RaylibHostOptions
     /// <summary>Pause when the window loses focus (after it once had it).</summary>
     public bool pauseOnFocusLoss = true;
 
-    /// <summary>Pixels per frame of virtual drag that a held Left/Right (A/D) key gives the first touch; 0 turns key steering off.</summary>
-    public float keyboardSteerPixels = 8f;
+    /// <summary>
+    /// Screen pixels per second of virtual drag that a held Left/Right (A/D) key gives the first touch; 0 turns
+    /// key steering off. 120 on the 540-wide screen is 240 canvas units a second: 4 units a second sideways
+    /// at the runner's xSpeed of 1, the lane's width in a second.
+    /// </summary>
+    public float keyboardSteerPixelsPerSecond = 120f;
+
+    /// <summary>Asked before every frame; a scene it returns replaces the running one in the same window (the caller owns both).</summary>
+    public Func<Scene?>? switchScene;
+
+    /// <summary>Asked when Esc is pressed; true means it was handled and the window does not pause.</summary>
+    public Func<bool>? escape;
+
+    /// <summary>
+    /// Asked before each frame's tick; true runs that frame as fast as it can: ticked and heard, neither drawn nor
+    /// paced (scripted runs skip what nobody needs to watch).
+    /// </summary>
+    public Func<Scene, int, bool>? fastFrame;
 
     /// <summary>Open the sound device and play the scene's audio sources.</summary>
     public bool audio = true;

@@ -155,4 +155,21 @@ public sealed class AutoplayShellTests
         Assert.Equal(a, Levels(3, 5));
         Assert.NotEqual(a, Levels(3, 6));
     }
+    private static string PlayFirstLevel(params string[] extra)
+    {
+        using var data = new TempFolder();
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "3400", "--data-dir", data.path, .. extra]);
+        Assert.True(code == 0, stderr);
+        return stdout.Trim();
+    }
+
+    private static readonly Lazy<string> Unstalled = new(() => PlayFirstLevel());
+
+    [Theory]
+    // level 1 on seed 1: play starts at frame 23
+    [InlineData(772)]  // the stick plugs into the first row's source during the stall
+    [InlineData(1852)] // that download ends during it
+    [InlineData(2430)] // the second row's download
+    public void A_two_second_stall_changes_nothing_but_timing(int frame) =>
+        Assert.Equal(Unstalled.Value, PlayFirstLevel("--stall", frame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 }

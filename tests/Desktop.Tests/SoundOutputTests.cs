@@ -19,13 +19,14 @@ public sealed class SoundOutputTests
         foreach (var (k, v) in device.environment) env[k] = v;
         device.StartRecording();
         var shot = Path.Combine(data.path, "end.png");
-        var (code, stdout, stderr) = GameProcess.Run(["--autoplay", "--frames", "3800", "--screenshot", shot, "--data-dir", data.path], env, 300);
+        var (code, stdout, stderr) = GameProcess.Run(["--autoplay", "--fast-between-sounds", "--frames", "3800", "--screenshot", shot, "--data-dir", data.path], env, 300);
         var recording = device.StopRecording();
 
         Assert.True(code == 0, stderr);
         Assert.Contains("result=won", stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("no sound device", stderr, StringComparison.Ordinal);
-        Assert.True(recording.Length > SoundDevice.Rate * 10, $"only {recording.Length} samples recorded");
+        // the run hurries between sounds: about half a second of real time follows each clip's start
+        Assert.True(recording.Length > SoundDevice.Rate * 3, $"only {recording.Length} samples recorded");
 
         // a clip that plays matches its own opening at about 0.99; unrelated sounds stay near 0.5
         var click = SoundSearch.Find(recording, clips.plugIn.samples, SoundDevice.Rate);

@@ -129,6 +129,41 @@ internal sealed class VirtualScreen : IDisposable
         Tool("xdotool", "mouseup", "1");
     }
 
+    /// <summary>
+    /// Minimises or restores a window as a window manager does (the virtual screen has none): the ICCCM state
+    /// iconic (3) or normal (1), and the window unmapped or mapped.
+    /// </summary>
+    public void SetMinimised(string window, bool minimised)
+    {
+        var dpy = XOpenDisplay(System.Text.Encoding.UTF8.GetBytes(display + "\0"));
+        if (dpy == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            nuint id = nuint.Parse(window, System.Globalization.CultureInfo.InvariantCulture);
+            nuint state = XInternAtom(dpy, "WM_STATE\0"u8.ToArray(), 0);
+            long[] data = [minimised ? 3 : 1, 0];
+            _ = XChangeProperty(dpy, id, state, state, 32, 0, data, data.Length);
+            _ = XSync(dpy, 0);
+        }
+        finally { _ = XCloseDisplay(dpy); }
+        Tool("xdotool", minimised ? "windowunmap" : "windowmap", window);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(byte[] name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nuint XInternAtom(IntPtr display, byte[] name, int onlyIfExists);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XChangeProperty(IntPtr display, nuint window, nuint property, nuint type, int format, int mode, long[] data, int count);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, int discard);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
     /// <summary>Captures the window as a picture, kept as a PNG at path for people to look at.</summary>
     public Picture Capture(string window, string path)
     {

@@ -51,7 +51,9 @@ public class DeformerTests
 
         var before = host.OriginalMesh!.vertices;
         var after = r.mesh!.vertices;
-        Assert.NotSame(host.OriginalMesh, r.mesh);
+        // an idle bend leaves the shared original on show
+        if (factor == 0f) Assert.Same(host.OriginalMesh, r.mesh);
+        else Assert.NotSame(host.OriginalMesh, r.mesh);
         Kit.Near(before[0], after[0]);
         Kit.Near(before[1], after[1]);
         if (factor == 0f)
@@ -228,8 +230,12 @@ public class DeformerTests
         host.modifiers.Add(bend);
         host.modifiers.Add(magnet);
         Headless.Run(s, 1);
-        var mesh = r.mesh!;
         var original = host.OriginalMesh!;
+        Assert.Same(original, r.mesh); // nothing bends yet: the shared original is drawn
+        bend.Factor = 0.2f;
+        Headless.Run(s, 1);
+        var mesh = r.mesh!;
+        Assert.NotSame(original, mesh);
         int Settled() { Headless.Run(s, 5); return mesh.version; }
 
         int v = Settled();
@@ -243,16 +249,21 @@ public class DeformerTests
         Assert.NotEqual(original.vertices, mesh.vertices);
 
         bend.enabled = false;
-        Assert.True(Settled() > v, "switching the bend off was not drawn");
-        Assert.Equal(original.vertices, mesh.vertices);
+        Settled();
+        Assert.Same(original, r.mesh);
+        bend.enabled = true;
+        Settled();
+        Assert.Same(mesh, r.mesh);
         v = mesh.version;
 
-        bend.enabled = true;
         host.modifiers.Remove(bend);
-        Assert.Equal(v, Settled());
+        Settled();
+        Assert.Same(original, r.mesh);
         host.modifiers.Insert(0, bend);
-        Assert.True(Settled() > v, "a modifier added back was not drawn");
+        Assert.Equal(v, Settled());
         Assert.Same(mesh, r.mesh);
+        bend.Factor = 0.5f;
+        Assert.True(Settled() > v, "a bend after a pause was not drawn");
         Assert.Equal(Ladder().vertices, original.vertices);
     }
 

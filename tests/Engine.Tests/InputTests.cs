@@ -2,9 +2,10 @@ namespace StorageRunner.Tests;
 
 public class InputTests
 {
-    private static readonly Screen Phone = new(540, 960);
+    // a screen the size of the interface's reference, so a pixel is a canvas unit
+    private static readonly Screen Reference = new(1080, 1920);
 
-    private static void Frame(Input input) => input.BeginFrame(Phone, 0);
+    private static void Frame(Input input) => input.BeginFrame(Reference, 1f / 60f);
 
     [Fact]
     public void PointerPressHoldAndReleaseEachShowForOneFrame()
@@ -82,6 +83,38 @@ public class InputTests
         Frame(input);
         Assert.Equal(0, input.touchCount);
         Assert.Throws<ArgumentOutOfRangeException>(() => input.GetTouch(0));
+    }
+
+    // A finger crossing a quarter of the interface's width in a second: 270 canvas units a second,
+    // 4.5 for each 60 Hz frame, whatever the rate of frames and the size of the screen.
+    [Theory]
+    [InlineData(1080, 1920, 60)]
+    [InlineData(1080, 1920, 30)]
+    [InlineData(540, 960, 60)]
+    [InlineData(540, 960, 144)]
+    [InlineData(720, 1280, 120)]
+    [InlineData(1920, 1080, 30)] // a landscape screen: the canvas fits its height
+    public void A_steady_drag_reads_the_same_movement_per_60Hz_frame_at_any_rate_and_screen(int width, int height, int fps)
+    {
+        var input = new Input();
+        var screen = new Screen(width, height);
+        float pixelsPerUnit = MathF.Min(width / 1080f, height / 1920f);
+        float dt = 1f / fps;
+        var at = new Vector2(100, 300);
+        input.SetPointer(at, true);
+        input.BeginFrame(screen, dt);
+        for (int i = 0; i < fps / 2; i++)
+        {
+            at.X += 270f * pixelsPerUnit * dt;
+            input.SetPointer(at, true);
+            input.BeginFrame(screen, dt);
+            Assert.Equal(4.5f, input.GetTouch(0).deltaPosition.X, 0.001f);
+        }
+
+        // the keyboard's virtual drag is measured the same way
+        input.AddVirtualDrag(new Vector2(10 * pixelsPerUnit * dt * 60, 0));
+        input.BeginFrame(screen, dt);
+        Assert.Equal(10f, input.GetTouch(0).deltaPosition.X, 0.001f);
     }
 
     [Fact]

@@ -59,6 +59,17 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheFileStoreKeepsNoLogOfItsWritesSoALongSessionDoesNotGrowWithThem()
+    {
+        var store = Open();
+        for (int i = 0; i < 1000; i++) store.SetInt("coins", i);
+        Assert.Empty(store.writes);
+        var memory = new MemoryPreferenceStore();
+        memory.SetInt("coins", 1);
+        Assert.Equal(["coins=1"], memory.writes); // the test store still records them
+    }
+
+    [Fact]
     public void TheSceneTicksTheStoreOnRealTime()
     {
         var store = Open(delay: 1);
@@ -159,6 +170,18 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheTemporaryFileOfAKilledWriteIsRemovedAtTheNextStartAndALiveOneIsLeft()
+    {
+        int gone = Enumerable.Range(400_000, 1000).First(static pid => !Directory.Exists($"/proc/{pid}"));
+        string stale = $"{PrefsPath}.{gone}-3.tmp", mine = $"{PrefsPath}.{Environment.ProcessId}-9.tmp", live = $"{PrefsPath}.1-4.tmp";
+        string other = Path.Combine(_folder, "notes.1234-1.tmp");
+        foreach (var f in new[] { stale, mine, live, other }) File.WriteAllText(f, "{");
+        Open();
+        Assert.Equal(new[] { mine, live, other }.Order(), Directory.GetFiles(_folder).Order());
+        Assert.Empty(_notices);
+    }
+
+    [Fact]
     public void EveryWriteHasATemporaryNameOfItsOwnThatNamesTheProcess()
     {
         var names = Enumerable.Range(0, 3).Select(_ => AtomicFile.TemporaryName(PrefsPath)).ToArray();
@@ -205,6 +228,17 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(_notices);
         Assert.Equal([PrefsPath, PrefsPath + ".damaged-1"], Directory.GetFiles(_folder).Order());
         Assert.All(expected.Keys, k => Assert.Equal(kept.Contains(k) ? expected[k] : -1, again.GetInt(k, -1)));
+    }
+
+    [Fact]
+    public void NamesAndTextsThatAreNotUtf8AreDroppedAndTheRestKept()
+    {
+        byte[] bytes = [.. "{\"level\":{\"int\":7},\""u8, 0xC3, 0x28, .. "\":{\"int\":1},\"name\":{\"string\":\""u8, 0xFF, .. "\"},\"coins\":{\"int\":5}}"u8];
+        File.WriteAllBytes(PrefsPath, bytes);
+        var store = Open();
+        Assert.Equal((7, 5, false), (store.GetInt("level"), store.GetInt("coins"), store.HasKey("name")));
+        Assert.Single(_notices);
+        Assert.Contains("'name'", _notices[0], StringComparison.Ordinal);
     }
 
     [Fact]

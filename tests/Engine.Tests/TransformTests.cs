@@ -126,4 +126,62 @@ public class TransformTests
         Assert.True(MathF.Abs(Vector3.Dot(c.right, Vector3.UnitY)) < 1e-4f, $"rolled: right is {c.right}");
         Kit.Near(from, c.position);
     }
+
+    /// <summary>The world placement worked out from scratch, for comparing with what a transform keeps.</summary>
+    private static Matrix4x4 FromScratch(Transform t) => t.parent is null ? t.localMatrix : t.localMatrix * FromScratch(t.parent);
+
+    public static TheoryData<string> Changes() => ["move root", "turn middle", "scale root", "move leaf", "reparent middle", "unparent middle", "new parent for root", "copy of the chain"];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_above_an_object_reaches_its_kept_world_placement(string change)
+    {
+        using var s = new Scene();
+        var root = s.CreateObject("root").transform;
+        var middle = s.CreateObject("middle", root).transform;
+        var leaf = s.CreateObject("leaf", middle).transform;
+        var other = s.CreateObject("other").transform;
+        other.localPosition = new Vector3(-4, 1, 2);
+        other.localRotation = Pitch90;
+        root.localPosition = new Vector3(1, 2, 3);
+        middle.localPosition = new Vector3(0, 1, 0);
+        middle.localRotation = Yaw90;
+        leaf.localPosition = new Vector3(0, 0, 2);
+        leaf.localScale = new Vector3(1, 3, 1);
+        // read everything once, so each keeps a placement that the change must make stale
+        foreach (var t in new[] { root, middle, leaf, other }) _ = (t.position, t.rotation, t.lossyScale, t.worldToLocalMatrix);
+
+        var checkedLeaf = leaf;
+        switch (change)
+        {
+            case "move root": root.position = new Vector3(5, 0, -1); break;
+            case "turn middle": middle.Rotate(new Vector3(0, 0, 30)); break;
+            case "scale root": root.localScale = new Vector3(2, 1, 0.5f); break;
+            case "move leaf": leaf.localPosition = new Vector3(3, 0, 0); break;
+            case "reparent middle": middle.SetParent(other, worldPositionStays: false); break;
+            case "unparent middle": middle.SetParent(null, worldPositionStays: false); break;
+            case "new parent for root": root.SetParent(other, worldPositionStays: false); break;
+            case "copy of the chain":
+                var copy = s.Spawn(root.sceneObject, other);
+                checkedLeaf = copy.transform.GetChild(0).GetChild(0);
+                break;
+        }
+
+        for (var t = checkedLeaf; t is not null; t = t.parent)
+        {
+            var expected = FromScratch(t);
+            Vector3 scale = Vector3.One;
+            var turn = Quaternion.Identity;
+            for (var u = t; u is not null; u = u.parent)
+            {
+                scale *= u.localScale;
+                turn = Quaternion.Concatenate(turn, u.localRotation);
+            }
+            Kit.Near(expected.Translation, t.position, 1e-4f);
+            Kit.Near(scale, t.lossyScale, 1e-4f);
+            Assert.True(MathF.Abs(Quaternion.Dot(turn, t.rotation)) > 0.9999f, $"{t.name} turned wrong after '{change}'");
+            Kit.Near(Vector3.Transform(Vector3.One, expected), t.TransformPoint(Vector3.One), 1e-4f);
+            Kit.Near(Vector3.One, t.InverseTransformPoint(Vector3.Transform(Vector3.One, expected)), 1e-4f);
+        }
+    }
 }

@@ -186,10 +186,17 @@ public sealed class CharacterTests
         protected override void FixedUpdate() => GetComponent<RigidBody>()!.velocity = new Vector3(40, 0, 0);
     }
 
+    /// <summary>Another frame's work that moves the arm after the arm's own update.</summary>
+    private sealed class LateNudge : Behaviour
+    {
+        protected override void Update() => transform.position += new Vector3(-5, 0, 0);
+    }
+
     [Fact]
     public void The_arm_follows_the_finger_and_is_put_back_at_its_limit_after_the_frame()
     {
         using var s = new BareScene();
+        s.scene.services.screen = GameFixture.ReferenceScreen; // a pixel dragged is a canvas unit
         var arm = s.Box("Arm", Vector3.Zero, new Vector3(0.3f, 0.3f, 1), body: true);
         var rb = arm.GetComponent<RigidBody>()!;
         rb.useGravity = false;
@@ -214,5 +221,14 @@ public sealed class CharacterTests
             Assert.True(arm.transform.position.X <= 1f, $"frame {i}: {arm.transform.position.X}");
         }
         Assert.Equal(1f, arm.transform.position.X);
+
+        // work later in the frame cannot leave it outside either
+        arm.GetComponent<Shove>()!.enabled = false;
+        arm.AddComponent<LateNudge>();
+        for (int i = 0; i < 3; i++)
+        {
+            s.Frames(1);
+            Assert.Equal(-1f, arm.transform.position.X);
+        }
     }
 }

@@ -8,13 +8,19 @@ internal sealed class GameFixture : IDisposable
     public readonly MemoryPreferenceStore prefs;
     public readonly MemoryAnalytics analytics = new();
 
+    /// <summary>A screen the size of the interface's reference: a pixel of finger movement is a canvas unit, as the game's figures count it.</summary>
+    public static Screen ReferenceScreen => new(1080, 1920);
+
     /// <summary>The hand-built track that stands in for the level builder, when the fixture lays one out.</summary>
     public readonly TestTrack? testTrack;
 
-    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null, string dataFolder = "", bool testTrack = true, int seed = 1)
+    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null, string dataFolder = "", Screen? screen = null, bool testTrack = true, int seed = 1)
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
-        scene = new Scene(new EngineServices { prefs = this.prefs, analytics = analytics, dataFolder = dataFolder, random = new GameRandom(seed) });
+        scene = new Scene(new EngineServices
+        {
+            prefs = this.prefs, analytics = analytics, dataFolder = dataFolder, screen = screen ?? new Screen(540, 960), random = new GameRandom(seed),
+        });
         objects = BuildWith(scene, sceneData);
         if (testTrack) this.testTrack = LayOutTestTrack();
     }
@@ -28,6 +34,7 @@ internal sealed class GameFixture : IDisposable
         t.templates = objects.storage.templates;
         t.meta = run.finishTemplate;
         t.road = run.track;
+        t.coin = run.coins.diamond;
         run.findFinish = () => t.finish;
         return t;
     }
@@ -71,6 +78,8 @@ internal sealed class GameFixture : IDisposable
         var track = testTrack!;
         foreach (var p in track.pieces) scene.DestroyImmediate(p.obj);
         track.pieces.Clear();
+        foreach (var line in track.coinLines) scene.DestroyImmediate(line);
+        track.coinLines.Clear();
     }
 
     public void Dispose() => scene.Dispose();

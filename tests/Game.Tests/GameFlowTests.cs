@@ -74,7 +74,8 @@ public sealed class GameFlowTests
         Assert.Equal("Level 2", f.objects.winPage.levelText.text);
 
         f.Click(f.objects.nextButton);
-        Assert.Equal(["prepare", "next", "end", "win level=2", "prepare", "prepare"], log.entries);
+        // the win page's diamonds still in the air count before the next level is built
+        Assert.Equal(["prepare", "next", "end", "win level=2", "coin", "prepare", "prepare"], log.entries);
         Assert.Equal(PageState.MainMenu, f.gm.pageState);
         Assert.Equal("Level 2", f.gm.levelText.text);
     }
@@ -200,7 +201,7 @@ public sealed class GameFlowTests
         Assert.Equal(total, f.player.coins);
         Assert.Equal(total, f.prefs.GetInt("coins"));
         Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), f.gm.coinsText.text);
-        Assert.All(f.scene.services.haptics.played, c => Assert.Equal(HapticCue.RigidImpact, c));
+        Assert.Equal(Enumerable.Repeat(HapticCue.RigidImpact, collected), f.scene.services.haptics.played.Where(static c => c != HapticCue.SoftImpact));
     }
 
     [Theory]

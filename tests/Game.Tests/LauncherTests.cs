@@ -13,7 +13,8 @@ public sealed class LauncherTests
         public Rig(int? storedShots = 3)
         {
             if (storedShots is { } n) prefs.SetInt(Player.amountOfShotsKey, n);
-            scene = new Scene(new EngineServices { prefs = prefs });
+            // a reference-sized screen: a pixel dragged is a canvas unit, as the launcher's figures count it
+            scene = new Scene(new EngineServices { prefs = prefs, screen = GameFixture.ReferenceScreen });
             o = LauncherShowcase.BuildObjects(scene);
             Shooting.OnShot += () => shotTimes.Add(scene.time.time);
             scene.CreateObject("Watch").AddComponent<WeightWatch>().rig = this;
@@ -188,5 +189,24 @@ public sealed class LauncherTests
         Assert.True(s.aimPoint.sceneObject.activeSelf);
         r.DragAndRelease();
         Assert.False(s.aimPoint.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_projectile_that_crosses_the_border_twice_counts_once()
+    {
+        using var r = new Rig();
+        r.o.border.maxObjects = 5;
+        var ball = r.scene.CreateObject("Stray");
+        ball.layer = 20;
+        ball.transform.position = new Vector3(0, 4, 10);
+        ball.AddComponent<RigidBody>().isKinematic = true;
+        ball.AddComponent<SphereCollider>().radius = 0.25f;
+        foreach (float z in new[] { 12f, 14f, 12f, 10f, 12f })
+        {
+            ball.transform.position = new Vector3(0, 4, z);
+            r.Frames(3);
+        }
+        Assert.Equal(1, r.o.border.passedObjects);
+        Assert.Equal(0, ball.layer);
     }
 }

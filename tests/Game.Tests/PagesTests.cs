@@ -115,6 +115,26 @@ public sealed class PagesTests
         Assert.Equal(0.4f, button.transform.localScale.X, 3);
     }
 
+    // a fifth of the size each 60 Hz frame: a thirtieth of a second closes two fifths at any frame rate
+    [Theory]
+    [InlineData(30, 1)]
+    [InlineData(60, 2)]
+    [InlineData(120, 4)]
+    [InlineData(240, 8)]
+    public void Panel_buttons_shrink_at_the_same_pace_at_any_frame_rate(int fps, int frames)
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        var config = f.gm.configBtn;
+        var anim = config.buttons[0].GetComponent<Configbtn>()!;
+        config.OpenConfig();
+        f.Frames();
+        Assert.Equal(1f, anim.currentRatio, 3);
+        config.CloseConfig();
+        for (int i = 0; i < frames; i++) f.scene.Tick(1f / fps);
+        Assert.Equal(0.6f, anim.currentRatio, 3);
+    }
+
     [Fact]
     public void The_settings_panel_switches_sound_and_haptics()
     {

@@ -4,7 +4,7 @@ public sealed class RunnerTests
 {
     private static GameFixture Playing()
     {
-        var f = new GameFixture();
+        var f = new GameFixture(screen: GameFixture.ReferenceScreen);
         f.Frames();
         f.Click(f.objects.tapToPlay);
         Assert.Equal(PageState.Play, f.gm.pageState);
@@ -32,7 +32,7 @@ public sealed class RunnerTests
     [Fact]
     public void The_stick_stands_at_its_start_in_the_menu_and_while_stopped()
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(screen: GameFixture.ReferenceScreen);
         f.Frames(30);
         var run = Run(f);
         Assert.Equal(1f, run.runner.m_speed); // prepared, but the menu holds it
@@ -41,13 +41,14 @@ public sealed class RunnerTests
 
         f.Click(f.objects.tapToPlay);
         run.runner.m_speed = 0; // plugged in
+        run.runner.xSpeed = 0.25f;
         var at = run.body.position;
         for (int i = 0; i < 20; i++)
         {
             f.input.AddVirtualDrag(new Vector2(20, 0));
             f.Frames();
             // the frame work still follows the finger (the column's swing reads it), but the stick stands
-            Assert.Equal(20f * run.runner.xSpeed, run.runner._inputs.X, 3);
+            Assert.Equal(5f, run.runner._inputs.X, 3); // 20 px × 0.25
         }
         Assert.Equal(at.Z, run.body.position.Z, 3);
         Assert.Equal(at.X, run.body.position.X, 3);
@@ -70,6 +71,42 @@ public sealed class RunnerTests
         Assert.Equal(0f, run.runner._inputs.X);
     }
 
+    // A finger drawn steadily across a twentieth of the screen's width in one second is 54 canvas units:
+    // the stick moves 54 / 60 × xSpeed sideways at any frame rate and on any screen.
+    [Theory]
+    [InlineData(30, 1080, 1920)]
+    [InlineData(60, 1080, 1920)]
+    [InlineData(120, 1080, 1920)]
+    [InlineData(144, 1080, 1920)]
+    [InlineData(30, 540, 960)]
+    [InlineData(60, 540, 960)]
+    [InlineData(144, 540, 960)]
+    public void The_same_drag_moves_the_stick_the_same_distance_at_any_frame_rate_and_screen_size(int fps, int width, int height)
+    {
+        using var f = new GameFixture(screen: new Screen(width, height));
+        f.Frames();
+        f.Click(f.objects.tapToPlay);
+        f.ClearTrack();
+        var run = Run(f);
+        f.Frames(10);
+        float x0 = run.body.position.X;
+        float dt = 1f / fps;
+        var at = new Vector2(width * 0.4f, height * 0.3f);
+        f.input.SetPointer(at, true);
+        f.scene.Tick(dt);
+        for (int i = 0; i < fps; i++)
+        {
+            at.X += width * 0.05f / fps;
+            f.input.SetPointer(at, true);
+            f.scene.Tick(dt);
+        }
+        f.input.SetPointer(at, false);
+        for (int i = 0; i < fps / 4; i++) f.scene.Tick(dt);
+
+        float expected = 54f / 60f * run.runner.xSpeed;
+        Assert.InRange(run.body.position.X - x0, expected * 0.97f, expected * 1.03f);
+    }
+
     [Theory]
     [InlineData(40f, 2f)]
     [InlineData(-40f, -2f)]
@@ -89,13 +126,14 @@ public sealed class RunnerTests
     {
         using var f = Playing();
         var run = Run(f);
+        run.runner.xSpeed = 0.25f;
         f.input.SetPointer(new Vector2(100, 200), true);
         f.Frames(10);
         Assert.Equal(0f, run.runner._inputs.X);
         Assert.Equal(0f, run.body.position.X, 4);
         f.input.SetPointer(new Vector2(160, 200), true);
         f.Frames();
-        Assert.Equal(60f * run.runner.xSpeed, run.runner._inputs.X, 3);
+        Assert.Equal(60f * 0.25f, run.runner._inputs.X, 3); // 60 px × 0.25
         f.input.SetPointer(new Vector2(160, 200), false);
         f.Frames(2);
         Assert.Equal(0f, run.runner._inputs.X);

@@ -51,8 +51,9 @@ public sealed class StorageRunTests
         var stick = g.objects.run.stick.transform;
         for (int frame = 0; frame < 60 * 40 && g.gm.pageState == PageState.Play; frame++)
         {
-            float dx = Math.Clamp((Target(g) - stick.position.X) * 30, -14, 14);
-            pointer.X += dx;
+            // the sideways speed wanted, then the finger movement that gives it (half a pixel per canvas unit here)
+            float speed = Math.Clamp((Target(g) - stick.position.X) * 13.5f, -6.3f, 6.3f);
+            pointer.X += speed / g.objects.run.runner.xSpeed * 0.5f;
             g.input.SetPointer(pointer, true);
             g.Frames();
             if (storage.maxFreeSpace < lastCapacity) lostInZones += lastCapacity - storage.maxFreeSpace;

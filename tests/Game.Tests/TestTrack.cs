@@ -33,6 +33,12 @@ public sealed class TestTrack : Behaviour
     /// <summary>The track piece the pieces stand on; the finish cuts it at its line.</summary>
     public SceneObject? road;
 
+    /// <summary>The coin the lines on the track are made of.</summary>
+    public SceneObject? coin;
+
+    /// <summary>The lines of coins between the pieces, one holder each.</summary>
+    public readonly List<SceneObject> coinLines = new();
+
     /// <summary>The finish of the track being played.</summary>
     public SceneObject? finish { get; private set; }
 
@@ -56,12 +62,12 @@ public sealed class TestTrack : Behaviour
     {
         if (container is not null) scene.DestroyImmediate(container);
         pieces.Clear();
+        coinLines.Clear();
         container = scene.CreateObject("TestTrackPieces");
-        container.transform.position = new Vector3(0, Ground, 0);
         if (road is not null)
         {
             using (scene.Building())
-                scene.Spawn(road, container.transform).transform.localPosition = new Vector3(0, 0, -10);
+                scene.Spawn(road, container.transform).transform.localPosition = new Vector3(0, Ground, -10);
         }
 
         // capacity first: 6 GB to start, five pieces of 4 GB
@@ -81,14 +87,26 @@ public sealed class TestTrack : Behaviour
         StackUp(0, 97);
         StackUp(-1.2f, 101);
         DataRow(110, [2, 6, 30], escalator: false);
+        // coins where the stick runs anyway: before the first row, past the down zones, along the escalator deck
+        CoinLine(new Vector3(0, Ground, 30.5f), 3);
+        CoinLine(new Vector3(0, Ground, 56f), 3);
+        CoinLine(new Vector3(0, Ground + StorageContent.EscalatorRise, 80f), 4);
         if (meta is not null)
         {
             using (scene.Building())
             {
                 finish = scene.Spawn(meta, container.transform);
-                finish.transform.localPosition = new Vector3(0, 0, RunnerContent.FinishZ);
+                finish.transform.localPosition = new Vector3(0, Ground, RunnerContent.FinishZ);
             }
         }
+    }
+
+    private void CoinLine(Vector3 start, int count)
+    {
+        if (coin is null) return;
+        var holder = scene.CreateObject("Coins", container!.transform);
+        CoinContent.PlaceLine(scene, coin, holder.transform, start, count);
+        coinLines.Add(holder);
     }
 
     private SceneObject Spawn(TrackPieceKind kind, SceneObject template, Vector3 position, Vector3? scale = null)

@@ -106,4 +106,43 @@ public sealed class TwoScenesTests : IDisposable
         CheckSteerJumpSave("after the other scene was disposed");
         Assert.Same(f.gm, GameManager.Instance);
     }
+
+    private static IEnumerable<object?> LevelEventTargets()
+    {
+        foreach (var name in new[] { "OnNextLevel", "OnPrepareLevel", "OnLevelWin", "OnLevelEnd", "OnLevelFail", "OnCollectCoin" })
+        {
+            var field = typeof(GameManager).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+            if (field.GetValue(null) is Delegate d)
+                foreach (var h in d.GetInvocationList()) yield return h.Target;
+        }
+    }
+
+    [Fact]
+    public void A_game_scene_can_follow_a_disposed_one_in_the_same_process()
+    {
+        var first = new GameFixture();
+        first.Frames();
+        first.Click(first.objects.tapToPlay);
+        var oldManager = first.gm;
+        first.Dispose();
+        Assert.Null(GameManager.Instance);
+        Assert.Null(SoundManager.Instance);
+        Assert.Null(StackManager.Instance);
+        Assert.Empty(LevelEventTargets());
+
+        using var second = new GameFixture();
+        second.Frames();
+        Assert.NotSame(oldManager, GameManager.Instance);
+        Assert.Same(second.gm, GameManager.Instance);
+        Assert.All(LevelEventTargets(), t => Assert.Same(second.scene, Assert.IsAssignableFrom<Component>(t).scene));
+        second.Click(second.objects.tapToPlay);
+        Assert.Equal(PageState.Play, second.gm.pageState);
+        float x = second.objects.run.body.position.X;
+        for (int i = 0; i < 20; i++)
+        {
+            second.input.AddVirtualDrag(new Vector2(4, 0));
+            second.Frames();
+        }
+        Assert.True(second.objects.run.body.position.X > x + 0.3f);
+    }
 }

@@ -115,4 +115,27 @@ public static class GameMath
         float m = t - MathF.Floor(t / (2f * length)) * 2f * length;
         return length - MathF.Abs(m - length);
     }
+
+    /// <summary>
+    /// How many frames of the game's 60 Hz design a frame of dt seconds stands for: exactly 1 at 1/60 s,
+    /// so per-frame figures hold to the last digit there; 0 for no time.
+    /// </summary>
+    public static float DesignFrames(float dt)
+    {
+        if (!(dt > 0f)) return 0f;
+        float frames = dt * 60f;
+        return MathF.Abs(frames - 1f) < 1e-4f ? 1f : frames;
+    }
+
+    /// <summary>
+    /// The easing fraction for a frame of dt seconds that approaches as a fraction f does in each 60 Hz
+    /// frame: f at 1/60 s, the same approach over the same time at any frame rate (1 snaps, 0 holds).
+    /// </summary>
+    public static float DesignFrameFraction(float f, float dt)
+    {
+        if (f >= 1f) return 1f;
+        if (!(f > 0f)) return 0f;
+        float frames = DesignFrames(dt);
+        return frames == 1f ? f : 1f - MathF.Pow(1f - f, frames);
+    }
 }

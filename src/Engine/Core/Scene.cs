@@ -490,7 +490,7 @@ public sealed class Scene : IDisposable
             RunStarts();
         }
 
-        services.input.BeginFrame(services.screen, t.frameCount);
+        services.input.BeginFrame(services.screen, realSeconds);
         ui.ProcessPointer();
         RunStarts();
         RunPhase(_framed, LifecyclePhase.Update);

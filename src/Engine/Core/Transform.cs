@@ -2,13 +2,26 @@ using System.Numerics;
 
 namespace StorageRunner.Engine;
 
-/// <summary>Position, rotation and scale of a scene object relative to its parent, and its ordered children.</summary>
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and its ordered children. The world
+/// placement is worked out when read and kept until this transform or one above it changes, so reading it
+/// costs a look-up however deep the object sits.
+/// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    // The world placement as last worked out. A stale transform has stale descendants too, so marking
+    // a subtree stops where it meets one already marked.
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+    private Matrix4x4 _worldInverse;
+    private bool _stale = true;
+    private bool _inverseStale = true;
 
     internal Transform(SceneObject owner) => sceneObject = owner;
 
@@ -21,9 +34,42 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform; lets caches see a move.</summary>
     public int version { get; private set; }
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; version++; } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); version++; } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; version++; } }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Changed(); } }
+
+    private void Changed()
+    {
+        version++;
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
+        if (_stale) return;
+        _stale = true;
+        _inverseStale = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
+    }
+
+    private void Update()
+    {
+        if (!_stale) return;
+        if (parent is null)
+        {
+            _world = localMatrix;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            parent.Update();
+            _world = localMatrix * parent._world;
+            _worldRotation = Concat(parent._worldRotation, _localRotation);
+            _lossyScale = _localScale * parent._lossyScale;
+        }
+        _stale = false;
+    }
 
     public Vector3 localEulerAngles
     {
@@ -61,6 +107,7 @@ public sealed class Transform
         parent?._children.Remove(this);
         sceneObject.scene.DetachRoot(sceneObject);
         parent = newParent;
+        MarkStale();
         if (newParent is null) sceneObject.scene.AttachRoot(sceneObject);
         else newParent._children.Add(this);
         if (worldPositionStays)
@@ -69,7 +116,7 @@ public sealed class Transform
             var ps = parent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        version++;
+        Changed();
         sceneObject.scene.HierarchyChanged(sceneObject, wasActive);
     }
 
@@ -79,9 +126,28 @@ public sealed class Transform
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
-    public Matrix4x4 localToWorldMatrix => parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            Update();
+            return _world;
+        }
+    }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (_inverseStale)
+            {
+                Update();
+                _worldInverse = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseStale = false;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 position
     {
@@ -91,7 +157,12 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get => parent is null ? _localRotation : Concat(parent.rotation, _localRotation);
+        get
+        {
+            if (parent is null) return _localRotation;
+            Update();
+            return _worldRotation;
+        }
         set => localRotation = parent is null ? value : Concat(Quaternion.Inverse(parent.rotation), value);
     }
 
@@ -104,7 +175,15 @@ public sealed class Transform
         set => rotation = GameMath.Euler(value);
     }
 
-    public Vector3 lossyScale => parent is null ? _localScale : _localScale * parent.lossyScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parent is null) return _localScale;
+            Update();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
@@ -149,18 +228,21 @@ public sealed class Transform
 
     internal void CopyLocalFrom(Transform other)
     {
-        _localPosition = other._localPosition; _localRotation = other._localRotation; _localScale = other._localScale; version++;
+        _localPosition = other._localPosition; _localRotation = other._localRotation; _localScale = other._localScale;
+        Changed();
     }
 
     internal void AttachChildInternal(Transform child)
     {
         child.parent = this;
         _children.Add(child);
+        child.MarkStale();
     }
 
     internal void DetachFromParentInternal()
     {
         parent?._children.Remove(this);
         parent = null;
+        MarkStale();
     }
 }

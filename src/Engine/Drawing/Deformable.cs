@@ -75,20 +75,32 @@ public sealed class Deformable : Behaviour
         if (shown is null) return false;
 
         bool dirty = false;
-        if (shown != _deformed)
+        if (shown != _deformed && shown != _source)
         {
             // A new mesh given to the renderer becomes the original.
             _source = shown;
+            _deformed?.Release();
             _deformed = null;
             dirty = true;
         }
         var source = _source!;
+        dirty |= SeeModifiers(out bool everyFrame, out bool active);
+        // while every modifier leaves it as it is, the shared original is shown: it draws together with its likes
+        if (!active && source.normals.Length == source.vertices.Length)
+        {
+            _renderer!.storedMesh = source;
+            return shown != source;
+        }
         if (_deformed is null || source.version != _sourceVersion || _work.Length != source.vertices.Length)
         {
             TakeSource(source);
             dirty = true;
         }
-        dirty |= SeeModifiers(out bool everyFrame);
+        if (shown != _deformed)
+        {
+            _renderer!.storedMesh = _deformed;
+            dirty = true;
+        }
         // a modifier that follows its frame is re-read once a frame, however often the mesh is read
         int frame = sceneObject.scene.time.frameCount;
         if (!dirty && !(everyFrame && frame != _refreshedFrame)) return false;
@@ -129,6 +141,7 @@ public sealed class Deformable : Behaviour
         }
         if (_deformed is null || _deformed.vertices.Length != n)
         {
+            _deformed?.Release();
             _deformed = new Mesh(source.name + " (deformed)") { vertices = new Vector3[n], normals = new Vector3[n] };
             _renderer!.storedMesh = _deformed;
         }
@@ -140,9 +153,10 @@ public sealed class Deformable : Behaviour
     }
 
     /// <summary>Compares the modifier list with the last deformation's; true when it must run again.</summary>
-    private bool SeeModifiers(out bool everyFrame)
+    private bool SeeModifiers(out bool everyFrame, out bool active)
     {
         everyFrame = false;
+        active = false;
         int count = modifiers.Count;
         bool dirty = count != _seenCount;
         if (_seen.Length < count)
@@ -165,7 +179,11 @@ public sealed class Deformable : Behaviour
                 _seenOn[i] = on;
                 dirty = true;
             }
-            if (on && m!.updateEveryFrame && !m.IsIdle) everyFrame = true;
+            if (on && !m!.IsIdle)
+            {
+                active = true;
+                if (m.updateEveryFrame) everyFrame = true;
+            }
         }
         return dirty;
     }

@@ -10,7 +10,11 @@ public enum Key
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One finger on the screen, in screen pixels (origin bottom-left, y up).</summary>
+/// <summary>
+/// One finger on the screen: its position in screen pixels (origin bottom-left, y up); its movement since
+/// the previous frame in canvas units (the 1080 × 1920 interface reference) scaled to a 60 Hz frame, so a
+/// drag reads the same at any frame rate and on any screen.
+/// </summary>
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
 /// <summary>The size of the virtual screen the game draws into, in pixels.</summary>
@@ -34,6 +38,8 @@ public sealed class Input
     private Vector2 _fedPointer, _pointer, _lastPointer;
     private bool _fedPointerHeld, _pointerHeld, _pointerWasHeld;
     private Vector2 _virtualDrag, _frameVirtualDrag;
+    // screen pixels moved this frame -> canvas units per 60 Hz frame
+    private float _movementScale = 1f;
     private bool _virtualTouchWas;
     // pointer presses (true) and releases not yet shown, oldest first
     private readonly (bool down, Vector2 position)[] _pointerEvents = new (bool, Vector2)[16];
@@ -72,7 +78,7 @@ public sealed class Input
 
     public void SetKey(Key key, bool held) => _fed[(int)key] = held;
 
-    /// <summary>Adds sideways drag to this frame's first touch without a real finger (keyboard steering).</summary>
+    /// <summary>Adds movement, in screen pixels, to this frame's first touch without a real finger (keyboard steering).</summary>
     public void AddVirtualDrag(Vector2 pixels) => _virtualDrag += pixels;
 
     public void ReleaseAll()
@@ -85,11 +91,17 @@ public sealed class Input
 
     public void BindButton(string name, params Key[] keys) => _buttons[name] = keys;
 
-    /// <summary>Latches the fed state into this frame; called by the loop.</summary>
-    public void BeginFrame(Screen screen, int frame)
+    /// <summary>The interface's reference size, the unit of touch movement.</summary>
+    public static readonly Vector2 CanvasReference = new(1080, 1920);
+
+    /// <summary>Latches the fed state into this frame; called by the loop with the screen and the real time the frame spans.</summary>
+    public void BeginFrame(Screen screen, float frameSeconds)
     {
-        _ = screen;
-        _ = frame;
+        ArgumentNullException.ThrowIfNull(screen);
+        // the canvas fits the screen as the interface does; a frame of no time counts as one 60 Hz frame
+        float pixelsPerUnit = MathF.Min(screen.width / CanvasReference.X, screen.height / CanvasReference.Y);
+        float frames = GameMath.DesignFrames(frameSeconds);
+        _movementScale = (pixelsPerUnit > 0f ? 1f / pixelsPerUnit : 1f) / (frames > 0f ? frames : 1f);
         Array.Copy(_held, _prev, _held.Length);
         Array.Copy(_fed, _held, _held.Length);
         _pointerWasHeld = _pointerHeld;
@@ -134,9 +146,9 @@ public sealed class Input
         if (!_pointerHeld && !_pointerWasHeld)
         {
             var phase = _virtualTouchWas ? TouchPhase.Moved : TouchPhase.Began;
-            return new Touch(0, _pointer, _frameVirtualDrag, phase);
+            return new Touch(0, _pointer, _frameVirtualDrag * _movementScale, phase);
         }
-        var delta = _pointer - _lastPointer + _frameVirtualDrag;
+        var delta = (_pointer - _lastPointer + _frameVirtualDrag) * _movementScale;
         TouchPhase p = !_pointerWasHeld ? TouchPhase.Began
             : !_pointerHeld ? TouchPhase.Ended
             : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;

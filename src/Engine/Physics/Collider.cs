@@ -21,7 +21,8 @@ public abstract class Collider : Behaviour
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (host is not null && scene.physics is PhysicsWorld w) { w.RemoveCollider(this); w.AddCollider(this); }
+            var w = host is null ? null : scene.physics as PhysicsWorld;
+            if (w is not null) { w.RemoveCollider(this); w.AddCollider(this); }
         }
     }
 
@@ -44,7 +45,8 @@ public abstract class Collider : Behaviour
     /// <summary>A new size or centre takes effect at once; overlaps and contacts carry on.</summary>
     private protected void Reshape()
     {
-        if (host is not null && scene.physics is PhysicsWorld w) w.ReshapeCollider(this);
+        var w = host is null ? null : scene.physics as PhysicsWorld;
+        w?.ReshapeCollider(this);
     }
 
     private protected static float Positive(float v) => float.IsFinite(v) && v > MinimumSize ? v : MinimumSize;

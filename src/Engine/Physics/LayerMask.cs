@@ -24,7 +24,7 @@ public struct LayerMask : IEquatable<LayerMask>
 
     public readonly bool Equals(LayerMask other) => value == other.value;
 
-    public override readonly bool Equals(object? obj) => obj is LayerMask m && Equals(m);
+    public override readonly bool Equals(object? obj) => obj is LayerMask && Equals((LayerMask)obj);
 
     public override readonly int GetHashCode() => value;
 

@@ -285,10 +285,21 @@ public sealed class RigidBody : Behaviour
         {
             var v = PhysicsWorld.V(body.Velocity);
             SetVelocity(new Vector3(step.X, v.Y, step.Z));
-            PhysicsWorld.MakeDriven(h);
+            Drive(h);
         }
         body.SetActivationState(true);
         h.movedThisStep = true;
+    }
+
+    /// <summary>A body driven to targets (the runner) loses its contacts' friction, or walls would eat its sideways motion.</summary>
+    private static void Drive(BodyHost host)
+    {
+        if (host.driven) return;
+        host.driven = true;
+        var body = host.body;
+        body.Friction = 0f;
+        body.BeginCollide += static arbiter => arbiter.Handle.Data.Friction = 0f;
+        foreach (var arbiter in body.Contacts) arbiter.Handle.Data.Friction = 0f;
     }
 
     /// <summary>After the step: a move lasts one step, so its velocity is taken back out.</summary>

@@ -31,6 +31,35 @@ public static class AtomicFile
     internal static string TemporaryName(string path) =>
         FormattableString.Invariant($"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _writes)}.tmp");
 
+    /// <summary>Removes temporary files of this path left by a game that was killed while writing (its process is gone).</summary>
+    public static int RemoveStale(string path)
+    {
+        int removed = 0;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir)) return 0;
+        var prefix = Path.GetFileName(path) + ".";
+        foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+        {
+            var middle = Path.GetFileName(tmp)[prefix.Length..^".tmp".Length];
+            int dash = middle.IndexOf('-', StringComparison.Ordinal);
+            if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            TryDelete(tmp);
+            removed++;
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException) { return false; }
+    }
+
     private static void TryDelete(string tmp)
     {
         try { File.Delete(tmp); }

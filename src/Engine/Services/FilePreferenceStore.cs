@@ -38,10 +38,15 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     public string path { get; }
     public double writeDelaySeconds { get; }
+
+    /// <summary>Called after each write that reached the file (the shell's trace for crash tests).</summary>
+    public event Action? Written;
     public bool dirty => _dirty;
 
     private void Load()
     {
+        try { AtomicFile.RemoveStale(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         FileRead found;
         byte[] bytes;
         string reason;
@@ -120,16 +125,21 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             {
                 if (!reader.Read()) throw new JsonException("the file ends inside the entries");
                 if (reader.TokenType == JsonTokenType.EndObject) break;
-                string key = reader.GetString()!;
+                string? key = KeyText(ref reader);
                 if (!reader.Read()) throw new JsonException("the file ends inside an entry");
                 using var entry = JsonDocument.ParseValue(ref reader);
+                if (key is null)
+                {
+                    problems.Add("an entry whose name is not text");
+                    continue;
+                }
                 if (parsed.ContainsKey(key))
                 {
                     // which of the two is right cannot be told: keep the first, as a reader that stops there would
                     problems.Add($"'{Name(key)}' appears twice, the second was dropped");
                     continue;
                 }
-                if (ReadEntry(entry.RootElement, out var value, out var why)) parsed[key] = value;
+                if (TryEntry(entry.RootElement, out var value, out var why)) parsed[key] = value;
                 else problems.Add($"'{Name(key)}' {why}");
             }
             if (reader.Read()) problems.Add("more after the entries");
@@ -139,6 +149,13 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             problems.Add(FormattableString.Invariant($"unreadable from byte {reader.BytesConsumed}: {FirstLine(ex.Message)}"));
         }
         return parsed;
+    }
+
+    // a name of bytes that are not UTF-8 cannot be a key
+    private static string? KeyText(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     private static bool ReadEntry(JsonElement e, out object value, out string why)
@@ -171,6 +188,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
     }
 
+    private static bool TryEntry(JsonElement e, out object value, out string why)
+    {
+        try { return ReadEntry(e, out value, out why); }
+        catch (InvalidOperationException)
+        {
+            // a name or a text of bytes that are not UTF-8
+            value = 0;
+            why = "holds bytes that are not text";
+            return false;
+        }
+    }
+
     // names from a damaged file are shown short and printable
     private static string Name(string s)
     {
@@ -188,6 +217,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         int n = s.IndexOf('\n', StringComparison.Ordinal);
         return n < 0 ? s : s[..n];
     }
+
+    // the log of writes is for tests: kept over a long session it grew with every level
+    protected override bool keepsWriteLog => false;
 
     protected override void Set(string key, object value)
     {
@@ -225,6 +257,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             AtomicFile.Write(path, Serialize());
             _dirty = false;
             saveCount++;
+            Written?.Invoke();
             if (_lastWriteFailure is not null) _notice($"preferences: {path} is written again");
             _lastWriteFailure = null;
         }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using StorageRunner.Engine;
 using static StorageRunner.Game.UiBuilder;
@@ -100,7 +99,7 @@ public static class LauncherShowcase
         // ---- the volley size and a status line
         var status = Label(stage.canvas, "Status", "", Bottom, new Vector2(0, 330), new Vector2(1000, 80), 48, Color.White, bold: true, shadow: true);
         Label(stage.canvas, "Hint", "Drag to aim, let go to fire · S unlocks", Bottom, new Vector2(0, 250), new Vector2(1000, 70), 40, Color.White, shadow: true);
-        var fewer = TextButton(stage.canvas, "Fewer", "−", Bottom, new Vector2(-330, 130), new Vector2(140, 120), GameScene.Skip);
+        var fewer = TextButton(stage.canvas, "Fewer", "-", Bottom, new Vector2(-330, 130), new Vector2(140, 120), GameScene.Skip);
         var more = TextButton(stage.canvas, "More", "+", Bottom, new Vector2(330, 130), new Vector2(140, 120), GameScene.Go);
         var player = stage.player;
         fewer.onClick.AddListener(() => player.amountOfShots = Math.Max(1, player.amountOfShots - 1));
@@ -112,26 +111,5 @@ public static class LauncherShowcase
         hud.text = status;
 
         return new LauncherShowcaseObjects { stage = stage, launcher = launcher, border = border, cannon = cannon, status = status };
-    }
-}
-
-/// <summary>The launcher showcase's status line: volley size, count at the border, lock.</summary>
-internal sealed class LauncherStatus : Behaviour
-{
-    public Shooting launcher = null!;
-    public Border border = null!;
-    public Player player = null!;
-    public Text text = null!;
-    private int _shots = -1, _passed = -1;
-    private bool _locked;
-
-    protected override void Update()
-    {
-        if (player.amountOfShots == _shots && border.passedObjects == _passed && launcher.shot == _locked && text.text.Length > 0) return;
-        _shots = player.amountOfShots;
-        _passed = border.passedObjects;
-        _locked = launcher.shot;
-        text.text = string.Create(CultureInfo.InvariantCulture,
-            $"Shots {_shots} · crossed {_passed}/{Math.Max(1, border.maxObjects)} · {(_locked ? "locked" : "ready")}");
     }
 }

@@ -15,6 +15,7 @@ public sealed class RunnerObjects
     public required CameraShake shake;
     public required FloatingJoystick joystick;
     public required CoinObjects coins;
+    public required LevelTemplates looks;
 
     /// <summary>The finish with its stretch, copied onto the end of every level's track.</summary>
     public required SceneObject finishTemplate;
@@ -36,15 +37,18 @@ public static class RunnerContent
     // Tuning of the run, in one place.
     public const float LaneHalfWidth = 2f;
     public const float ForwardSpeed = 9f;
-    public const float SteerFactor = 0.45f; // world units per second for each pixel of drag per frame
-    public const float TrackLength = 900f; // one track piece outruns the longest generated level (about 560 units at level 50); the finish cuts it
-    public const float SceneryLength = 700f;
+    public const float TrackLength = 900f; // one track piece outruns the longest generated level; the finish cuts it at its line
+    public const float LevelReach = 700f; // past the stretch of the longest level built for levels 1 to 50 (its finish at about 560)
     public const float FinishZ = 120f; // where the test track puts its finish
     public const float FailDepth = 5f; // a stick this far below its track has fallen off
     public const float FallPastEnd = 30f;
     public static readonly Vector3 StickSize = new(1f, 0.5f, 1.6f);
     public static readonly Vector3 StartPos = new(0, -1.16f, 0);
     public static float TrackTop => StartPos.Y - StickSize.Y / 2;
+
+    // World labels fade out over this distance from the camera, before the fog: the far ones no longer crowd the near.
+    public const float LabelFadeStart = 24f;
+    public const float LabelFadeEnd = 34f;
 
     public static readonly Color Road = Color.FromRgb(214, 218, 236);
     public static readonly Color RoadEdge = Color.FromRgb(120, 132, 220);
@@ -58,11 +62,10 @@ public static class RunnerContent
         Layers.Register();
         using var _ = scene.Building();
 
-        var settings = scene.renderSettings;
-        settings.fog = true;
-        settings.fogStartDistance = 35f;
-        settings.fogEndDistance = 90f;
-        settings.fogColor = GameScene.Sky;
+        // the scenery and fog of each level come with its look
+        var looks = LevelLooks.Build(scene, ui.camera, ui.player);
+        scene.renderSettings.labelFadeStart = LabelFadeStart;
+        scene.renderSettings.labelFadeEnd = LabelFadeEnd;
 
         var track = BuildTrack(scene);
 
@@ -89,7 +92,6 @@ public static class RunnerContent
         runner.usbStorage = storage;
         runner.failParticle = fail;
         runner.maxX = LaneHalfWidth;
-        runner.xSpeed = SteerFactor;
         runner.forwardSpeed = ForwardSpeed;
         runner.Ground = Layers.Mask(Layers.Ground);
         runner.startPos = StartPos;
@@ -133,6 +135,7 @@ public static class RunnerContent
             shake = shake,
             joystick = joystick,
             coins = coins,
+            looks = looks,
         };
     }
 
@@ -176,39 +179,7 @@ public static class RunnerContent
         var trigger = fall.AddComponent<LevelFailTrigger>();
         trigger.fail = true;
         trigger.collisionLayer = Layers.Mask(Layers.Player);
-
-        BuildScenery(scene);
-        var field = scene.CreateObject("Field");
-        field.transform.position = new Vector3(0, TrackTop - 2.5f, SceneryLength / 2 - 40);
-        Box(field, "Grass", Vector3.Zero, new Vector3(160, 0.2f, SceneryLength + 120), new Material("Grass", Grass));
         return track;
-    }
-
-    private static readonly Color[] TowerColours =
-    [
-        Color.FromRgb(126, 140, 235), Color.FromRgb(255, 168, 120), Color.FromRgb(120, 206, 232),
-        Color.FromRgb(250, 214, 110), Color.FromRgb(190, 150, 240),
-    ];
-
-    /// <summary>Server towers along both sides: something for the eye to pass, repeatable from a fixed seed.</summary>
-    private static void BuildScenery(Scene scene)
-    {
-        var scenery = scene.CreateObject("Scenery");
-        var random = new GameRandom(7);
-        var light = new Material("TowerLight", Color.FromRgb(255, 250, 220));
-        var looks = new Material[TowerColours.Length];
-        for (int i = 0; i < looks.Length; i++) looks[i] = new Material("Tower", TowerColours[i]);
-        for (float z = -6; z < SceneryLength; z += 7.5f)
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = side * random.Range(7.5f, 12f);
-                float h = random.Range(2.5f, 7f);
-                float w = random.Range(1.6f, 2.6f);
-                var look = looks[random.Range(0, looks.Length)];
-                var tower = Box(scenery, "Tower", new Vector3(x, TrackTop - 2.4f + h / 2, z + random.Range(-1.5f, 1.5f)), new Vector3(w, h, w), look);
-                // a lit band on the side that faces the track
-                Box(tower.sceneObject, "Lights", new Vector3(-side * 0.51f, 0.25f, 0), new Vector3(0.02f, 0.08f, 0.7f), light);
-            }
     }
 
     private static FloatingJoystick BuildJoystick(SceneObject progressCanvas)

@@ -63,6 +63,11 @@ public static class SoundClips
     // The stack-up steps: a major pentatonic over two octaves, which never sounds wrong in any order.
     private static readonly double[] StackUpScale = [Hz(-2), Hz(0), Hz(3), Hz(5), Hz(7), Hz(10), Hz(12), Hz(15), Hz(17), Hz(19)];
 
+    private static readonly Lazy<GameSounds> Once = new(Build);
+
+    /// <summary>The clips, built the first time a scene asks: every game scene of a process plays the same ones.</summary>
+    public static GameSounds shared => Once.Value;
+
     public static GameSounds Build()
     {
         var stackUp = new AudioClip[StackUpCount];

@@ -41,7 +41,6 @@ public static class StorageContent
     public const float SegmentSpacing = 0.32f;
     public static readonly Vector3 SegmentSize = new(0.84f, 0.26f, 1.2f);
     public const float MaxFollowY = 12f;
-    public const float InputDamping = 12f; // the stick's sideways speed, in units per second, that sways it fully at 6
     public const float EscalatorRise = 1.6f;
 
     public static readonly Color FreeSegment = Color.FromRgb(236, 240, 255);
@@ -56,7 +55,7 @@ public static class StorageContent
     public static StorageObjects Build(Scene scene, SceneObject stick, UsbStorage storage, RigidbodyCharacter runner, CameraFollow follow)
     {
         scene.Disposed += ClearStatics;
-        var clips = SoundClips.Build();
+        var clips = SoundClips.shared;
         var sound = BuildSound(scene, clips);
 
         // ---- the column on the stick ---------------------------------------------------------------------------
@@ -102,6 +101,13 @@ public static class StorageContent
         fill.fill = fillPart.transform;
         fill.length = 1.06f;
 
+        // the stick's own label keeps its place first, and other labels keep off the column
+        freeText.priority = 10;
+        var keepClear = column.AddComponent<LabelObstacle>();
+        keepClear.top = bar.transform;
+        keepClear.halfWidth = SegmentSize.X / 2;
+        keepClear.owner = freeText;
+
         var burst = stick.CreateChild("StackUpEffect").AddComponent<ParticleEffect>();
         burst.playOnAwake = false;
         burst.burstCount = 16;
@@ -144,7 +150,6 @@ public static class StorageContent
         stack.swingMultiply = 9f;
         stack.capacityStack = segments;
         stack.topperStack = cap.transform;
-        stack.inputDamping = InputDamping;
         stack.lerpSpeed = 10f;
         stack.stackUpLayer = Layers.Mask(Layers.StackUp);
         stack.downLayer = Layers.Mask(Layers.DownZone);

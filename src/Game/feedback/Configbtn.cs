@@ -3,7 +3,10 @@ using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
 
-/// <summary>A settings panel button that grows in when the panel opens and shrinks away when it closes, a fixed step per frame.</summary>
+/// <summary>
+/// A settings panel button that grows in when the panel opens and shrinks away when it closes, by
+/// approachSpeed each 60 Hz frame (a proportional step at other rates, so it takes the same time).
+/// </summary>
 public sealed class Configbtn : Behaviour
 {
     public float approachSpeed = 0.2f;
@@ -25,15 +28,17 @@ public sealed class Configbtn : Behaviour
 
     protected override void Update()
     {
+        // interface time: the panel animates even while the game's clock is slowed
+        float step = approachSpeed * GameMath.DesignFrames(Time.unscaledDeltaTime);
         if (grow)
         {
-            currentRatio = GameMath.MoveTowards(currentRatio, growthBound, approachSpeed);
+            currentRatio = GameMath.MoveTowards(currentRatio, growthBound, step);
             transform.localScale = scaleVector * currentRatio;
             grow = currentRatio <= growthBound - epsilon;
         }
         else if (shrink)
         {
-            currentRatio = GameMath.MoveTowards(currentRatio, shrinkBound, approachSpeed);
+            currentRatio = GameMath.MoveTowards(currentRatio, shrinkBound, step);
             transform.localScale = scaleVector * currentRatio;
             if (currentRatio < shrinkBound + epsilon)
             {

@@ -11,8 +11,8 @@ public sealed class SoundManager : Behaviour
 {
     public static SoundManager? Instance;
 
-    /// <summary>Game time of the last stack-up haptic cue.</summary>
-    public float timer;
+    /// <summary>Game time of the last stack-up haptic cue, kept as precisely as the clock it is compared with.</summary>
+    public double timer;
     public AudioSource levelWin = null!;
     public AudioSource failSound = null!;
     public AudioSource buttonClick = null!;
@@ -28,7 +28,7 @@ public sealed class SoundManager : Behaviour
     /// <summary>Stack-up cues closer than this to the last one are dropped.</summary>
     public const float StackCueSpacing = 0.1f;
 
-    // Game time is a float here: differences this small are rounding, not time, so "exactly 0.1 s" stays exact.
+    // Frame times are floats: differences this small are rounding, not time, so "exactly 0.1 s" stays exact.
     private const double TimeTolerance = 1e-4;
 
     private const float CueInterval = 0.2f;
@@ -68,7 +68,7 @@ public sealed class SoundManager : Behaviour
         if (now - timer > StackCueSpacing + TimeTolerance)
         {
             haptics.Play(HapticCue.SoftImpact);
-            timer = (float)now;
+            timer = now;
         }
         stackUpSounds[stackUpIndex % stackUpSounds.Length].Play();
         stackUpIndex++;

@@ -66,14 +66,13 @@ public sealed class GameManager : Behaviour
         vibration = true;
         if (Instance is { isAlive: true } && Instance != this)
         {
+            // a manager on its way out leaves the progress and the texts to the one that stays
             scene.Destroy(sceneObject);
+            return;
         }
-        else
-        {
-            Instance = this;
-            gameOver = true;
-            sceneObject.DontDestroyOnLoad();
-        }
+        Instance = this;
+        gameOver = true;
+        sceneObject.DontDestroyOnLoad();
         player.LoadPlayer();
         highscore.text = Decimal(player.highscore);
         coinsText.text = Decimal(player.coins);

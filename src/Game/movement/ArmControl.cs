@@ -28,7 +28,8 @@ public sealed class ArmControl : Behaviour
     // after every frame's work, so nothing of this frame leaves the arm outside its range
     protected override void LateUpdate()
     {
-        var p = rb.position;
+        // the object's own place: this frame's work may have moved it since the last step
+        var p = transform.position;
         if (p.X < minLimit) p.X = minLimit;
         else if (p.X > maxLimit) p.X = maxLimit;
         else return;

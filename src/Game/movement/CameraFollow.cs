@@ -53,7 +53,8 @@ public sealed class CameraFollow : Behaviour
         newPos = target.position + m_offset;
         var pos = transform.position;
         newPos.X = GameMath.Lerp(pos.X, GameMath.Clamp(newPos.X, minX, maxX), xLerp * dt);
-        transform.position = GameMath.Lerp(pos, newPos, lerpSpeed);
+        // lerpSpeed is the share of the way covered in each 60 Hz frame; other rates cover it in the same time
+        transform.position = GameMath.Lerp(pos, newPos, GameMath.DesignFrameFraction(lerpSpeed, dt));
         transform.rotation = GameMath.RotateTowards(transform.rotation, _targetRotation, turningRate * dt);
     }
 }

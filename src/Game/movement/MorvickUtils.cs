@@ -8,7 +8,7 @@ public sealed class MorvickUtils : Behaviour
 {
     public static MorvickUtils? Instance;
 
-    /// <summary>The first touch's movement in the last reading, in screen pixels (0 when the pointer was not held).</summary>
+    /// <summary>The first touch's movement in the last reading, in canvas units per 60 Hz frame (0 when the pointer was not held).</summary>
     public static float xMovement;
     public static float yMovement;
 

@@ -13,7 +13,8 @@ public sealed class ScaleUpOnEnable : Behaviour
 
     private readonly WaitForEndOfFrame _wait = new();
 
-    protected override void OnEnable() => StartRoutine(ScaleUpDown());
+    // the handle is kept, so disabling stops the pulse it started
+    protected override void OnEnable() => coro = StartRoutine(ScaleUpDown());
 
     protected override void OnDisable() => StopRoutine(coro);
 

@@ -24,7 +24,19 @@ public sealed class UsbStorage : Behaviour
     public bool levelEnding;
     public LayerMask uploadLayer;
     public LayerMask downloadLayer;
-    public float downloadSpeed;
+    [Serialized] private float _downloadSpeed;
+
+    /// <summary>GB per second, for downloads and uploads alike; a speed of 0 or below would make a transfer that never ends, so it is refused.</summary>
+    public float downloadSpeed
+    {
+        get => _downloadSpeed;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(downloadSpeed), value, "the download speed must be a number of GB per second above 0");
+            _downloadSpeed = value;
+        }
+    }
 
     /// <summary>GB a download may run over the free space by rounding alone.</summary>
     public const float FitTolerance = 0.01f;
@@ -106,17 +118,20 @@ public sealed class UsbStorage : Behaviour
     public IEnumerator MoveToPosition(Transform t, Vector3 target, float timeToMove, Transform usbPort)
     {
         var start = t.position;
-        float k = 0;
         var rb = movement.rb;
+        // the ride keeps the download's clock, the physics step: a long frame, with many steps in it, then
+        // ends the ride on the same step as short frames would, so the stick falls off it at the same moment
+        double begun = Time.timeAsDouble - Time.deltaTime;
+        float k;
         do
         {
-            k += Time.deltaTime / timeToMove;
+            k = (float)((Time.timeAsDouble - begun) / timeToMove);
             var p = start + (target - start) * GameMath.Clamp01(k);
             t.position = new Vector3(p.X, p.Y, t.position.Z);
             usbPort.position = new Vector3(p.X, p.Y, usbPort.position.Z);
             // carried, not falling: gravity must not gather a speed that the stick keeps when let go
             if (t == transform) rb.velocity = Vector3.Zero;
-            yield return null;
+            yield return _step;
         } while (k < 1);
         rb.position = t.position;
         rb.velocity = Vector3.Zero;

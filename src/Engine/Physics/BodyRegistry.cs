@@ -1,0 +1,255 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static StorageRunner.Engine.PhysicsWorld;
+
+namespace StorageRunner.Engine;
+
+/// <summary>
+/// The bodies of a physics world: one per rigid body and one per static collider, the shapes on them with
+/// their mass, and the poses kept in step with the transforms.
+/// </summary>
+internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
+{
+    private readonly List<BodyHost> _hosts = new();
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly List<Collider> _claim = new();
+    private int _nextId = 1;
+
+    public List<BodyHost> hosts => _hosts;
+
+    public int count => _hosts.Count;
+
+    /// <summary>The collider a shape of the world belongs to, or null.</summary>
+    public Collider? ColliderOf(ulong shapeId) => _byShape.GetValueOrDefault(shapeId);
+
+    public void AddBody(RigidBody rb)
+    {
+        if (world.isDisposed || rb.host is not null) return;
+        var t = rb.transform;
+        var p = t.position;
+        var r = t.rotation;
+        if (!IsFinite(p) || !IsFinite(r)) { world.ReportBadInput(rb.sceneObject, "position"); return; }
+        var body = world.EnsureWorld().CreateRigidBody();
+        body.Position = J(p);
+        body.Orientation = J(r);
+        var host = new BodyHost(body, rb, null) { lastPosition = p, lastRotation = r };
+        AddHost(host);
+        rb.host = host;
+        ApplySettings(host);
+        rb.Joined(body);
+
+        // Colliders that went in before their body (or with a farther body) move onto it.
+        _claim.Clear();
+        rb.sceneObject.GetComponentsInChildren(_claim);
+        for (int i = 0; i < _claim.Count; i++)
+        {
+            var c = _claim[i];
+            if (c.host is null || c.host == host || c.attachedRigidbody != rb) continue;
+            RemoveCollider(c);
+            AddCollider(c);
+        }
+        _claim.Clear();
+    }
+
+    public void RemoveBody(RigidBody rb)
+    {
+        var host = rb.host;
+        if (host is null) return;
+        rb.Left(host.body);
+        rb.host = null;
+        host.leaving = true;
+        var list = host.colliders;
+        while (list.Count > 0)
+        {
+            var c = list[^1];
+            RemoveCollider(c);
+            // The colliders stay in play as static ones (or on a farther body) unless they are going too.
+            if (c.isActiveAndEnabled && c.isAlive && c.sceneObject.activeInHierarchy) _claim.Add(c);
+        }
+        RemoveHost(host);
+        for (int i = 0; i < _claim.Count; i++) AddCollider(_claim[i]);
+        _claim.Clear();
+    }
+
+    public void AddCollider(Collider c)
+    {
+        if (world.isDisposed || c.host is not null) return;
+        var t = c.transform;
+        if (!IsFinite(t.lossyScale) || !IsFinite(t.position) || !IsFinite(t.rotation)) { world.ReportBadInput(c.sceneObject, "position"); return; }
+
+        var host = c.attachedRigidbody?.host;
+        if (host is null)
+        {
+            var body = world.EnsureWorld().CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Position = J(t.position);
+            body.Orientation = J(t.rotation);
+            host = new BodyHost(body, null, c) { lastPosition = t.position, lastRotation = t.rotation };
+            AddHost(host);
+        }
+        c.host = host;
+        c.physicsId = _nextId++;
+        host.colliders.Add(c);
+        AttachShape(c, host);
+    }
+
+    /// <summary>Swaps in a shape of the collider's new size; it keeps its overlaps and contacts.</summary>
+    public void ReshapeCollider(Collider c)
+    {
+        var host = c.host;
+        var old = c.shape;
+        if (host is null || old is null) return;
+        _byShape.Remove(old.ShapeId);
+        host.body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+        AttachShape(c, host);
+    }
+
+    private void AttachShape(Collider c, BodyHost host)
+    {
+        var t = c.transform;
+        var scale = t.lossyScale;
+        var offset = c.localCenter * scale;
+        var turn = Quaternion.Identity;
+        var rb = host.owner;
+        if (rb is not null && rb.sceneObject != c.sceneObject)
+        {
+            // A collider on a child keeps its pose relative to the body.
+            var bt = rb.transform;
+            var inv = Quaternion.Inverse(bt.rotation);
+            turn = Quaternion.Normalize(inv * t.rotation);
+            offset = Vector3.Transform(t.position - bt.position, inv) + Vector3.Transform(offset, turn);
+        }
+        var shape = new ColliderShape(c.CreateShape(scale), J(offset), JMatrix.CreateFromQuaternion(J(turn)), c);
+        host.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.shape = shape;
+        _byShape[shape.ShapeId] = c;
+        if (host.owner is not null) ApplyMass(host);
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        var host = c.host;
+        var shape = c.shape;
+        if (host is null || shape is null) return;
+        contacts.EndPairs(c);
+        _byShape.Remove(shape.ShapeId);
+        host.colliders.Remove(c);
+        c.host = null;
+        c.shape = null;
+        if (host.owner is null)
+        {
+            RemoveHost(host);
+            return;
+        }
+        host.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (!host.leaving) ApplyMass(host);
+    }
+
+    private void AddHost(BodyHost host)
+    {
+        host.index = _hosts.Count;
+        _hosts.Add(host);
+    }
+
+    private void RemoveHost(BodyHost host)
+    {
+        int i = host.index;
+        int last = _hosts.Count - 1;
+        if (i < 0 || i > last || _hosts[i] != host) return;
+        _hosts[i] = _hosts[last];
+        _hosts[i].index = i;
+        _hosts.RemoveAt(last);
+        host.index = -1;
+        var w = world.engineWorld;
+        if (w is not null && !w.IsDisposed) w.Remove(host.body);
+    }
+
+    public static void ApplySettings(BodyHost host)
+    {
+        var rb = host.owner!;
+        var body = host.body;
+        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.useGravity;
+        body.EnableCcd = rb.continuousCollision;
+        float dt = rb.scene.time.fixedDeltaTime;
+        body.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+        ApplyMass(host);
+        body.SetActivationState(true);
+    }
+
+    public static void ApplyMass(BodyHost host)
+    {
+        var rb = host.owner!;
+        host.body.SetMassInertia(rb.mass);
+        // Locks are applied after the mass, which rebuilds the inertia they act on.
+        host.body.AllowedMotion = rb.allowedMotion;
+    }
+
+    // ---- poses -------------------------------------------------------------------------------------
+
+    /// <summary>Before the step: transforms that were moved are pushed to their bodies, asked-for moves and forces become velocities.</summary>
+    public void PushPoses(float dt)
+    {
+        for (int i = 0; i < _hosts.Count; i++)
+        {
+            var host = _hosts[i];
+            var t = host.transform;
+            var p = t.position;
+            var r = t.rotation;
+            if (p != host.lastPosition || r != host.lastRotation)
+            {
+                if (IsFinite(p) && IsFinite(r))
+                {
+                    host.body.Position = J(p);
+                    host.body.Orientation = J(r);
+                    host.lastPosition = p;
+                    host.lastRotation = r;
+                }
+                else world.ReportBadInput(t.sceneObject, "position");
+            }
+            host.owner?.PrepareStep(host, dt);
+        }
+    }
+
+    /// <summary>After the step: bodies write their poses back to their transforms.</summary>
+    public void PullPoses()
+    {
+        for (int i = 0; i < _hosts.Count; i++)
+        {
+            var host = _hosts[i];
+            if (host.owner is null) continue;
+            var body = host.body;
+            var p = V(body.Position);
+            var r = Q(body.Orientation);
+            if (p == host.bodyPosition && r == host.bodyRotation) continue;
+            host.bodyPosition = p;
+            host.bodyRotation = r;
+            var t = host.transform;
+            t.position = p;
+            t.rotation = r;
+            // Remember what the transform reads back, so only a real move is pushed to the body next step.
+            host.lastPosition = t.position;
+            host.lastRotation = t.rotation;
+        }
+    }
+
+    /// <summary>Moves last one step; taken out after the contacts have seen the mover's speed.</summary>
+    public void FinishSteps()
+    {
+        for (int i = 0; i < _hosts.Count; i++) _hosts[i].owner?.FinishStep(_hosts[i]);
+    }
+
+    /// <summary>Lets go of every body and collider (the world is going away).</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < _hosts.Count; i++)
+        {
+            var host = _hosts[i];
+            if (host.owner is not null) host.owner.host = null;
+            foreach (var c in host.colliders) { c.host = null; c.shape = null; }
+        }
+        _hosts.Clear();
+        _byShape.Clear();
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using static StorageRunner.Engine.PhysicsWorld;
+
+namespace StorageRunner.Engine;
+
+/// <summary>
+/// The pairs that touch or overlap, step by step: contacts read from the world's contact list, trigger overlaps
+/// found by querying the tree with each body's shapes. Each step's set is diffed against the last one's (enter,
+/// stay, exit) and the calls go, with the other collider, to the enabled behaviours of both objects.
+/// </summary>
+internal sealed class ContactTracker(Scene scene, uint[] collides)
+{
+    private readonly Dictionary<long, PairState> _pairs = new();
+    private readonly List<PairEvent> _events = new();
+    private readonly List<long> _staleKeys = new();
+    private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly List<Behaviour> _targets = new();
+    private readonly Collision _collision = new();
+    private int _stepIndex;
+
+    /// <summary>True while the calls run; a step asked for then is skipped.</summary>
+    public bool dispatching { get; private set; }
+
+    public bool hasPendingCalls => _events.Count > 0;
+
+    public void BeginStep() => _stepIndex++;
+
+    private bool LayersCollide(int a, int b) => (collides[a] & (1u << b)) != 0;
+
+    public void FindContacts(World world, BodyRegistry bodies)
+    {
+        var contacts = world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if (cd.UsageMask == 0) continue;
+            var a = bodies.ColliderOf(cd.Key.Key1);
+            var b = bodies.ColliderOf(cd.Key.Key2);
+            if (a is null || b is null) continue;
+            long key = Key(a, b);
+            ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+            if (exists)
+            {
+                st.seen = _stepIndex;
+                continue;
+            }
+            ref var c = ref FirstContact(ref cd);
+            ref var b1 = ref cd.Body1.Data;
+            ref var b2 = ref cd.Body2.Data;
+            st = new PairState
+            {
+                a = a,
+                b = b,
+                seen = _stepIndex,
+                trigger = false,
+                point = V(b1.Position + c.RelativePosition1),
+                normal = -V(c.Normal), // the engine's normal points from a to b
+                relativeVelocity = (b.host?.velocityBeforeStep ?? Vector3.Zero) - (a.host?.velocityBeforeStep ?? Vector3.Zero),
+            };
+            _events.Add(new PairEvent(key, EventKind.Enter, st));
+        }
+    }
+
+    private static ref ContactData.Contact FirstContact(ref ContactData cd)
+    {
+        uint used = cd.UsageMask;
+        if ((used & ContactData.MaskContact0) != 0) return ref cd.Contact0;
+        if ((used & ContactData.MaskContact1) != 0) return ref cd.Contact1;
+        if ((used & ContactData.MaskContact2) != 0) return ref cd.Contact2;
+        return ref cd.Contact3;
+    }
+
+    public void FindTriggerOverlaps(World world, BodyRegistry bodies)
+    {
+        var tree = world.DynamicTree;
+        var hosts = bodies.hosts;
+        for (int h = 0; h < hosts.Count; h++)
+        {
+            var host = hosts[h];
+            // Overlaps count only where a rigid body takes part; static volumes are found from the body's side.
+            if (host.owner is null) continue;
+            var cols = host.colliders;
+            for (int i = 0; i < cols.Count; i++)
+            {
+                var c = cols[i];
+                var shape = c.shape!;
+                var box = shape.WorldBoundingBox;
+                _hits.Clear();
+                var sink = new ProxySink(_hits);
+                tree.Query(ref sink, in box);
+                for (int k = 0; k < _hits.Count; k++)
+                {
+                    var other = _hits[k] as ColliderShape;
+                    if (other is null) continue;
+                    var oc = other.collider;
+                    if (oc.host == host || (!c.isTrigger && !oc.isTrigger)) continue;
+                    if (!LayersCollide(c.sceneObject.layer, oc.sceneObject.layer)) continue;
+                    long key = Key(c, oc);
+                    ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
+                    bool known = !Unsafe.IsNullRef(ref st);
+                    if (known && st.seen == _stepIndex) continue; // met from the other side already
+                    if (!Overlap(shape, other)) continue;
+                    if (known)
+                    {
+                        st.seen = _stepIndex;
+                        if (st.entered) _events.Add(new PairEvent(key, EventKind.Stay, st));
+                        continue;
+                    }
+                    var fresh = new PairState { a = c, b = oc, seen = _stepIndex, trigger = true };
+                    _pairs.Add(key, fresh);
+                    _events.Add(new PairEvent(key, EventKind.Enter, fresh));
+                    // the entering step is a step spent inside: what gathers time per step in a zone starts here
+                    _events.Add(new PairEvent(key, EventKind.Stay, fresh));
+                }
+            }
+        }
+        _hits.Clear();
+    }
+
+    private static bool Overlap(ColliderShape a, ColliderShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    /// <summary>Pairs not seen this step have ended.</summary>
+    public void EndStalePairs()
+    {
+        _staleKeys.Clear();
+        foreach (var kv in _pairs)
+            if (kv.Value.seen != _stepIndex) _staleKeys.Add(kv.Key);
+        EndStaleKeys();
+    }
+
+    /// <summary>A collider leaving the world ends its overlaps and contacts; the exits are called with the next contact calls.</summary>
+    public void EndPairs(Collider c)
+    {
+        if (_pairs.Count == 0) return;
+        _staleKeys.Clear();
+        foreach (var kv in _pairs)
+            if (kv.Value.a == c || kv.Value.b == c) _staleKeys.Add(kv.Key);
+        EndStaleKeys();
+    }
+
+    private void EndStaleKeys()
+    {
+        for (int i = 0; i < _staleKeys.Count; i++)
+        {
+            long key = _staleKeys[i];
+            if (_pairs.Remove(key, out var st) && st.entered) _events.Add(new PairEvent(key, EventKind.Exit, st));
+        }
+        _staleKeys.Clear();
+    }
+
+    private static long Key(Collider a, Collider b)
+    {
+        int lo = Math.Min(a.physicsId, b.physicsId);
+        int hi = Math.Max(a.physicsId, b.physicsId);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    // ---- calls to behaviours ---------------------------------------------------------------------
+
+    public void Dispatch()
+    {
+        dispatching = true;
+        try
+        {
+            // Calls may end more pairs (a collected coin deactivates itself); those exits join the list and run here too.
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var e = _events[i];
+                switch (e.kind)
+                {
+                    case EventKind.Enter:
+                        ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, e.key);
+                        if (Unsafe.IsNullRef(ref st)) continue; // ended before its enter was called
+                        st.entered = true;
+                        break;
+                    case EventKind.Stay:
+                        if (!_pairs.ContainsKey(e.key)) continue;
+                        break;
+                }
+                Call(e.state.a, e.state.b, e.kind, in e.state, towardsA: true);
+                Call(e.state.b, e.state.a, e.kind, in e.state, towardsA: false);
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            dispatching = false;
+        }
+    }
+
+    private void Call(Collider self, Collider other, EventKind kind, in PairState st, bool towardsA)
+    {
+        _targets.Clear();
+        Collect(self.sceneObject);
+        var rb = self.attachedRigidbody;
+        if (rb is not null && rb.sceneObject != self.sceneObject) Collect(rb.sceneObject);
+        if (_targets.Count == 0) return;
+        if (!st.trigger)
+        {
+            _collision.collider = other;
+            _collision.point = st.point;
+            // Stored as seen from a; b sees the reverse.
+            _collision.normal = towardsA ? st.normal : -st.normal;
+            _collision.relativeVelocity = towardsA ? st.relativeVelocity : -st.relativeVelocity;
+        }
+        try
+        {
+            for (int i = 0; i < _targets.Count; i++)
+            {
+                var b = _targets[i];
+                if (!b.isActiveAndEnabled) continue;
+                // one behaviour's fault is its own: the others on the object still hear the event
+                try
+                {
+                    switch (kind)
+                    {
+                        case EventKind.Enter when st.trigger: b.OnTriggerEnter(other); break;
+                        case EventKind.Stay when st.trigger: b.OnTriggerStay(other); break;
+                        case EventKind.Exit when st.trigger: b.OnTriggerExit(other); break;
+                        case EventKind.Enter: b.OnCollisionEnter(_collision); break;
+                        case EventKind.Exit: b.OnCollisionExit(_collision); break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    scene.Report(ex, b);
+                }
+            }
+        }
+        finally { _targets.Clear(); }
+    }
+
+    private void Collect(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var b = comps[i] as Behaviour;
+            if (b is not null && b.isActiveAndEnabled) _targets.Add(b);
+        }
+    }
+
+    public void Clear()
+    {
+        _pairs.Clear();
+        _events.Clear();
+    }
+
+    private enum EventKind { Enter, Stay, Exit }
+
+    private struct PairState
+    {
+        public Collider a, b;
+        public int seen;
+        public bool trigger, entered;
+        public Vector3 point, normal, relativeVelocity;
+    }
+
+    private readonly struct PairEvent(long key, EventKind kind, PairState state)
+    {
+        public readonly long key = key;
+        public readonly EventKind kind = kind;
+        public readonly PairState state = state;
+    }
+}

@@ -1,0 +1,164 @@
+namespace StorageRunner.Tests;
+
+public sealed class ShowcaseWindowTests
+{
+    private static readonly (int, int, int) PromptGreen = (46, 196, 106);
+    private static readonly (int, int, int) BackBlue = (52, 132, 246);
+
+    private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
+
+    private sealed class ShowcaseRun : IDisposable
+    {
+        public readonly VirtualScreen screen = new();
+        public readonly TempFolder data = new();
+        public readonly GameProcess game;
+        public readonly string window;
+
+        public ShowcaseRun(string name)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
+            game = new GameProcess(["--scene", name, "--data-dir", data.path], screen.environment);
+            try { window = screen.WaitForWindow("Storage Runner", game); }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+            Thread.Sleep(1200);
+        }
+
+        public Picture Shot(string name) => screen.Capture(window, ShotPath(name));
+
+        public void Dispose()
+        {
+            game.Dispose();
+            data.Dispose();
+            screen.Dispose();
+        }
+    }
+
+    // the dots are a neutral white; the floor behind them is a bluish white
+    private static bool IsDot((int r, int g, int b) c) => c.r > 215 && c.g > 215 && c.b - c.r < 6;
+
+    private static bool HasBackButton(Picture p) => p.Share(20, 30, 80, 30, c => Picture.Near(c, BackBlue)) > 0.4;
+
+    private static bool IsMenu(Picture p) => p.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5;
+
+    // the walker's blue shirt, below the caption bar
+    private static double ShirtX(Picture p)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = 200; y < 700; y++)
+            for (int x = 0; x < p.width; x++)
+                if (Picture.Near(p[x, y], BackBlue, 40)) { sum += x; n++; }
+        Assert.True(n > 150, "no walker on screen");
+        return sum / n;
+    }
+
+    [WindowFact]
+    public void The_characters_scene_walks_with_the_keys_and_its_back_button_opens_the_game()
+    {
+        using var run = new ShowcaseRun("characters");
+        var start = run.Shot("characters-start.png");
+        Assert.True(start.DistinctColours() > 50, "the scene looks blank");
+        Assert.True(HasBackButton(start), "no back button");
+        Assert.False(IsMenu(start));
+        double x0 = ShirtX(start);
+
+        run.screen.Tool("xdotool", "keydown", "d");
+        Thread.Sleep(900);
+        run.screen.Tool("xdotool", "keyup", "d");
+        Thread.Sleep(300);
+        double x1 = ShirtX(run.Shot("characters-walked.png"));
+        Assert.True(x1 > x0 + 30, $"the walker did not go right ({x0:0} -> {x1:0})");
+
+        run.screen.Click(run.window, 60, 45);
+        Thread.Sleep(1500);
+        var menu = run.Shot("characters-back.png");
+        Assert.True(IsMenu(menu), "the back button did not open the game's menu");
+        Assert.False(run.game.hasExited, run.game.stderr);
+    }
+
+    [WindowFact]
+    public void The_launcher_scene_fires_on_release_and_esc_returns_to_the_game()
+    {
+        using var run = new ShowcaseRun("launcher");
+        var ready = run.Shot("launcher-ready.png");
+        Assert.True(HasBackButton(ready), "no back button");
+        // the aiming dots: small white spots above the cannon
+        Assert.True(ready.Share(260, 380, 20, 260, IsDot) > 0.03, "no aiming line");
+
+        run.screen.Click(run.window, 270, 500);
+        Thread.Sleep(250);
+        var firing = run.Shot("launcher-firing.png");
+        Assert.True(firing.Share(260, 380, 20, 260, IsDot) < 0.005, "the aiming line stays while the volley flies");
+        Thread.Sleep(2500);
+        run.Shot("launcher-volley.png");
+
+        // held over a few frames: a press inside one frame is lost
+        run.screen.Tool("xdotool", "keydown", "Escape");
+        Thread.Sleep(200);
+        run.screen.Tool("xdotool", "keyup", "Escape");
+        Thread.Sleep(1500);
+        var menu = run.Shot("launcher-esc.png");
+        Assert.True(IsMenu(menu), "Esc did not open the game's menu");
+        Assert.False(run.game.hasExited, run.game.stderr);
+    }
+
+    [WindowFact]
+    public void The_movers_scene_shows_its_pieces()
+    {
+        using var run = new ShowcaseRun("movers");
+        var p = run.Shot("movers.png");
+        Assert.True(p.DistinctColours() > 80, "the scene looks blank");
+        Assert.True(HasBackButton(p));
+        // the rising platform's green and the fragments' colours are on screen
+        Assert.True(p.Share(0, 400, 540, 400, c => Picture.Near(c, PromptGreen, 40)) > 0.008, "no green platform");
+        Assert.False(run.game.hasExited, run.game.stderr);
+    }
+
+    // tier d's look; nothing else on the first lap is this purple
+    private static readonly (int, int, int) TierD = (150, 90, 230);
+
+    private static (int n, double x) Purple(Picture p)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = 300; y < 800; y++)
+            for (int x = 0; x < p.width; x++)
+                if (Picture.Near(p[x, y], TierD, 30)) { sum += x; n++; }
+        return (n, n == 0 ? 0 : sum / n);
+    }
+
+    [WindowFact]
+    public void The_tiers_scene_climbs_a_tier_per_piece_and_the_keys_steer_the_stick_round_the_downgrade_zone()
+    {
+        using var run = new ShowcaseRun("tiers");
+        var start = run.Shot("tiers-start.png");
+        Assert.True(start.DistinctColours() > 50, "the scene looks blank");
+        Assert.True(HasBackButton(start), "no back button");
+        Assert.Equal(0, Purple(start).n);
+
+        // running straight it takes the pieces of tiers a, b and c and wears tier d's look
+        (int n, double x) d = (0, 0);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until && d.n < 800)
+        {
+            d = Purple(run.Shot("tiers-climb.png"));
+            Thread.Sleep(100);
+        }
+        Assert.True(d.n >= 800, $"the stick never reached tier d ({d.n} purple pixels)");
+
+        // steer right of the red zone ahead
+        run.screen.Tool("xdotool", "keydown", "Right");
+        Thread.Sleep(1000);
+        run.screen.Tool("xdotool", "keyup", "Right");
+        var steered = Purple(run.Shot("tiers-steered.png"));
+        Assert.True(steered.x > d.x + 25, $"the right arrow did not move the stick ({d.x:0} -> {steered.x:0})");
+        Thread.Sleep(2500); // past the zone
+        var past = Purple(run.Shot("tiers-past-zone.png"));
+        Assert.True(past.n >= 800, "the stick lost its tier beside the zone");
+        Assert.False(run.game.hasExited, run.game.stderr);
+    }
+}

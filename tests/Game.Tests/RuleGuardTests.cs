@@ -1,0 +1,222 @@
+namespace StorageRunner.Tests;
+
+/// <summary>Rules of the stick, the column and the flow that nothing else would notice breaking.</summary>
+public sealed class RuleGuardTests
+{
+    private static List<string> Played(StorageFixture f) => f.scene.services.audio.log.Select(e => e.clip.name).ToList();
+
+    private static (StorageFixture f, DataCheckpoint data) Plugged(float capacity, float free, float amount, float x = 0)
+    {
+        var f = new StorageFixture();
+        f.Fill(capacity, free);
+        var o = f.Place(f.objects.templates.dataSource, f.Ahead(2.5f, x), amount);
+        Assert.True(f.RunUntil(() => f.storage.m_loading, 120), "the stick never plugged in");
+        return (f, o.GetComponent<DataCheckpoint>()!);
+    }
+
+    [Theory]
+    [InlineData(0.35f)]
+    [InlineData(-0.4f)]
+    public void Plugging_in_lines_the_stick_up_with_the_port(float portX)
+    {
+        var (f, _) = Plugged(10, 10, 3, portX);
+        using var _ = f;
+        Assert.Equal(portX, f.stick.position.X, 3);
+        f.Frames(5);
+        Assert.Equal(portX, f.stick.position.X, 3);
+    }
+
+    [Fact]
+    public void A_download_grows_its_sources_magnet_by_the_same_share_every_step()
+    {
+        var (f, data) = Plugged(10, 10, 6); // 6 GB at 3 GB a second: 100 steps, 10 / 100 = 0.1 a step
+        using var _ = f;
+        var seen = new List<(float free, float factor)>();
+        for (int i = 0; i < 30; i++)
+        {
+            f.Frames();
+            seen.Add((f.storage.m_freeSpace, data.magnet.Factor));
+        }
+        // every 0.06 GB taken comes with 0.1 on the magnet
+        var (free0, factor0) = seen[0];
+        foreach (var (free, factor) in seen)
+            Assert.Equal(factor0 + (free0 - free) / 0.06f * 0.1f, factor, 3);
+        Assert.True(seen[^1].factor - factor0 > 2f); // it did grow
+    }
+
+    [Fact]
+    public void A_level_end_stops_the_download_where_it_stands()
+    {
+        var (f, data) = Plugged(10, 10, 6);
+        using var _ = f;
+        f.Frames(20);
+        f.game.gm.LevelFinish(false);
+        float free = f.storage.m_freeSpace, left = data.dataAmount;
+        Assert.InRange(free, 4.1f, 9.9f); // part of the way
+        f.Frames(200);
+        Assert.Equal((free, left), (f.storage.m_freeSpace, data.dataAmount));
+        Assert.True(data.sceneObject.activeSelf); // never finished, never broken
+    }
+
+    [Fact]
+    public void A_download_that_overflows_leaves_the_stick_plugged_in_until_the_next_preparation_clears_it_and_resets_the_column()
+    {
+        var (f, _) = Plugged(10, 4, 8);
+        using var _ = f;
+        Assert.True(f.RunUntil(() => f.game.gm.gameOver, 400));
+        Assert.Equal(PageState.GameOver, f.game.gm.pageState);
+        f.Frames(30);
+        Assert.True(f.storage.m_loading);
+        f.storage.levelEnding = true; // as if it had passed the finish
+
+        f.game.Click(f.game.objects.playAgainButton);
+        Assert.False(f.storage.m_loading);
+        Assert.False(f.storage.levelEnding);
+        float start = f.stack.sizeDelta * f.stack.startStackSize;
+        Assert.Equal(6f, start); // three segments of 2 GB
+        Assert.Equal((start, start), (f.storage.maxFreeSpace, f.storage.m_freeSpace));
+    }
+
+    [Fact]
+    public void The_end_of_a_download_clicks_the_port_free_and_stops_the_transfer_sound()
+    {
+        var (f, _) = Plugged(10, 10, 3);
+        using var _ = f;
+        Assert.True(f.RunUntil(() => f.sound.stackDownSound.isPlaying, 60));
+        f.scene.services.audio.ClearLog();
+        Assert.True(f.RunUntil(() => !f.storage.m_loading, 200));
+        Assert.Equal([f.sound.clickFinishSound.clip!.name], Played(f));
+        Assert.False(f.sound.stackDownSound.isPlaying);
+        Assert.Equal(1, f.runner.m_speed);
+    }
+
+    [Fact]
+    public void An_upload_counts_the_computers_room_and_its_label_down()
+    {
+        using var f = new StorageFixture();
+        f.Fill(10, 6); // 4 GB held
+        var pc = f.Place(f.objects.templates.computer, f.Ahead(2.5f), 20);
+        var data = pc.GetComponent<DataCheckpoint>()!;
+        var upload = pc.GetComponent<UploadCheckpoint>()!;
+        Assert.True(f.RunUntil(() => f.storage.m_loading, 120));
+        var shown = new List<float>();
+        Assert.True(f.RunUntil(() =>
+        {
+            if (float.TryParse(data.amountText.text, System.Globalization.CultureInfo.InvariantCulture, out float v)) shown.Add(v);
+            return !upload.cloudFull.activeSelf;
+        }, 600));
+        Assert.Equal(16f, data.dataAmount, 1); // 20 GB of room, 4 of them filled
+        Assert.True(shown.Count > 10, string.Join(",", shown));
+        Assert.InRange(shown[0], 19f, 20f);
+        Assert.InRange(shown[^1], 16f, 17f);
+        Assert.All(shown.Zip(shown.Skip(1)), p => Assert.True(p.Second <= p.First, $"{p.First} then {p.Second}"));
+    }
+
+    [Theory]
+    [InlineData("Meta", true)]
+    [InlineData("Untagged", false)]
+    [InlineData("meta", false)]
+    public void Only_a_trigger_tagged_Meta_starts_the_level_ending_run(string tag, bool starts)
+    {
+        using var f = new StorageFixture();
+        var gate = f.scene.CreateObject("Gate");
+        gate.tag = tag;
+        gate.layer = Layers.Finish;
+        gate.transform.position = f.Ahead(3f);
+        var box = gate.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(RunnerContent.LaneHalfWidth * 2 + 2, 3f, 1f);
+        float z = gate.transform.position.Z;
+        Assert.True(f.RunUntil(() => f.stick.position.Z > z + 1, 300));
+        Assert.Equal(starts, f.storage.levelEnding);
+        Assert.False(f.game.gm.gameOver); // the run goes on either way
+    }
+
+    [Fact]
+    public void Leaving_a_trigger_other_than_a_down_zone_stops_no_sound()
+    {
+        using var f = new StorageFixture();
+        var zone = f.scene.CreateObject("NotADownZone");
+        zone.layer = Layers.Coins;
+        zone.transform.position = f.Ahead(2f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(4, 3, 0.5f);
+        f.sound.StackDown();
+        float z = zone.transform.position.Z;
+        Assert.True(f.RunUntil(() => f.stick.position.Z > z + 2, 300));
+        Assert.True(f.sound.stackDownSound.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_runners_fail_effect_plays_on_a_loss_only(bool win, bool plays)
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        f.Click(f.objects.tapToPlay);
+        var effect = f.objects.run.runner.failParticle!;
+        Assert.False(effect.isPlaying);
+        f.gm.LevelFinish(win);
+        f.Frames();
+        Assert.Equal(plays, effect.isPlaying);
+        Assert.Equal(plays ? effect.burstCount : 0, effect.count);
+    }
+
+    [Fact]
+    public void Starting_a_level_forgets_the_coins_of_the_one_before()
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        f.Click(f.objects.tapToPlay);
+        for (int i = 0; i < 3; i++) f.gm.OnCoinCollect(1);
+        f.gm.LevelFinish(false);
+        f.Click(f.objects.playAgainButton);
+        f.Click(f.objects.tapToPlay);
+        Assert.Equal(0, f.gm.currentLevelCoins);
+        f.gm.OnCoinCollect(1);
+        f.gm.LevelEndingCoins(4); // one coin of this level, four times
+        Assert.Equal("4", f.gm.levelEndingCoins.text);
+        Assert.Equal(3 + 4, f.player.coins);
+    }
+
+    public enum Leave { Next, PlayAgain, Skip }
+
+    [Theory]
+    [InlineData(Leave.Next)]
+    [InlineData(Leave.PlayAgain)]
+    [InlineData(Leave.Skip)]
+    public void An_end_page_and_the_high_score_badge_never_stay_on_the_menu_after_it(Leave how)
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        void Finish(bool win, int score)
+        {
+            f.gm.score = score; // above the stored high score: the badge shows
+            f.gm.LevelFinish(win);
+        }
+        f.Click(f.objects.tapToPlay);
+        if (how == Leave.Skip)
+        {
+            Finish(false, 10);
+            f.Click(f.objects.playAgainButton);
+            f.Click(f.objects.tapToPlay);
+        }
+        Finish(how == Leave.Next, 50);
+        Assert.True(f.objects.newHighScore.activeSelf);
+        var endPage = how == Leave.Next ? f.objects.levelWin : f.objects.gameOver;
+        Assert.True(endPage.activeSelf);
+
+        f.Click(how switch
+        {
+            Leave.Next => f.objects.nextButton,
+            Leave.PlayAgain => f.objects.playAgainButton,
+            _ => f.objects.skipLevelButton,
+        });
+        Assert.Equal(PageState.MainMenu, f.gm.pageState);
+        Assert.False(endPage.activeSelf);
+        Assert.False(f.objects.newHighScore.activeSelf);
+        Assert.True(f.objects.mainMenu.activeSelf);
+    }
+}

@@ -1,0 +1,129 @@
+namespace StorageRunner.Tests;
+
+public sealed class ShowcaseTests
+{
+    public static TheoryData<string> Names()
+    {
+        var d = new TheoryData<string>();
+        foreach (var e in Showcases.All) d.Add(e.name);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Every_showcase_builds_into_a_fresh_scene_and_plays_without_reporting_a_level(string name)
+    {
+        var entry = Showcases.Find(name.ToUpperInvariant())!;
+        Assert.Equal(name, entry.name);
+        var analytics = new MemoryAnalytics();
+        using var scene = new Scene(new EngineServices { analytics = analytics });
+        entry.build(scene);
+        Headless.Run(scene, 240);
+        Assert.Empty(analytics.events);
+        Assert.NotNull(scene.mainCamera);
+    }
+
+    [Theory]
+    [InlineData("launcher")]
+    [InlineData("characters")]
+    [InlineData("movers")]
+    public void These_showcases_are_in_play_from_the_first_frame_and_their_back_button_asks_for_the_game(string name)
+    {
+        using var scene = new Scene();
+        Showcases.Find(name)!.build(scene);
+        Headless.Run(scene, 2);
+        Assert.False(GameManager.Instance!.gameOver);
+
+        bool back = false;
+        Showcases.BackRequested = () => back = true;
+        try
+        {
+            scene.Find("Back")!.GetComponent<Button>()!.onClick.Invoke();
+            Assert.True(back);
+        }
+        finally { Showcases.BackRequested = null; }
+    }
+
+    [Fact]
+    public void The_names_are_unique_and_unknown_ones_are_not_found()
+    {
+        Assert.Equal(Showcases.All.Count, Showcases.All.Select(e => e.name).Distinct().Count());
+        Assert.Null(Showcases.Find("nope"));
+    }
+
+    [Fact]
+    public void In_the_characters_scene_the_figure_walks_and_shoves_loose_boxes_the_step_climber_climbs_and_the_arm_follows()
+    {
+        using var scene = new Scene();
+        var o = CharactersShowcase.BuildObjects(scene);
+        Headless.Run(scene, 10);
+        var anchored = o.fixedBox.transform.position;
+        var box = o.looseBoxes[1];
+        var boxStart = box.transform.position;
+
+        // up (W) into the middle loose box
+        scene.input.SetKey(Key.W, true);
+        Headless.Run(scene, 60);
+        scene.input.SetKey(Key.W, false);
+        Headless.Run(scene, 30);
+        Assert.True(o.walker.transform.position.Z > 4f, $"walked to {o.walker.transform.position}");
+        Assert.True(box.transform.position.Z > boxStart.Z + 0.3f, $"the box was not shoved: {box.transform.position}");
+
+        // right (D) towards the anchored box: it stays put
+        scene.input.SetKey(Key.D, true);
+        Headless.Run(scene, 90);
+        scene.input.SetKey(Key.D, false);
+        Assert.Equal(anchored, o.fixedBox.transform.position);
+
+        // the climber reaches the top step on its own
+        Assert.True(Headless.RunUntil(scene, () => o.climber.position.Y > o.topStep + 0.35f, 900), $"climber at {o.climber.position}");
+
+        // the arm follows a drag to the right and stops at its limit
+        scene.input.SetPointer(new Vector2(100, 300), true);
+        Headless.Run(scene, 1);
+        for (int i = 0; i < 90; i++)
+        {
+            scene.input.SetPointer(new Vector2(100 + i * 30, 300), true);
+            Headless.Run(scene, 1);
+        }
+        Assert.Equal(o.arm.maxLimit, o.arm.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void In_the_movers_scene_every_piece_does_its_thing()
+    {
+        using var scene = new Scene();
+        var o = MoversShowcase.BuildObjects(scene);
+        var pacerStart = o.pacer.transform.position;
+        var fanStart = o.fan.transform.rotation;
+        var homes = o.fragments.Select(f => f.transform.position).ToArray();
+        Headless.Run(scene, 30);
+        // the blast from far below throws them up more than sideways
+        Assert.True(o.fragments.Zip(homes).All(p => p.First.transform.position.Y > p.Second.Y + 1f), "a fragment was not thrown");
+        Headless.Run(scene, 120);
+
+        Assert.NotEqual(pacerStart, o.pacer.transform.position);
+        Assert.True(GameMath.Angle(fanStart, o.fan.transform.rotation) > 10);
+        Assert.False(o.glider.sceneObject.activeSelf); // arrived and switched off
+        Assert.True(o.riser.transform.position.Y > 0.8f);
+        Assert.Equal(Vector3.Zero, o.hidden.transform.localScale);
+        Assert.Equal(9999f, o.limiter.MaxFrames);
+        Assert.Equal(0, scene.services.sleeper.count);
+        var links = o.cable._allBodyParts;
+        Assert.True(Vector3.Distance(links[0].transform.position, links[^1].transform.position) > 1.5f, "the cable did not trail out");
+
+        // the puck passes through the lamp and the coin within a sweep
+        Assert.True(Headless.RunUntil(scene, () => o.bulb.sharedMaterial == o.lampLit && !o.coin.sceneObject.activeSelf, 400));
+
+        // a release plays the splash
+        scene.input.SetPointer(new Vector2(50, 50), true);
+        Headless.Run(scene, 2);
+        scene.input.SetPointer(new Vector2(50, 50), false);
+        Headless.Run(scene, 1);
+        Assert.True(o.splash.ps.isPlaying);
+
+        // the one-shot pieces play again
+        Headless.Run(scene, 240);
+        Assert.True(Headless.RunUntil(scene, () => o.glider.sceneObject.activeSelf, 240));
+    }
+}
