@@ -49,6 +49,7 @@ public static class Program
             Headless.Run(scene, 1);
         } // warm-up
         var all = new List<long>();
+        float farthest = 0;
         var perLevel = new List<(int level, long median, int pieces)>();
         const int repeats = 20;
         for (int level = 1; level <= levels; level++)
@@ -62,6 +63,7 @@ public static class Program
                 spawner.SpawnLevel();
                 times.Add(Stopwatch.GetTimestamp() - t0);
                 pieces += spawner.lvlTmp!.transform.childCount;
+                farthest = MathF.Max(farthest, objects.run.finish.transform.localPosition.Z);
                 Headless.Run(scene, 1); // a menu frame between builds, as in play: the scene lets go of what the last build destroyed
             }
             times.Sort();
@@ -70,6 +72,7 @@ public static class Program
         }
         all.Sort();
         Console.WriteLine($"SpawnLevel, levels 1-{levels}, {repeats} builds each: median {Ms(Percentile(all, 0.5))} ms  p99 {Ms(Percentile(all, 0.99))} ms  max {Ms(all[^1])} ms");
+        Console.WriteLine($"  farthest finish: {farthest:F0} units from the start");
         foreach (var (level, median, pieces) in perLevel)
             if (level <= 8 || level % 10 == 0) Console.WriteLine($"  level {level,2}: median {Ms(median)} ms, {pieces} pieces");
         scene.Dispose();

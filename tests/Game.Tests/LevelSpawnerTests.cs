@@ -559,3 +559,25 @@ public sealed class EscalatorRideTests
         Assert.True(stick.position.Z > 12 + 5, $"{stick.position}");
     }
 }
+
+public sealed class GeneratedLevelPlayTests
+{
+    [Fact]
+    public void On_a_generated_level_the_progress_bar_measures_the_way_to_the_level_builders_finish()
+    {
+        using var f = new LevelFixture(6, 4);
+        f.game.gm.Prepare();
+        var finish = f.game.objects.run.finish;
+        Assert.True(finish.CompareTag("Meta"));
+        Assert.Same(f.container, finish.transform.parent);
+        f.game.Click(f.game.objects.tapToPlay);
+        var bar = f.game.objects.progressBar;
+        f.game.Frames(60);
+        Assert.Same(finish.transform, bar.meta);
+        // the stick carried close to the finish: the bar is nearly full
+        var body = f.game.objects.run.body;
+        body.position = new Vector3(0, RunnerContent.StartPos.Y, finish.transform.position.Z - 2);
+        f.game.Frames(40);
+        Assert.InRange(bar.progressFillbar.fillAmount, 0.9f, 1f);
+    }
+}

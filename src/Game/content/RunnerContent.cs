@@ -38,7 +38,7 @@ public static class RunnerContent
     public const float LaneHalfWidth = 2f;
     public const float ForwardSpeed = 9f;
     public const float TrackLength = 900f; // one track piece outruns the longest generated level; the finish cuts it at its line
-    public const float LevelReach = 700f; // past the stretch of the longest level built for levels 1 to 50 (its finish at about 560)
+    public const float LevelReach = 640f; // past the stretch of the longest level built for levels 1 to 50 (its finish at 527, bench/LevelBench build)
     public const float FinishZ = 120f; // where the test track puts its finish
     public const float FailDepth = 5f; // a stick this far below its track has fallen off
     public const float FallPastEnd = 30f;
