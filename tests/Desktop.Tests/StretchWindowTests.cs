@@ -16,7 +16,7 @@ public sealed class StretchWindowTests
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
     /// <summary>The window played by the bot up to a frame: its screenshot, the labels it drew and what they kept clear of.</summary>
-    private static (Picture shot, List<Placed> labels, List<Clear> clear, string state) PlayTo(int frames, string name)
+    private static (Picture shot, List<Placed> labels, List<Clear> clear, string state) PlayTo(int frames, string name, int seed)
     {
         using var screen = new VirtualScreen();
         using var data = new TempFolder();
@@ -25,7 +25,7 @@ public sealed class StretchWindowTests
         var (code, stdout, stderr) = GameProcess.Run(
             // only the last second is drawn: the frames before it change nothing that is checked here
             ["--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fast-until", (frames - 60).ToString(CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--labels", labels, "--data-dir", data.path],
+                "--screenshot", shot, "--labels", labels, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data.path],
             screen.environment, 300);
         Assert.True(code == 0, stderr);
         var placed = new List<Placed>();
@@ -64,7 +64,8 @@ public sealed class StretchWindowTests
     [WindowFact]
     public void On_the_stretch_the_blocks_with_their_multipliers_and_the_diamonds_show_and_no_label_runs_into_another()
     {
-        var (shot, labels, clear, state) = PlayTo(1950, "stretch");
+        // level 1 on seed 3: the stick crosses the finish about frame 2170 and reaches the final block about 2650
+        var (shot, labels, clear, state) = PlayTo(2450, "stretch", 3);
         Assert.Contains("page=Play", state, StringComparison.Ordinal);
         Assert.True(shot.DistinctColours() > 50, "the window looks blank");
 
@@ -73,16 +74,18 @@ public sealed class StretchWindowTests
         Assert.True(colours >= 3, $"only {colours} block colours on screen");
         Assert.True(labels.Count(l => l.text.StartsWith('x')) >= 3, "fewer than three multiplier labels read");
         Assert.True(shot.Share(0, 150, shot.width, 800, c => Picture.Near(c, (80, 224, 255), 40)) > 0.0002, "no diamonds on screen");
-        Assert.Contains(labels, l => l.owner && l.text.Contains("free", StringComparison.Ordinal));
+        // (the stick's own label is checked early in play: past the finish the camera eases down to its level-end
+        // view, and a column as tall as level 1 builds reaches above it)
         AssertLabelsApart(labels, clear, shot);
     }
 
     [WindowFact]
     public void Early_in_play_and_at_a_row_of_sources_the_labels_stay_apart_and_the_sticks_label_shows()
     {
-        foreach (var (frames, name) in new[] { (90, "labels-start"), (470, "labels-row") })
+        // level 1 on seed 3: the first row of sources lies about ten units ahead at frame 520
+        foreach (var (frames, name) in new[] { (90, "labels-start"), (520, "labels-row") })
         {
-            var (shot, labels, clear, _) = PlayTo(frames, name);
+            var (shot, labels, clear, _) = PlayTo(frames, name, 3);
             Assert.Contains(labels, l => l.owner && l.text.Contains("free", StringComparison.Ordinal));
             Assert.True(labels.Count >= 2, $"{name}: only {labels.Count} labels read");
             AssertLabelsApart(labels, clear, shot);
