@@ -181,6 +181,29 @@ public sealed class RuleGuardTests
         Assert.Equal(3 + 4, f.player.coins);
     }
 
+    [Theory]
+    [InlineData(PageState.MainMenu, "menu,mainMenu,title,tapToPlay")]
+    [InlineData(PageState.Play, "menu,title,progress")] // the title is left to its fade
+    [InlineData(PageState.LevelWin, "menu,levelWin")]
+    [InlineData(PageState.GameOver, "menu,progress,gameOver")]
+    public void Each_screen_state_shows_its_own_pages_and_no_others(PageState state, string shown)
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        if (state != PageState.MainMenu) f.Click(f.objects.tapToPlay);
+        if (state == PageState.LevelWin) f.gm.LevelFinish(true);
+        if (state == PageState.GameOver) f.gm.LevelFinish(false);
+        Assert.Equal(state, f.gm.pageState);
+        var o = f.objects;
+        var pages = new (string name, SceneObject page)[]
+        {
+            ("menu", o.menuUI), ("mainMenu", o.mainMenu), ("title", o.title), ("tapToPlay", o.tapToPlay),
+            ("progress", o.progress), ("levelWin", o.levelWin), ("gameOver", o.gameOver), ("badge", o.newHighScore),
+        };
+        Assert.Equal(shown, string.Join(",", pages.Where(static p => p.page.activeSelf).Select(static p => p.name)));
+        Assert.True(f.player.tutorialPlayed); // set at load and at every level end
+    }
+
     public enum Leave { Next, PlayAgain, Skip }
 
     [Theory]
