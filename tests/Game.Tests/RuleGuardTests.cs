@@ -44,6 +44,34 @@ public sealed class RuleGuardTests
         Assert.True(seen[^1].factor - factor0 > 2f); // it did grow
     }
 
+    private static int Segments(StorageFixture f) => f.stack.capacityStack.Count(static c => c.sceneObject.activeSelf);
+
+    [Fact]
+    public void The_column_starts_at_three_segments_and_is_redrawn_in_the_same_call_as_a_stack_up_or_a_loss()
+    {
+        using var f = new StorageFixture();
+        Assert.Equal(3, Segments(f));
+        f.stack.StackUp(2);
+        Assert.Equal(5, Segments(f)); // no frame in between
+        f.stack.StackDown();
+        Assert.Equal(4, Segments(f));
+        Assert.Equal((8f, 8f), (f.storage.maxFreeSpace, f.storage.m_freeSpace));
+    }
+
+    [Fact]
+    public void A_stack_up_piece_the_stick_runs_into_is_taken_once_and_leaves_the_stack_up_layer()
+    {
+        using var f = new StorageFixture();
+        var piece = f.Place(f.objects.templates.stackUp, new Vector3(0, RunnerContent.TrackTop, f.stick.position.Z + 3));
+        int amount = piece.GetComponent<StackMerge>()!.amount;
+        Assert.Equal(Layers.StackUp, piece.layer);
+        Assert.True(f.RunUntil(() => piece.layer != Layers.StackUp, 200), "the stick never took the piece");
+        Assert.Equal(0, piece.layer);
+        f.Frames(60);
+        Assert.Equal(6f + 2f * amount, f.storage.maxFreeSpace);
+        Assert.Equal(3 + amount, Segments(f));
+    }
+
     [Fact]
     public void A_level_end_stops_the_download_where_it_stands()
     {
