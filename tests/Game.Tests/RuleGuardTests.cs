@@ -73,6 +73,27 @@ public sealed class RuleGuardTests
     }
 
     [Fact]
+    public void The_camera_rises_with_the_column_and_holds_its_height_past_the_finish()
+    {
+        using var f = new StorageFixture();
+        var follow = f.stack.cameraFollow;
+        f.stack.minFollowY = 2;
+        f.stack.maxFollowY = 12;
+        int half = f.stack.capacityStack.Length / 2;
+        f.Fill(half * f.stack.sizeDelta, 0); // half the column: aims at 7
+        float y0 = follow.m_offset.Y;
+        f.Frames();
+        Assert.Equal(y0 + (7f - y0) / 60f, follow.m_offset.Y, 3); // a 60th of the way in a 60th of a second
+        f.Frames(600);
+        Assert.Equal(7f, follow.m_offset.Y, 2);
+
+        f.storage.levelEnding = true; // past the finish the column's height no longer moves it
+        f.Fill(2 * f.stack.sizeDelta, 0);
+        f.Frames(120);
+        Assert.Equal(7f, follow.m_offset.Y, 2);
+    }
+
+    [Fact]
     public void A_level_end_stops_the_download_where_it_stands()
     {
         var (f, data) = Plugged(10, 10, 6);
