@@ -93,6 +93,32 @@ public sealed class RuleGuardTests
         Assert.Equal(7f, follow.m_offset.Y, 2);
     }
 
+    private static float PeakScale(StorageFixture f, Transform t, int frames)
+    {
+        float peak = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            f.Frames();
+            peak = MathF.Max(peak, t.localScale.X);
+        }
+        return peak;
+    }
+
+    [Fact]
+    public void A_shown_segment_pulses_when_it_fills_and_only_then()
+    {
+        using var f = new StorageFixture();
+        f.Frames(60);
+        var first = f.stack.capacityStack[0].transform;
+        var second = f.stack.capacityStack[1].transform;
+        float rest = first.localScale.X;
+        f.Fill(6, 4); // the first segment now holds data
+        Assert.InRange(PeakScale(f, first, 40) / rest, 1.4f, 1.51f);
+        Assert.Equal(rest, second.localScale.X, 3);
+        f.stack.ShowStack(); // nothing changed: no second pulse
+        Assert.Equal(rest, PeakScale(f, first, 40), 3);
+    }
+
     [Fact]
     public void A_level_end_stops_the_download_where_it_stands()
     {
