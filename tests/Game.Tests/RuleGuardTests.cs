@@ -120,6 +120,20 @@ public sealed class RuleGuardTests
     }
 
     [Fact]
+    public void The_upload_effect_rises_half_a_unit_above_its_computer()
+    {
+        using var f = new StorageFixture();
+        f.Fill(10, 6);
+        var pc = f.Place(f.objects.templates.computer, f.Ahead(2.5f, 0.3f), 8);
+        Assert.True(f.RunUntil(() => f.storage.m_loading, 120));
+        var effect = Assert.Single(pc.GetComponent<UploadCheckpoint>()!.uploadData, static o => o.activeSelf);
+        var at = pc.transform.position + new Vector3(0, 0.5f, 0);
+        Assert.Equal(at.X, effect.transform.position.X, 3);
+        Assert.Equal(at.Y, effect.transform.position.Y, 3);
+        Assert.Equal(at.Z, effect.transform.position.Z, 3);
+    }
+
+    [Fact]
     public void A_level_end_stops_the_download_where_it_stands()
     {
         var (f, data) = Plugged(10, 10, 6);
