@@ -201,7 +201,8 @@ public static class Program
         var storage = host.objects.storage.storage;
         var times = new List<double>(Measured);
         var counts = new Counts();
-        long last = 0;
+        long last = 0, bytes = 0, mark = 0;
+        int gcs = 0, gcMark = 0;
         bool done = false;
         var options = new RaylibHostOptions
         {
@@ -218,7 +219,17 @@ public static class Program
                 s.time.targetFrameRate = 100_000; // unpaced: measure the work, not the pacing
                 bot.BeforeFrame(s, f);
                 long now = Stopwatch.GetTimestamp();
-                if (storage.levelEnding && last != 0) { times.Add((now - last) * 1000.0 / Stopwatch.Frequency); counts.Add(s); }
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                int collections = GC.CollectionCount(0);
+                if (storage.levelEnding && last != 0)
+                {
+                    times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+                    counts.Add(s);
+                    bytes += allocated - mark;
+                    gcs += collections - gcMark;
+                }
+                mark = allocated;
+                gcMark = collections;
                 if (bot.finished || times.Count >= Measured) done = true;
                 last = storage.levelEnding ? now : 0;
             },
@@ -233,6 +244,7 @@ public static class Program
         times.RemoveRange(0, Math.Min(5, times.Count)); // the first frames of the stretch upload what it shows
         Report("stretch", times);
         Console.WriteLine(counts);
+        Console.WriteLine($"allocated while measured (game and backend): {bytes / (double)times.Count:F0} B per frame, {gcs} collections");
         return 0;
     }
 
