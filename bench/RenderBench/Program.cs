@@ -76,6 +76,7 @@ public static class Program
     private static List<double> RunBackend(Piece[] pieces, string? screenshot)
     {
         var counts = new Counts();
+        long bytes = 0;
         var scene = new Scene();
         scene.time.targetFrameRate = 100_000; // unpaced: measure the work, not the pacing
         var meshes = new Dictionary<PrimitiveShape, StorageRunner.Engine.Mesh>();
@@ -128,12 +129,13 @@ public static class Program
             {
                 long now = Stopwatch.GetTimestamp();
                 if (f > Warmup) { times.Add((now - last) * 1000.0 / Stopwatch.Frequency); counts.Add(s); }
+                if (f == Warmup) bytes = GC.GetAllocatedBytesForCurrentThread();
                 last = now;
             },
         };
         int rc = RaylibHost.Run(scene, options);
         if (rc != 0) throw new InvalidOperationException($"the backend run failed with {rc}");
-        Console.WriteLine($"backend {counts}");
+        Console.WriteLine($"backend {counts}, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Measured:F0} B allocated per frame");
         return times;
     }
 
