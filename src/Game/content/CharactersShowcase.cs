@@ -103,7 +103,7 @@ public static class CharactersShowcase
         arm.minLimit = -3;
         arm.maxLimit = 3;
         ShowcaseKit.Tag(scene, "drag: the arm follows between its limits", new Vector3(0, 1.5f, 0.5f), 0.3f);
-        Label(stage.canvas, "Hint", "Drag anywhere for the arm", Bottom, new Vector2(0, 140), new Vector2(1000, 70), 40, Color.White, shadow: true);
+        Label(stage.canvas, "Hint", "Drag anywhere for the arm", Bottom, new Vector2(0, 140), new Vector2(1000, 70), 40, ShowcaseKit.Caption);
 
         return new CharactersShowcaseObjects
         {
