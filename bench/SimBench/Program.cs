@@ -127,6 +127,9 @@ public static class Program
         for (int done = 0; done < 1;) { s.Step(out int f); done += f; }
         var phases = new Dictionary<string, Phase>();
         Phase Get(string name) => phases.TryGetValue(name, out var p) ? p : phases[name] = new Phase(name);
+        var log = s.host.scene.services.audio.log;
+        var byCue = new Dictionary<string, Phase>();
+        int read = log.Count;
         for (int done = 0; done < levels;)
         {
             var before = s.gm.pageState;
@@ -135,10 +138,23 @@ public static class Program
             long b = GC.GetAllocatedBytesForCurrentThread() - a;
             done += f;
             Get(built ? "level build" : before.ToString()).Add(b);
+            // what was heard in the frame names the event that allocated
+            if (read > log.Count) read = 0;
+            string cue = read == log.Count ? "(no sound)" : log[^1].clip.name;
+            read = log.Count;
+            if (!built && before == PageState.Play)
+            {
+                if (!byCue.TryGetValue(cue, out var c)) byCue[cue] = c = new Phase(cue);
+                c.Add(b);
+            }
         }
         Console.WriteLine($"{"phase",-12} {"frames",7} {"allocating",10} {"B/frame",9} {"worst B",9} {"total B",10}");
         foreach (var p in phases.Values)
             Console.WriteLine($"{p.name,-12} {p.frames,7} {p.allocating,10} {p.bytes / (double)Math.Max(1, p.frames),9:F1} {p.worst,9} {p.bytes,10}");
+        Console.WriteLine();
+        Console.WriteLine("play frames by the sound they started:");
+        foreach (var p in byCue.Values.OrderByDescending(p => p.bytes))
+            Console.WriteLine($"{p.name,-16} {p.frames,7} {p.allocating,10} {p.bytes / (double)Math.Max(1, p.frames),9:F1} {p.worst,9} {p.bytes,10}");
         return 0;
     }
 

@@ -93,6 +93,14 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Which frames of a scripted window run undrawn and unpaced: what nobody needs to watch.</summary>
+    private static Func<Scene, int, bool>? FastFrames(ShellOptions options, Autoplay? bot)
+    {
+        if (options.fastBetweenSounds) return new SoundPacing(options.frames).FastFrame;
+        if (options.fastUntil < 0 && !options.fastUntilResult) return null;
+        return (_, frame) => frame < options.fastUntil || (options.fastUntilResult && bot is not null && !bot.finished);
+    }
+
     private static int RunWindow(ShellOptions options, ShowcaseEntry? showcaseEntry = null)
     {
         // check before anything opens: without a display the native window would take the process down
@@ -137,7 +145,7 @@ public static class Program
                 host = new GameHost(options);
                 return host.scene;
             },
-            fastFrame = options.fastBetweenSounds ? new SoundPacing(options.frames).FastFrame : null,
+            fastFrame = FastFrames(options, bot),
         };
         try
         {

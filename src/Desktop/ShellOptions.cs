@@ -15,6 +15,12 @@ public sealed class ShellOptions
     public bool autoplay;
     public bool fastBetweenSounds;
 
+    /// <summary>Frames before this one run undrawn and unpaced (-1: none).</summary>
+    public int fastUntil = -1;
+
+    /// <summary>With the bot: frames run undrawn and unpaced until the level has its result.</summary>
+    public bool fastUntilResult;
+
     /// <summary>Headless frames that take this long in real time, as a machine that hangs for a moment would.</summary>
     public readonly List<int> stallFrames = new();
     public float stallSeconds = 2f;
@@ -26,7 +32,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--autoplay] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--autoplay] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -48,6 +54,12 @@ public sealed class ShellOptions
                 case "--autoplay": o.autoplay = true; break;
                 case "--trace-levels": o.traceLevels = true; break;
                 case "--fast-between-sounds": o.fastBetweenSounds = true; break;
+                case "--fast-until":
+                    string? until = Value();
+                    if (until == "result") o.fastUntilResult = true;
+                    else if (!int.TryParse(until, NumberStyles.None, CultureInfo.InvariantCulture, out o.fastUntil))
+                        error = "--fast-until needs a frame number or 'result'";
+                    break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))
                         error = "--frames needs a whole number of frames";

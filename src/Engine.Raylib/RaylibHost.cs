@@ -351,7 +351,12 @@ public static partial class RaylibHost
             Raylib.ClearBackground(new Color(12, 12, 16, 255));
             var tex = _renderer.target.Texture;
             // render textures are stored upside down
+            // copied as it is: the frame's alpha is a by-product of blending, not see-through
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             FinishDrawing(dest);
         }
 

@@ -60,14 +60,16 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         framesRendered++;
         var screen = scene.services.screen;
         int width = screen.width, height = screen.height;
+        _world.Collect(scene);
+        var camera = scene.mainCamera;
+        // label pictures draw into targets of their own: before the frame's target is bound
+        if (camera is not null) _labels.PreparePictures(_world.list.worldTexts);
         if (!direct)
         {
             EnsureTarget(screen);
             Raylib.BeginTextureMode(_target);
         }
-        var camera = scene.mainCamera;
         Raylib.ClearBackground(camera is null ? Color.Black : Colors.ToRaylib(camera.backgroundColor with { a = 1f }));
-        _world.Collect(scene);
         if (camera is not null)
         {
             _world.Draw(scene, camera, width, height);
@@ -82,6 +84,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         _world.Dispose();
+        _labels.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);

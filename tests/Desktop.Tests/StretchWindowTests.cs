@@ -23,7 +23,9 @@ public sealed class StretchWindowTests
         Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
         string shot = ShotPath(name + ".png"), labels = ShotPath(name + ".labels.txt");
         var (code, stdout, stderr) = GameProcess.Run(
-            ["--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--labels", labels, "--data-dir", data.path],
+            // only the last second is drawn: the frames before it change nothing that is checked here
+            ["--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fast-until", (frames - 60).ToString(CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--labels", labels, "--data-dir", data.path],
             screen.environment, 300);
         Assert.True(code == 0, stderr);
         var placed = new List<Placed>();

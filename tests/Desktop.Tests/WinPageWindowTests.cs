@@ -29,7 +29,8 @@ public sealed class WinPageWindowTests
     [WindowFact]
     public void A_won_level_shows_diamonds_flying_to_the_coin_meter_and_the_meter_counting_up()
     {
-        using var run = new WindowTests.WindowRun("--autoplay");
+        // the way to the win is not what is watched here: it runs undrawn
+        using var run = new WindowTests.WindowRun("--autoplay", "--fast-until", "result");
         var (screen, game, window) = (run.screen, run.game, run.window);
 
         // the bot plays the level to its end

@@ -1,3 +1,5 @@
+using static StorageRunner.Tests.WindowTests;
+
 namespace StorageRunner.Tests;
 
 /// <summary>A test that needs a real window; skipped with the reason when this machine cannot show one.</summary>
@@ -15,7 +17,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 public sealed class WindowTests
 {
     private static readonly (int, int, int) Sky = (111, 183, 232);
-    private static readonly (int, int, int) PromptGreen = (46, 196, 106);
+    internal static readonly (int, int, int) PromptGreen = (46, 196, 106);
     // the emblem's strong blue; the road and sky behind it are far paler
     private static bool IsTitleBlue((int r, int g, int b) c) => c.b - c.r > 150;
 
@@ -142,7 +144,11 @@ public sealed class WindowTests
         Assert.True(keyed < dragged - 25, $"the left arrow did not move the stick left ({dragged:0} -> {keyed:0})");
         Assert.False(game.hasExited, game.stderr);
     }
+}
 
+/// <summary>The window's states (screenshots, minimising, size, quitting): a class of their own, so they run beside the input tests.</summary>
+public sealed class WindowStateTests
+{
     [WindowFact]
     public void F12_writes_one_opaque_screenshot_into_the_data_folder_and_nothing_elsewhere()
     {

@@ -137,6 +137,10 @@ public sealed class PlayFeedbackTests
         f.game.Click(f.game.objects.tapToPlay);
         f.game.gm.LevelFinish(true);
         Assert.All(fb.diamonds, d => Assert.True(d.sceneObject.activeSelf));
+        Assert.Equal(0f, header.color.a, 0.05f);
+        f.Frames(40);
+        Assert.True(header.isActiveAndEnabled);
+        Assert.Equal(Color.White, header.color);
     }
 
     [Fact]
@@ -168,5 +172,23 @@ public sealed class PlayFeedbackTests
         Assert.Single(pool.multiplyPool, fx => fx.isPlaying);
         f.Frames(60);
         Assert.Single(pool.multiplyPool, fx => fx.transform.position == block.transform.position); // once per block
+    }
+
+    [Fact]
+    public void Leaving_the_win_page_before_every_diamond_landed_counts_the_rest_at_once_and_only_once()
+    {
+        using var f = new StorageFixture();
+        var fb = f.game.objects.feedback;
+        int coins = f.game.player.coins;
+        f.game.gm.LevelFinish(true);
+        Assert.True(f.RunUntil(() => fb.diamonds.Count(d => !d.sceneObject.activeSelf) >= 2, 400));
+        int landed = fb.diamonds.Count(d => !d.sceneObject.activeSelf);
+        Assert.True(landed < FeedbackContent.WinDiamonds);
+        Assert.Equal(coins + landed, f.game.player.coins);
+        f.game.Click(f.game.objects.nextButton);
+        Assert.Equal(coins + FeedbackContent.WinDiamonds, f.game.player.coins);
+        Assert.Equal(f.game.player.coins, f.game.prefs.GetInt("coins"));
+        f.Frames(300);
+        Assert.Equal(coins + FeedbackContent.WinDiamonds, f.game.player.coins);
     }
 }

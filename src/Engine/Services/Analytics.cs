@@ -25,16 +25,56 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
 {
     private string? _failure;
 
+    // a report is written with the same buffer and writer every time: a level's start or end allocates next to nothing
+    private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(256);
+    private readonly Utf8JsonWriter _json = new(Stream.Null);
+    private readonly string _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+
     public string path { get; } = path;
 
-    public void LevelStart(string level) =>
-        Append(new Dictionary<string, object> { ["event"] = "level_start", ["level"] = level, ["at"] = clock().ToString("O") });
+    public void LevelStart(string level)
+    {
+        // one report at a time: the buffer is shared by whoever reports through this writer
+        lock (_line)
+        {
+            Begin("level_start", level);
+            At();
+            Append();
+        }
+    }
 
     public void LevelEnd(bool won, float score, string level, IReadOnlyDictionary<string, string>? properties = null)
     {
-        var d = new Dictionary<string, object> { ["event"] = "level_end", ["level"] = level, ["won"] = won, ["score"] = score, ["at"] = clock().ToString("O") };
-        if (properties is { Count: > 0 }) d["properties"] = properties;
-        Append(d);
+        lock (_line)
+        {
+            Begin("level_end", level);
+            _json.WriteBoolean("won", won);
+            _json.WriteNumber("score", score);
+            At();
+            if (properties is { Count: > 0 })
+            {
+                _json.WriteStartObject("properties");
+                foreach (var kv in properties) _json.WriteString(kv.Key, kv.Value);
+                _json.WriteEndObject();
+            }
+            Append();
+        }
+    }
+
+    private void Begin(string kind, string level)
+    {
+        _line.ResetWrittenCount();
+        _json.Reset(_line);
+        _json.WriteStartObject();
+        _json.WriteString("event", kind);
+        _json.WriteString("level", level);
+    }
+
+    private void At()
+    {
+        Span<char> at = stackalloc char[48];
+        _ = clock().TryFormat(at, out int n, "O", System.Globalization.CultureInfo.InvariantCulture);
+        _json.WriteString("at", at[..n]);
     }
 
     // each line is written under the file's lock, at its end: two games on one folder add whole lines, never halves
@@ -50,16 +90,17 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
     // the lock of another writer: EWOULDBLOCK on Linux, a sharing or lock violation on Windows
     private static bool IsHeldByAnother(IOException ex) => ex.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
-    private void Append(Dictionary<string, object> record)
+    private void Append()
     {
-        var line = JsonSerializer.SerializeToUtf8Bytes(record);
-        Array.Resize(ref line, line.Length + 1);
-        line[^1] = (byte)'\n';
+        _json.WriteEndObject();
+        _json.Flush();
+        _line.GetSpan(1)[0] = (byte)'\n';
+        _line.Advance(1);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Directory.CreateDirectory(_folder);
             using (var fs = OpenLocked())
-                fs.Write(line);
+                fs.Write(_line.WrittenSpan);
             if (_failure is not null) notice?.Invoke($"analytics: {path} is written again");
             _failure = null;
         }

@@ -218,6 +218,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         return n < 0 ? s : s[..n];
     }
 
+    // the log of writes is for tests: kept over a long session it grew with every level
+    protected override bool keepsWriteLog => false;
+
     protected override void Set(string key, object value)
     {
         if (value is float f && !float.IsFinite(f))

@@ -46,10 +46,13 @@ public class MemoryPreferenceStore : IPreferenceStore
     public void SetFloat(string key, float value) => Set(key, value);
     public void SetString(string key, string value) => Set(key, value);
 
+    /// <summary>Whether <see cref="writes"/> is kept: for tests; a store that lives a whole session keeps none.</summary>
+    protected virtual bool keepsWriteLog => true;
+
     protected virtual void Set(string key, object value)
     {
         values[key] = value;
-        if (writes.Count < 100_000) writes.Add($"{key}={value}");
+        if (keepsWriteLog && writes.Count < 100_000) writes.Add($"{key}={value}");
     }
 
     public virtual void DeleteKey(string key) => values.Remove(key);

@@ -59,6 +59,10 @@ public static class FeedbackContent
         var landing = win.AddComponent<WinDiamonds>();
         landing.diamonds = diamondObjects;
         landing.player = ui.player;
+        // the coins still in the air are counted before the next level is built
+        var nextClicks = ui.nextButton.onClick.listeners;
+        int nextLevel = nextClicks.IndexOf(ui.manager.NextLevel);
+        nextClicks.Insert(nextLevel < 0 ? 0 : nextLevel, landing.CountTheRest);
 
         var next = ui.nextButton.sceneObject;
         var pulse = next.AddComponent<BtnPulse>();
