@@ -31,6 +31,7 @@ public sealed class Scene : IDisposable
     private bool _behavioursDirty;
 
     internal readonly RoutineRunner routines;
+    internal readonly ParticleShelf particleShelf = new();
 
     public Scene(EngineServices? services = null)
     {
