@@ -44,6 +44,7 @@ public sealed class Routine
     internal int yieldStep;
     internal Routine? awaited;
     internal Func<bool>? until;
+    internal bool listed;
 
     /// <summary>Finished, stopped or ended with its object.</summary>
     public bool done { get; internal set; }
@@ -66,9 +67,34 @@ internal sealed class RoutineRunner(Scene scene)
         if (!scene.IsObjectLive(owner.sceneObject))
             throw new InvalidOperationException($"cannot start a routine on inactive '{owner.name}'");
         var r = new Routine { owner = owner, body = body };
-        _routines.Add(r);
+        List(r);
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// Runs body on a handle its behaviour kept from an earlier start: a run still going on it is dropped, and
+    /// no new handle is made, so a routine restarted at every event (a pulse, a transfer) allocates nothing.
+    /// </summary>
+    public Routine Restart(Behaviour owner, Routine? handle, IEnumerator body)
+    {
+        if (handle is null || handle.owner != owner) return Start(owner, body);
+        if (!scene.IsObjectLive(owner.sceneObject))
+            throw new InvalidOperationException($"cannot start a routine on inactive '{owner.name}'");
+        handle.body = body;
+        handle.done = false;
+        handle.awaited = null;
+        handle.until = null;
+        List(handle);
+        Advance(handle);
+        return handle;
+    }
+
+    private void List(Routine r)
+    {
+        if (r.listed) return;
+        r.listed = true;
+        _routines.Add(r);
     }
 
     public void StopAll(Behaviour owner)
@@ -80,15 +106,19 @@ internal sealed class RoutineRunner(Scene scene)
     {
         if (r.done) return;
         bool more;
-        try { more = r.body.MoveNext(); }
+        var body = r.body;
+        try { more = body.MoveNext(); }
         catch (Exception ex)
         {
+            if (r.body != body) return;
             r.done = true;
             scene.Report(ex, r.owner);
             return;
         }
+        // the body restarted its own handle with another run: that run has classified itself
+        if (r.body != body) return;
         if (!more) { r.done = true; return; }
-        Classify(r, r.body.Current);
+        Classify(r, body.Current);
     }
 
     private void Classify(Routine r, object? wait)
@@ -164,11 +194,18 @@ internal sealed class RoutineRunner(Scene scene)
     }
 
     /// <summary>Drops finished routines (end of frame).</summary>
-    public void Compact() => _routines.RemoveAll(static r => r.done);
+    public void Compact() => _routines.RemoveAll(Unlisted);
+
+    private static readonly Predicate<Routine> Unlisted = static r =>
+    {
+        if (!r.done) return false;
+        r.listed = false;
+        return true;
+    };
 
     public void Clear()
     {
-        foreach (var r in _routines) r.done = true;
+        foreach (var r in _routines) { r.done = true; r.listed = false; }
         _routines.Clear();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
@@ -15,6 +14,10 @@ public sealed class ChangeColor : Behaviour
     public bool shrinked;
 
     private readonly WaitForEndOfFrame _wait = new();
+    private readonly Pulse _pulse;
+    private Routine? _pulseRun;
+
+    public ChangeColor() => _pulse = new Pulse(Peak, _wait);
 
     protected override void Awake()
     {
@@ -33,7 +36,7 @@ public sealed class ChangeColor : Behaviour
         {
             if (shrinked) return;
             shrinked = true;
-            if (active) StartRoutine(ScaleUpDown());
+            if (active) _pulseRun = StartRoutine(_pulseRun, _pulse.Restart(transform, scaleSpeed));
         }
         else
         {
@@ -41,6 +44,4 @@ public sealed class ChangeColor : Behaviour
             shrinked = false;
         }
     }
-
-    private IEnumerator ScaleUpDown() => Pulse.Run(transform, Peak, scaleSpeed, _wait);
 }
