@@ -327,7 +327,9 @@ public class RoutineTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
         Assert.Equal(105, rounds);
 
-        // a handle of another behaviour is not taken over
+        // a handle made ahead is taken by its first start; a handle of another behaviour is not taken over
+        var ahead = new Routine();
+        Assert.Same(ahead, host.StartRoutine(ahead, loop.Restart()));
         var other = s.CreateObject("O").AddComponent<Host>();
         Assert.NotSame(first, other.StartRoutine(first, new RoutineLoop(() => false).Restart()));
     }

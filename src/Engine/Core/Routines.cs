@@ -32,7 +32,10 @@ public sealed class WaitUntil(Func<bool> condition)
     public readonly Func<bool> condition = condition;
 }
 
-/// <summary>A running timed routine; yield it from another routine to wait for it to finish.</summary>
+/// <summary>
+/// A running timed routine; yield it from another routine to wait for it to finish. A behaviour may make one
+/// ahead (while its level is built) and start on it later with <see cref="Behaviour.StartRoutine(Routine?, IEnumerator)"/>.
+/// </summary>
 public sealed class Routine
 {
     internal Behaviour owner = null!;
@@ -78,9 +81,11 @@ internal sealed class RoutineRunner(Scene scene)
     /// </summary>
     public Routine Restart(Behaviour owner, Routine? handle, IEnumerator body)
     {
-        if (handle is null || handle.owner != owner) return Start(owner, body);
+        // a handle made ahead (new Routine()) is taken by the first behaviour that starts on it
+        if (handle is null || (handle.owner != owner && handle.owner is not null)) return Start(owner, body);
         if (!scene.IsObjectLive(owner.sceneObject))
             throw new InvalidOperationException($"cannot start a routine on inactive '{owner.name}'");
+        handle.owner = owner;
         handle.body = body;
         handle.done = false;
         handle.awaited = null;

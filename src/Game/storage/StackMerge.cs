@@ -21,7 +21,8 @@ public sealed class StackMerge : Behaviour
     // made with the piece, so pulsing and merging at a stack-up allocate nothing
     private readonly Pulse _pulse;
     private readonly RoutineLoop _merge;
-    private Routine? _pulseRun, _mergeRun;
+    private Routine? _pulseRun;
+    private readonly Routine _mergeRun = new();
     private Transform _target = null!;
     private StackMergeManager? _tiers;
 
@@ -76,7 +77,7 @@ public sealed class StackMerge : Behaviour
         maxFactor = d;
         mergeSpeed = 3 * d;
         magnet!.updateEveryFrame = true;
-        _mergeRun = StartRoutine(_mergeRun, _merge.Restart());
+        StartRoutine(_mergeRun, _merge.Restart());
     }
 
     private bool MergeStep()

@@ -18,7 +18,7 @@ public sealed class UploadCheckpoint : Behaviour
 
     // made with the computer, so its finishing animation allocates nothing
     private readonly RoutineLoop _finish;
-    private Routine? _finishRun;
+    private readonly Routine _finishRun = new();
     private DataCheckpoint _data = null!;
     private UsbStorage _usb = null!;
 
@@ -39,7 +39,7 @@ public sealed class UploadCheckpoint : Behaviour
         modifier.SetActive(false);
         _data = data;
         _usb = usb;
-        _finishRun = StartRoutine(_finishRun, _finish.Restart());
+        StartRoutine(_finishRun, _finish.Restart());
     }
 
     private bool FinishStep()
