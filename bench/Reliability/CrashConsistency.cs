@@ -21,7 +21,7 @@ public static class CrashConsistency
     }
 
     private static string[] Args(string folder) =>
-        ["--headless", "--autoplay", "--trace-levels", "--frames", "2500", "--data-dir", folder];
+        ["--headless", "--autoplay", "--trace-levels", "--frames", "6000", "--data-dir", folder];
 
     private static Report Run(string folder, int kills, int seed, Action<string>? progress)
     {
@@ -46,7 +46,7 @@ public static class CrashConsistency
             var before = Read(folder, faults, $"before kill {k}");
             using var run = new ShellRun(Args(folder));
             // every other kill comes the moment a level's end is printed: the riskiest moment for an ended level
-            if (k % 2 == 1) run.WaitForLine("ended ", TimeSpan.FromMilliseconds(window * 3));
+            if (k % 2 == 1) run.WaitForLine("ended ", TimeSpan.FromSeconds(20));
             else Thread.Sleep(TimeSpan.FromMilliseconds(rng.NextDouble() * window));
             bool wasDone = run.exitedNormally;
             run.Kill();
@@ -56,7 +56,7 @@ public static class CrashConsistency
             var states = new List<Dictionary<string, int>>();
             foreach (var line in run.lines)
             {
-                if (line.StartsWith("ended ", StringComparison.Ordinal)) states.Add(State(line));
+                if (line.StartsWith("ended ", StringComparison.Ordinal) || line.StartsWith("saved ", StringComparison.Ordinal)) states.Add(State(line));
                 else if (line.StartsWith("page=", StringComparison.Ordinal)) states.Add(State(line));
                 else if (line.StartsWith("stderr: ", StringComparison.Ordinal)) faults.Add($"kill {k}: the game said {line}");
             }

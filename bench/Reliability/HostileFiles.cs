@@ -55,7 +55,7 @@ public static class HostileFiles
         try
         {
             using var scene = new Scene(new EngineServices { dataFolder = folder });
-            using var ambient = scene.MakeCurrent();
+            using var current = scene.MakeCurrent();
             var path = Path.Combine(folder, SaveSystem.FileName);
             SaveSystem.SavePlayer(null);
             var valid = File.ReadAllBytes(path);

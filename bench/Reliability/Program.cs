@@ -39,7 +39,23 @@ switch (mode)
         foreach (var d in r.differing.Take(20)) Console.WriteLine("  " + d);
         return r.differing.Count == 0 ? 0 : 1;
     }
+    case "soak":
+    {
+        int levels = Option("--levels", 1000);
+        int[] checkpoints = [1, 10, 100, levels / 4, levels / 2, 3 * levels / 4, levels];
+        var r = Soak.Run(levels, checkpoints, Console.WriteLine);
+        Console.WriteLine($"soak: {r.levels} levels, {r.frames} frames in {r.seconds:0} s; exceptions {r.exceptions}");
+        foreach (var e in r.firstExceptions) Console.WriteLine("  " + e);
+        Console.WriteLine("  after level   working set   managed heap   objects   behaviours   routines   bodies");
+        foreach (var s in r.samples)
+            Console.WriteLine($"  {s.levels,11}   {s.workingSet / 1048576.0,8:0.0} MB   {s.managedHeap / 1048576.0,9:0.0} MB   {s.objects,7}   {s.behaviours,10}   {s.routines,8}   {s.bodies,6}");
+        var from = r.samples.Find(s => s.levels == 100);
+        var to = r.samples[^1];
+        if (from is not null && to.levels > from.levels)
+            Console.WriteLine($"  level 100 to {to.levels}: working set {100.0 * (to.workingSet - from.workingSet) / from.workingSet:+0.0;-0.0} %, managed heap {100.0 * (to.managedHeap - from.managedHeap) / from.managedHeap:+0.0;-0.0} %");
+        return r.exceptions == 0 && r.firstExceptions.Count == 0 ? 0 : 1;
+    }
     default:
-        Console.WriteLine("usage: Reliability crash [--kills N] [--seed S] | hostile [--saves N] [--prefs N] [--seed S] | stalls [--every N] [--frames N] [--stall-ms MS] [--parallel P]");
+        Console.WriteLine("usage: Reliability crash [--kills N] [--seed S] | hostile [--saves N] [--prefs N] [--seed S] | stalls [--every N] [--frames N] [--stall-ms MS] [--parallel P] | soak [--levels N]");
         return mode == "help" ? 0 : 2;
 }

@@ -19,6 +19,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "game") return RunGame(args.Length > 1 ? args[1] : null);
+        if (args.Length > 0 && args[0] == "stretch") return RunStretch(args.Length > 1 ? args[1] : null);
         int pieces = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
         if (!Display.Available(out var reason))
         {
@@ -179,6 +180,58 @@ public static class Program
         if (rc != 0) return rc;
         Report("game", times);
         Console.WriteLine($"active mesh renderers at the start of the measure: {renderers}");
+        Console.WriteLine(counts);
+        return 0;
+    }
+
+    /// <summary>
+    /// The busiest view: the bot plays the level (unmeasured) to the finish; then every frame of the multiplier
+    /// stretch with its blocks, labels and diamonds is measured, until the level is won.
+    /// </summary>
+    private static int RunStretch(string? screenshot)
+    {
+        if (!Display.Available(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return RaylibHost.NoDisplayExitCode;
+        }
+        var folder = Directory.CreateTempSubdirectory("sr-bench-").FullName;
+        using var host = new StorageRunner.Desktop.GameHost(new StorageRunner.Desktop.ShellOptions { dataDir = folder, seed = 3, autoplay = true });
+        var bot = new StorageRunner.Desktop.Autoplay(host.objects);
+        var storage = host.objects.storage.storage;
+        var times = new List<double>(Measured);
+        var counts = new Counts();
+        long last = 0;
+        bool done = false;
+        var options = new RaylibHostOptions
+        {
+            frames = 20_000,
+            vsync = false,
+            audio = false,
+            fixedFrameSeconds = 1f / 60,
+            screenshotPath = screenshot,
+            closeRequested = () => done,
+            // the way to the finish is not what is measured: it runs undrawn
+            fastFrame = (s, f) => !storage.levelEnding && !bot.finished,
+            beforeFrame = (s, f) =>
+            {
+                s.time.targetFrameRate = 100_000; // unpaced: measure the work, not the pacing
+                bot.BeforeFrame(s, f);
+                long now = Stopwatch.GetTimestamp();
+                if (storage.levelEnding && last != 0) { times.Add((now - last) * 1000.0 / Stopwatch.Frequency); counts.Add(s); }
+                if (bot.finished || times.Count >= Measured) done = true;
+                last = storage.levelEnding ? now : 0;
+            },
+        };
+        int rc = RaylibHost.Run(host.scene, options);
+        if (rc != 0) return rc;
+        if (times.Count < 10)
+        {
+            Console.Error.WriteLine($"the bot did not reach the stretch ({times.Count} frames measured)");
+            return 1;
+        }
+        times.RemoveRange(0, Math.Min(5, times.Count)); // the first frames of the stretch upload what it shows
+        Report("stretch", times);
         Console.WriteLine(counts);
         return 0;
     }

@@ -22,6 +22,7 @@ public static class Program
             "speed" => Speed(levels),
             "alloc" => Alloc(levels),
             "cues" => Cues(),
+            "build" => Builds(levels),
             _ => Usage(),
         };
     }
@@ -126,6 +127,9 @@ public static class Program
         for (int done = 0; done < 1;) { s.Step(out int f); done += f; }
         var phases = new Dictionary<string, Phase>();
         Phase Get(string name) => phases.TryGetValue(name, out var p) ? p : phases[name] = new Phase(name);
+        var log = s.host.scene.services.audio.log;
+        var byCue = new Dictionary<string, Phase>();
+        int read = log.Count;
         for (int done = 0; done < levels;)
         {
             var before = s.gm.pageState;
@@ -134,10 +138,23 @@ public static class Program
             long b = GC.GetAllocatedBytesForCurrentThread() - a;
             done += f;
             Get(built ? "level build" : before.ToString()).Add(b);
+            // what was heard in the frame names the event that allocated
+            if (read > log.Count) read = 0;
+            string cue = read == log.Count ? "(no sound)" : log[^1].clip.name;
+            read = log.Count;
+            if (!built && before == PageState.Play)
+            {
+                if (!byCue.TryGetValue(cue, out var c)) byCue[cue] = c = new Phase(cue);
+                c.Add(b);
+            }
         }
         Console.WriteLine($"{"phase",-12} {"frames",7} {"allocating",10} {"B/frame",9} {"worst B",9} {"total B",10}");
         foreach (var p in phases.Values)
             Console.WriteLine($"{p.name,-12} {p.frames,7} {p.allocating,10} {p.bytes / (double)Math.Max(1, p.frames),9:F1} {p.worst,9} {p.bytes,10}");
+        Console.WriteLine();
+        Console.WriteLine("play frames by the sound they started:");
+        foreach (var p in byCue.Values.OrderByDescending(p => p.bytes))
+            Console.WriteLine($"{p.name,-16} {p.frames,7} {p.allocating,10} {p.bytes / (double)Math.Max(1, p.frames),9:F1} {p.worst,9} {p.bytes,10}");
         return 0;
     }
 
@@ -156,6 +173,26 @@ public static class Program
                 if (seen.Add(log[read].clip.name)) Console.WriteLine($"frame {s.frame,5}  t={log[read].at:F2} s  {log[read].clip.name}");
         }
         Console.WriteLine($"level ended by frame {s.frame}");
+        return 0;
+    }
+
+    /// <summary>What building the whole game scene costs (every game test builds one): median of N builds, and its allocation.</summary>
+    private static int Builds(int count)
+    {
+        var times = new List<double>();
+        long bytes = 0;
+        for (int i = 0; i < count; i++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            var scene = new Scene(new EngineServices { prefs = new MemoryPreferenceStore(), analytics = new MemoryAnalytics() });
+            GameScene.Build(scene);
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+            scene.Dispose();
+        }
+        times.Sort();
+        Console.WriteLine($"game scene build: median {times[times.Count / 2]:F2} ms (first {times[^1]:F1} ms at most), {bytes / 1024.0:F0} KB allocated");
         return 0;
     }
 }

@@ -76,17 +76,29 @@ public static class Program
     {
         using var host = new GameHost(options);
         var bot = options.autoplay ? new Autoplay(host.objects) : null;
+        // each write as it reached the file: what a kill may leave there
+        if (options.traceLevels && host.scene.services.prefs is FilePreferenceStore file)
+            file.Written += () => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"saved level={file.GetInt(Player.levelKey)} coins={file.GetInt(Player.coinsKey)} fails={file.GetInt(Player.failCounterKey)}"));
         for (int i = 0; i < options.frames; i++)
         {
             bot?.BeforeFrame(host.scene, i);
             var before = host.objects.manager.pageState;
             host.scene.Tick(options.stallFrames.Contains(i) ? options.stallSeconds : Headless.FrameSeconds);
             var after = host.objects.manager.pageState;
-            if (options.traceLevels && after != before && after is PageState.LevelWin or PageState.GameOver)
-                Console.WriteLine("ended " + host.StateLine());
+            if (!options.traceLevels) continue;
+            if (after != before && after is PageState.LevelWin or PageState.GameOver) Console.WriteLine("ended " + host.StateLine());
         }
         Console.WriteLine(host.StateLine(options.autoplay));
         return 0;
+    }
+
+    /// <summary>Which frames of a scripted window run undrawn and unpaced: what nobody needs to watch.</summary>
+    private static Func<Scene, int, bool>? FastFrames(ShellOptions options, Autoplay? bot)
+    {
+        if (options.fastBetweenSounds) return new SoundPacing(options.frames).FastFrame;
+        if (options.fastUntil < 0 && !options.fastUntilResult) return null;
+        return (_, frame) => frame < options.fastUntil || (options.fastUntilResult && bot is not null && !bot.finished);
     }
 
     private static int RunWindow(ShellOptions options, ShowcaseEntry? showcaseEntry = null)
@@ -113,6 +125,7 @@ public static class Program
             closeRequested = () => Volatile.Read(ref quit),
             frames = options.frames,
             screenshotPath = options.screenshot,
+            labelsPath = options.labels,
             beforeFrame = bot is null ? null : bot.BeforeFrame,
             // scripted runs step a fixed frame time, so a frame count means the same moment on any machine
             fixedFrameSeconds = bot is not null || options.screenshot is not null ? Headless.FrameSeconds : 0,
@@ -132,7 +145,7 @@ public static class Program
                 host = new GameHost(options);
                 return host.scene;
             },
-            fastFrame = options.fastBetweenSounds ? new SoundPacing(options.frames).FastFrame : null,
+            fastFrame = FastFrames(options, bot),
         };
         try
         {

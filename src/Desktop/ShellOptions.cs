@@ -10,22 +10,29 @@ public sealed class ShellOptions
     public string? dataDir;
     public int seed = 1;
     public string? screenshot;
+    public string? labels;
     public bool help;
     public bool autoplay;
     public bool fastBetweenSounds;
+
+    /// <summary>Frames before this one run undrawn and unpaced (-1: none).</summary>
+    public int fastUntil = -1;
+
+    /// <summary>With the bot: frames run undrawn and unpaced until the level has its result.</summary>
+    public bool fastUntilResult;
 
     /// <summary>Headless frames that take this long in real time, as a machine that hangs for a moment would.</summary>
     public readonly List<int> stallFrames = new();
     public float stallSeconds = 2f;
 
-    /// <summary>Prints the state line after each frame in which a level ended (its progress is on disk by then).</summary>
+    /// <summary>Prints the state line after each frame in which a level ended or the progress was written.</summary>
     public bool traceLevels;
 
     /// <summary>A showcase to open instead of the game, or "list".</summary>
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH] [--autoplay] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--autoplay] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -47,6 +54,12 @@ public sealed class ShellOptions
                 case "--autoplay": o.autoplay = true; break;
                 case "--trace-levels": o.traceLevels = true; break;
                 case "--fast-between-sounds": o.fastBetweenSounds = true; break;
+                case "--fast-until":
+                    string? until = Value();
+                    if (until == "result") o.fastUntilResult = true;
+                    else if (!int.TryParse(until, NumberStyles.None, CultureInfo.InvariantCulture, out o.fastUntil))
+                        error = "--fast-until needs a frame number or 'result'";
+                    break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))
                         error = "--frames needs a whole number of frames";
@@ -71,6 +84,10 @@ public sealed class ShellOptions
                     o.screenshot = Value();
                     if (string.IsNullOrEmpty(o.screenshot)) error = "--screenshot needs a file path";
                     break;
+                case "--labels":
+                    o.labels = Value();
+                    if (string.IsNullOrEmpty(o.labels)) error = "--labels needs a file path";
+                    break;
                 case "--scene":
                     o.scene = Value();
                     if (string.IsNullOrEmpty(o.scene)) error = "--scene needs a name (--scene list shows them)";
@@ -84,6 +101,7 @@ public sealed class ShellOptions
         if (o.scene == "list") return o;
         if (o.headless && o.frames <= 0) error = "--headless needs --frames N (N > 0)";
         else if (o.screenshot is not null && o.frames <= 0) error = "--screenshot needs --frames N (N > 0)";
+        else if (o.labels is not null && o.screenshot is null) error = "--labels needs --screenshot PATH";
         return o;
     }
 }

@@ -47,6 +47,9 @@ internal sealed class DrawList(MeshCache meshes)
     /// <summary>World labels in play.</summary>
     public readonly List<WorldText> worldTexts = new();
 
+    /// <summary>Parts of the view that world labels keep off.</summary>
+    public readonly List<LabelObstacle> labelObstacles = new();
+
     public int opaqueCount { get; private set; }
     public int seeThroughCount { get; private set; }
     public int batchCount { get; private set; }
@@ -74,6 +77,7 @@ internal sealed class DrawList(MeshCache meshes)
         worldParticles.Clear();
         canvasParticles.Clear();
         worldTexts.Clear();
+        labelObstacles.Clear();
         var roots = scene.roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
     }
@@ -87,6 +91,7 @@ internal sealed class DrawList(MeshCache meshes)
             var c = comps[i];
             if (c is MeshRenderer r) { if (r.isActiveAndEnabled && r.meshWithoutDeforming is not null && r.sharedMaterials.Length > 0) _renderers.Add(r); }
             else if (c is WorldText w) { if (w.isActiveAndEnabled) worldTexts.Add(w); }
+            else if (c is LabelObstacle lo) { if (lo.isActiveAndEnabled) labelObstacles.Add(lo); }
             else if (c is ParticleEffect p && p.isActiveAndEnabled && p.count > 0) (p.onCanvas ? canvasParticles : worldParticles).Add(p);
         }
         var kids = o.transform.children;

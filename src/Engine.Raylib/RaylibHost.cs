@@ -159,6 +159,7 @@ public static partial class RaylibHost
                 else Present();
             }
             if (_screenshotPath is not null && !SaveFrame(_screenshotPath)) return 1;
+            if (_options.labelsPath is not null) SaveLabels(_options.labelsPath);
             return 0;
         }
 
@@ -279,6 +280,7 @@ public static partial class RaylibHost
             SetPaused(false);
             // the click that asked for the switch is not a press in the new scene
             _holdPointerUntilRelease = true;
+            _missedClick = false;
         }
 
         private void SetPaused(bool paused)
@@ -349,7 +351,12 @@ public static partial class RaylibHost
             Raylib.ClearBackground(new Color(12, 12, 16, 255));
             var tex = _renderer.target.Texture;
             // render textures are stored upside down
+            // copied as it is: the frame's alpha is a by-product of blending, not see-through
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             FinishDrawing(dest);
         }
 
@@ -370,6 +377,24 @@ public static partial class RaylibHost
             const string hint = "Esc or click to resume";
             var mh = Raylib.MeasureTextEx(_fonts.regular, hint, small, 0);
             Raylib.DrawTextEx(_fonts.regular, hint, new Vector2(dest.X + (dest.Width - mh.X) / 2, dest.Y + dest.Height * 0.42f + size * 1.3f), small, 0, new Color(220, 220, 230, 255));
+        }
+
+        /// <summary>One line per placed label ("label", its text, x y width height alpha) and per area kept clear ("clear", x y width height).</summary>
+        private void SaveLabels(string path)
+        {
+            var layout = _renderer.labels;
+            var text = new System.Text.StringBuilder();
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            foreach (var slot in layout.slots)
+            {
+                if (!slot.shown) continue;
+                var r = slot.rect;
+                text.Append(inv, $"label\t{slot.label.text.Replace('\n', ' ')}\t{r.x:0.#}\t{r.y:0.#}\t{r.width:0.#}\t{r.height:0.#}\t{slot.alpha:0.##}\t{(slot.label.priority > 0 ? "owner" : "-")}\n");
+            }
+            foreach (var (r, owner) in layout.obstacles)
+                text.Append(inv, $"clear\t{(owner is null ? "interface" : "view")}\t{r.x:0.#}\t{r.y:0.#}\t{r.width:0.#}\t{r.height:0.#}\n");
+            try { File.WriteAllText(path, text.ToString()); }
+            catch (IOException ex) { Console.Error.WriteLine($"cannot write the labels to {path}: {ex.Message}"); }
         }
 
         private bool SaveFrame(string path)

@@ -16,6 +16,9 @@ public sealed class RaylibHostOptions
     /// <summary>Where the last frame is saved as PNG (with <see cref="frames"/>).</summary>
     public string? screenshotPath;
 
+    /// <summary>Where the world labels of that last frame are listed (placed rectangles and what they kept clear of), for tests.</summary>
+    public string? labelsPath;
+
     /// <summary>Asked every frame; true closes the window as its close button would (a quit signal, say).</summary>
     public Func<bool>? closeRequested;
 

@@ -30,6 +30,9 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public FontSet fonts { get; }
 
+    /// <summary>Where the last frame's world labels were placed.</summary>
+    public LabelLayout labels => _labels.layout;
+
     /// <summary>The last frame drawn into the render texture, at the scene's logical screen size.</summary>
     public RenderTexture2D target => _target;
 
@@ -57,18 +60,20 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         framesRendered++;
         var screen = scene.services.screen;
         int width = screen.width, height = screen.height;
+        _world.Collect(scene);
+        var camera = scene.mainCamera;
+        // label pictures draw into targets of their own: before the frame's target is bound
+        if (camera is not null) _labels.PreparePictures(_world.list.worldTexts);
         if (!direct)
         {
             EnsureTarget(screen);
             Raylib.BeginTextureMode(_target);
         }
-        var camera = scene.mainCamera;
         Raylib.ClearBackground(camera is null ? Color.Black : Colors.ToRaylib(camera.backgroundColor with { a = 1f }));
-        _world.Collect(scene);
         if (camera is not null)
         {
             _world.Draw(scene, camera, width, height);
-            _labels.Draw(scene, camera, _world.list.worldTexts, width, height);
+            _labels.Draw(scene, camera, _world.list.worldTexts, _world.list.labelObstacles, width, height);
         }
         _interface.Draw(scene, _world.list.canvasParticles);
         if (!direct) Raylib.EndTextureMode();
@@ -79,6 +84,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         _world.Dispose();
+        _labels.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);

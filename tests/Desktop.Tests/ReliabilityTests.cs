@@ -35,4 +35,27 @@ public sealed class ReliabilityTests
         Assert.Equal(1000, r.total);
         Assert.Contains(r.counts.Keys, k => k.EndsWith("kept good entries, one notice", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Two_games_on_one_data_folder_leave_whole_analytics_lines_a_clean_preference_file_and_no_temporary_file()
+    {
+        using var data = new TempFolder();
+        var games = Enumerable.Range(0, 2)
+            .Select(_ => new GameProcess(["--headless", "--autoplay", "--frames", "2500", "--data-dir", data.path]))
+            .ToList();
+        foreach (var g in games)
+        {
+            Assert.Equal(0, g.WaitForExit());
+            Assert.Empty(g.stderr);
+            g.Dispose();
+        }
+        var lines = File.ReadAllLines(Path.Combine(data.path, "analytics.jsonl"));
+        Assert.Equal(4, lines.Length); // a start and an end from each
+        Assert.All(lines, l => Assert.NotNull(System.Text.Json.JsonDocument.Parse(l)));
+        var notices = new List<string>();
+        var prefs = new StorageRunner.Engine.FilePreferenceStore(data.path, notices.Add);
+        Assert.Empty(notices);
+        Assert.Equal(2, prefs.GetInt("level"));
+        Assert.Empty(Directory.GetFiles(data.path, "*.tmp"));
+    }
 }

@@ -16,6 +16,7 @@ public sealed class ShowcaseShellTests
     [InlineData("launcher")]
     [InlineData("characters")]
     [InlineData("movers")]
+    [InlineData("tiers")]
     public void A_showcase_runs_headless_for_its_frames(string name)
     {
         using var data = new TempFolder();

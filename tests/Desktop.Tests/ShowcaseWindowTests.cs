@@ -117,4 +117,48 @@ public sealed class ShowcaseWindowTests
         Assert.True(p.Share(0, 400, 540, 400, c => Picture.Near(c, PromptGreen, 40)) > 0.008, "no green platform");
         Assert.False(run.game.hasExited, run.game.stderr);
     }
+
+    // tier d's look; nothing else on the first lap is this purple
+    private static readonly (int, int, int) TierD = (150, 90, 230);
+
+    private static (int n, double x) Purple(Picture p)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = 300; y < 800; y++)
+            for (int x = 0; x < p.width; x++)
+                if (Picture.Near(p[x, y], TierD, 30)) { sum += x; n++; }
+        return (n, n == 0 ? 0 : sum / n);
+    }
+
+    [WindowFact]
+    public void The_tiers_scene_climbs_a_tier_per_piece_and_the_keys_steer_the_stick_round_the_downgrade_zone()
+    {
+        using var run = new ShowcaseRun("tiers");
+        var start = run.Shot("tiers-start.png");
+        Assert.True(start.DistinctColours() > 50, "the scene looks blank");
+        Assert.True(HasBackButton(start), "no back button");
+        Assert.Equal(0, Purple(start).n);
+
+        // running straight it takes the pieces of tiers a, b and c and wears tier d's look
+        (int n, double x) d = (0, 0);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until && d.n < 800)
+        {
+            d = Purple(run.Shot("tiers-climb.png"));
+            Thread.Sleep(100);
+        }
+        Assert.True(d.n >= 800, $"the stick never reached tier d ({d.n} purple pixels)");
+
+        // steer right of the red zone ahead
+        run.screen.Tool("xdotool", "keydown", "Right");
+        Thread.Sleep(1000);
+        run.screen.Tool("xdotool", "keyup", "Right");
+        var steered = Purple(run.Shot("tiers-steered.png"));
+        Assert.True(steered.x > d.x + 25, $"the right arrow did not move the stick ({d.x:0} -> {steered.x:0})");
+        Thread.Sleep(2500); // past the zone
+        var past = Purple(run.Shot("tiers-past-zone.png"));
+        Assert.True(past.n >= 800, "the stick lost its tier beside the zone");
+        Assert.False(run.game.hasExited, run.game.stderr);
+    }
 }

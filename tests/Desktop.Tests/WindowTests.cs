@@ -1,3 +1,5 @@
+using static StorageRunner.Tests.WindowTests;
+
 namespace StorageRunner.Tests;
 
 /// <summary>A test that needs a real window; skipped with the reason when this machine cannot show one.</summary>
@@ -6,17 +8,23 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute() => Skip = VirtualScreen.SkipReason;
 }
 
+/// <summary>A window test with cases; skipped with the reason when this machine cannot show a window.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = VirtualScreen.SkipReason;
+}
+
 public sealed class WindowTests
 {
     private static readonly (int, int, int) Sky = (111, 183, 232);
-    private static readonly (int, int, int) PromptGreen = (46, 196, 106);
+    internal static readonly (int, int, int) PromptGreen = (46, 196, 106);
     // the emblem's strong blue; the road and sky behind it are far paler
     private static bool IsTitleBlue((int r, int g, int b) c) => c.b - c.r > 150;
 
-    private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
+    internal static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
 
     /// <summary>The game in its own virtual screen with a fresh data folder, its window mapped.</summary>
-    private sealed class WindowRun : IDisposable
+    internal sealed class WindowRun : IDisposable
     {
         public readonly VirtualScreen screen = new();
         public readonly TempFolder data = new();
@@ -25,10 +33,10 @@ public sealed class WindowTests
         public readonly GameProcess game;
         public readonly string window;
 
-        public WindowRun()
+        public WindowRun(params string[] options)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
-            game = new GameProcess(["--data-dir", data.path], screen.environment, workingDirectory.path);
+            game = new GameProcess(["--data-dir", data.path, .. options], screen.environment, workingDirectory.path);
             try { window = screen.WaitForWindow("Storage Runner", game); }
             catch
             {
@@ -57,8 +65,9 @@ public sealed class WindowTests
         Assert.Equal((540, 960), (menu.width, menu.height));
         Assert.True(menu.DistinctColours() > 50, "the menu looks blank");
         Assert.True(menu.Share(150, 10, 200, 50, c => Picture.Near(c, Sky)) > 0.9, "no sky behind the menu");
-        Assert.True(menu.Share(130, 510, 280, 70, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1, "no title text");
-        Assert.True(menu.Share(228, 325, 84, 135, IsTitleBlue) > 0.2, "no title emblem");
+        // the title runs across the top, "Storage", the emblem, "Runner", clear of the stick below
+        Assert.True(menu.Share(40, 140, 190, 50, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1, "no title text");
+        Assert.True(menu.Share(245, 115, 50, 100, IsTitleBlue) > 0.2, "no title emblem");
         Assert.True(menu.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt");
         Assert.True(menu.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) < 0.1, "a progress bar in the menu");
 
@@ -68,7 +77,7 @@ public sealed class WindowTests
         var play = screen.Capture(window, ShotPath("play.png"));
         Assert.True(play.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) < 0.05, "the prompt is still there");
         Assert.True(play.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no progress bar in play");
-        Assert.True(play.Share(228, 325, 84, 135, IsTitleBlue) < 0.05, "the title did not fade");
+        Assert.True(play.Share(245, 115, 50, 100, IsTitleBlue) < 0.05, "the title did not fade");
         Assert.False(game.hasExited, game.stderr);
     }
 
@@ -135,7 +144,11 @@ public sealed class WindowTests
         Assert.True(keyed < dragged - 25, $"the left arrow did not move the stick left ({dragged:0} -> {keyed:0})");
         Assert.False(game.hasExited, game.stderr);
     }
+}
 
+/// <summary>The window's states (screenshots, minimising, size, quitting): a class of their own, so they run beside the input tests.</summary>
+public sealed class WindowStateTests
+{
     [WindowFact]
     public void F12_writes_one_opaque_screenshot_into_the_data_folder_and_nothing_elsewhere()
     {
@@ -199,6 +212,25 @@ public sealed class WindowTests
         var shot = screen.Capture(window, ShotPath("after-stretch.png"));
         Assert.True(shot.DistinctColours() > 50, "the window is blank after the stretch");
         Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt after the stretch");
+    }
+
+    [WindowTheory]
+    [InlineData("Escape")] // paused
+    [InlineData("F11")]    // full screen
+    public void A_quit_signal_is_answered_in_a_paused_or_full_screen_window(string key)
+    {
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
+        Thread.Sleep(800);
+        screen.Tool("xdotool", "windowfocus", "--sync", window);
+        screen.Tool("xdotool", "keydown", key);
+        Thread.Sleep(200);
+        screen.Tool("xdotool", "keyup", key);
+        Thread.Sleep(800);
+        Assert.False(game.hasExited, game.stderr);
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit(30));
+        Assert.True(File.Exists(Path.Combine(run.data.path, "prefs.json")), "no progress written on the way out");
     }
 
     [WindowFact]

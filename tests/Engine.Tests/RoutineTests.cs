@@ -282,7 +282,9 @@ public class RoutineTests
         int n = 0;
         var bad = host.StartRoutine(Bad());
         host.StartRoutine(Good());
-        for (int i = 0; i < 3; i++) s.Tick(0.02f);
+        s.Tick(0.02f);
+        Assert.True(bad.done); // finished in the frame it threw, so a routine waiting on it goes on at once
+        for (int i = 0; i < 2; i++) s.Tick(0.02f);
         Assert.True(bad.done);
         Assert.Equal(["broken"], errors);
         Assert.Equal(4, n);

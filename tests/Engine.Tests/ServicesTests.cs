@@ -59,6 +59,17 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheFileStoreKeepsNoLogOfItsWritesSoALongSessionDoesNotGrowWithThem()
+    {
+        var store = Open();
+        for (int i = 0; i < 1000; i++) store.SetInt("coins", i);
+        Assert.Empty(store.writes);
+        var memory = new MemoryPreferenceStore();
+        memory.SetInt("coins", 1);
+        Assert.Equal(["coins=1"], memory.writes); // the test store still records them
+    }
+
+    [Fact]
     public void TheSceneTicksTheStoreOnRealTime()
     {
         var store = Open(delay: 1);

@@ -163,6 +163,28 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Parts_removed_this_frame_are_not_copied()
+    {
+        var s = new Scene();
+        using var _ = s;
+        var live = s.CreateObject("Mover");
+        live.AddComponent<Counter>();
+        var leaving = live.AddComponent<Holder>();
+        live.CreateChild("Stays");
+        var goes = live.CreateChild("Goes");
+        s.Frame();
+        // both gone at the end of the frame; a copy made before then must not bring them back
+        s.Destroy(leaving);
+        s.Destroy(goes);
+        var copy = s.Spawn(live);
+        Assert.NotNull(copy.GetComponent<Counter>());
+        Assert.Null(copy.GetComponent<Holder>());
+        Assert.Equal(["Stays"], copy.transform.children.Select(c => c.name));
+        s.Frame();
+        Assert.NotNull(copy.GetComponent<Counter>());
+    }
+
+    [Fact]
     public void EditingTheCopyLeavesTheTemplateAlone()
     {
         var f = Build();

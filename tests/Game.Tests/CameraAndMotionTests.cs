@@ -28,6 +28,34 @@ public sealed class CameraAndMotionTests
     }
 
     [Fact]
+    public void Past_the_finish_the_offset_eases_to_the_level_end_one_and_the_next_preparation_puts_it_back()
+    {
+        using var rig = new CameraRig(c =>
+        {
+            c.minX = -10; c.maxX = 10; c.lerpSpeed = 1f; c.xLerp = 0;
+            c.offset = new Vector3(0, 4, -6);
+            c.levelEndOffset = new Vector3(0, 8, -2);
+        });
+        GameManagerEvents.RaisePrepare();
+        Headless.Run(rig.scene, 1);
+        Assert.Equal(new Vector3(0, 4, -6), rig.follow.m_offset);
+
+        rig.follow.LevelEnding();
+        Headless.Run(rig.scene, 1);
+        // one 1/60 s frame at a speed of 1 a second covers 1/60 of the way
+        Assert.Equal(4f + 4f / 60f, rig.follow.m_offset.Y, 4);
+        Assert.Equal(-6f + 4f / 60f, rig.follow.m_offset.Z, 4);
+        Headless.Run(rig.scene, 600);
+        Assert.Equal(8f, rig.follow.m_offset.Y, 2);
+
+        GameManagerEvents.RaisePrepare();
+        Assert.Equal(new Vector3(0, 4, -6), rig.follow.m_offset);
+        Assert.False(rig.follow.levelEnd);
+        Headless.Run(rig.scene, 30);
+        Assert.Equal(new Vector3(0, 4, -6), rig.follow.m_offset); // and it stays there
+    }
+
+    [Fact]
     public void The_camera_settles_inside_its_x_limits_while_the_stick_runs_outside()
     {
         using var rig = new CameraRig(c => { c.minX = -1; c.maxX = 1; c.lerpSpeed = 0.3f; c.xLerp = 5; c.offset = new Vector3(0, 4, -6); });
@@ -155,8 +183,10 @@ public sealed class CameraAndMotionTests
         var points = utils.Plot(body, Vector3.Zero, v, 10, 3);
         Assert.Equal(30, points.Length);
         Assert.DoesNotContain(Vector3.Zero, points);
-        // without drag each sub-step moves x by v × s, so a point's x counts the sub-steps before it
-        float s = scene.time.fixedDeltaTime / PhysicsWorld.Of(scene).solverIterations;
+        // without drag each sub-step moves x by v × s, so a point's x counts the sub-steps before it:
+        // s is the 0.02 s step over the 6 solver iterations the physics world starts with
+        Assert.Equal(6, PhysicsWorld.Of(scene).solverIterations);
+        const float s = 0.02f / 6;
         int SubSteps(Vector3 p) => (int)MathF.Round(p.X / (v.X * s));
         for (int run = 0; run < 3; run++)
         {
@@ -191,6 +221,7 @@ public sealed class CameraAndMotionTests
     [InlineData(InputType.Touch, 0.05f, 0f, Direction.none, 5f)]
     [InlineData(InputType.Touch, -3f, 1f, Direction.left, 5f)]
     [InlineData(InputType.Touch, 1f, -3f, Direction.down, 5f)]
+    [InlineData(InputType.Touch, -1f, 3f, Direction.up, 5f)] // y grows upwards: an upward swipe
     [InlineData(InputType.Touch, 2f, 2f, Direction.none, 5f)]
     [InlineData(InputType.Touch, 4f, 1f, Direction.right, 5f)]
     [InlineData(InputType.Mouse, -8f, 0f, Direction.none, 5f)]

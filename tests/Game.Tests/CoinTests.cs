@@ -92,4 +92,18 @@ public sealed class CoinTests
         }
         Assert.Empty(CoinContent.PlaceLine(f.scene, f.game.objects.run.coins.diamond, parent.transform, Vector3.Zero, 0));
     }
+
+    [Fact]
+    public void The_track_has_coin_lines_before_the_finish_and_a_stick_running_straight_takes_the_first()
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        f.Click(f.objects.tapToPlay);
+        var lines = f.objects.storage.testTrack.coinLines;
+        Assert.True(lines.Count >= 3);
+        Assert.All(lines, l => Assert.True(l.transform.GetChild(0).position.Z < RunnerContent.FinishZ));
+        int first = lines[0].transform.childCount;
+        Assert.True(Headless.RunUntil(f.scene, () => f.objects.run.body.position.Z > lines[0].transform.GetChild(first - 1).position.Z + 1, 60 * 10));
+        Assert.Equal(first, f.gm.currentLevelCoins);
+    }
 }

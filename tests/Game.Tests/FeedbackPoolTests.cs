@@ -261,4 +261,23 @@ public sealed class FeedbackPoolTests
         Assert.Equal(0f, first.timer);
         Assert.Equal(2, pool.scorePool.Count);
     }
+
+    [Fact]
+    public void Showing_rising_scores_and_praise_again_and_playing_pooled_effects_allocate_nothing()
+    {
+        using var s = new StorageFixture(); // in play on an empty track
+        var f = s.game;
+        var fb = f.objects.feedback;
+        void Round()
+        {
+            for (int i = 0; i < 11; i++) fb.risingScores.Score(4);
+            fb.particles.Hit(Vector3.Zero);
+            fb.particles.DestroyMultiply(Vector3.One);
+            f.Frames(40);
+        }
+        for (int i = 0; i < 10; i++) Round(); // every copy of both queues shown once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -57,6 +57,8 @@ internal sealed class GameFixture : IDisposable
         var track = objects.storage.testTrack;
         foreach (var p in track.pieces) scene.DestroyImmediate(p.obj);
         track.pieces.Clear();
+        foreach (var line in track.coinLines) scene.DestroyImmediate(line);
+        track.coinLines.Clear();
     }
 
     public void Dispose() => scene.Dispose();

@@ -69,9 +69,9 @@ public sealed class InterfaceAnimationTests
         diamond.sceneObject.SetActive(true);
         int coins = f.player.coins;
         f.Frames(30 + 25 + 5); // popped and scattered, waiting before the flight
-        // the meter now stands right above the diamond, far up the screen
+        // the meter now stands right above the diamond, far up
         var at = Centre(diamond);
-        meter.anchoredPosition += new Vector2(at.X + 0.04f - Centre(meter).X, 1500 - Centre(meter).Y);
+        meter.anchoredPosition += new Vector2(at.X + 0.04f - Centre(meter).X, at.Y + 1200 - Centre(meter).Y);
         Assert.True(Headless.RunUntil(f.scene, () => !diamond.sceneObject.activeSelf, 60));
         Assert.Equal(coins + 1, f.player.coins);
         Assert.True(Centre(meter).Y - Centre(diamond).Y > 500);

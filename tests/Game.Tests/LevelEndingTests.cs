@@ -193,14 +193,15 @@ public sealed class MultiplierBlockTests
         var gm = f.game.gm;
         for (int i = 0; i < 6; i++) gm.OnCoinCollect(1);
         var block = BlockAhead(f, 4);
-        Assert.False(block.lvlEndConfetti.activeSelf);
+        var confetti = block.lvlEndConfetti.GetComponent<ParticleEffect>()!;
+        Assert.False(confetti.isPlaying);
         Assert.True(f.RunUntil(() => block.hit, 120));
         Assert.Equal(24, f.game.player.coins); // 6 counted once, 18 more
         Assert.Equal("24", gm.levelEndingCoins.text);
         Assert.Equal("24", gm.coinsText.text);
         Assert.True(block.rb.isKinematic);
         Assert.False(block.rb.useGravity);
-        Assert.True(block.lvlEndConfetti.activeSelf);
+        Assert.True(block.lvlEndConfetti.activeSelf && confetti.isPlaying);
         Assert.True(Vector3.Distance(block.lvlEndConfetti.transform.position, f.stick.position) < 0.5f);
         Assert.Equal(24, f.game.prefs.GetInt("coins"));
 
@@ -223,7 +224,7 @@ public sealed class MultiplierBlockTests
         Assert.True(f.stick.position.Z > block.transform.position.Z + 3);
         Assert.False(block.hit);
         Assert.False(block.rb.isKinematic);
-        Assert.False(block.lvlEndConfetti.activeSelf);
+        Assert.False(block.lvlEndConfetti.GetComponent<ParticleEffect>()!.isPlaying);
         Assert.Equal(5, f.game.player.coins);
     }
 }

@@ -127,6 +127,8 @@ public sealed class PlayFeedbackTests
         Assert.True(f.RunUntil(() => fb.diamonds.All(d => !d.sceneObject.activeSelf), 600));
         Assert.Equal(coins + FeedbackContent.WinDiamonds, f.game.player.coins);
         Assert.Equal(f.game.player.coins.ToString(System.Globalization.CultureInfo.InvariantCulture), f.game.gm.coinsText.text);
+        f.Frames();
+        Assert.Equal(f.game.player.coins, f.game.prefs.GetInt("coins")); // kept even if the player quits on this page
         f.Frames(200);
         Assert.Equal(coins + FeedbackContent.WinDiamonds, f.game.player.coins);
 
@@ -135,5 +137,58 @@ public sealed class PlayFeedbackTests
         f.game.Click(f.game.objects.tapToPlay);
         f.game.gm.LevelFinish(true);
         Assert.All(fb.diamonds, d => Assert.True(d.sceneObject.activeSelf));
+        Assert.Equal(0f, header.color.a, 0.05f);
+        f.Frames(40);
+        Assert.True(header.isActiveAndEnabled);
+        Assert.Equal(Color.White, header.color);
+    }
+
+    [Fact]
+    public void A_multiplier_block_bursts_from_the_pool_the_moment_the_stick_hits_it_and_only_then()
+    {
+        using var f = new StorageFixture();
+        var pool = f.game.objects.feedback.particles;
+        var template = f.game.objects.run.ending.levelEndingMultipl.sceneObject;
+        var holder = f.scene.CreateObject("Blocks");
+        holder.transform.localScale = new Vector3(FinishContent.StretchScale);
+        SceneObject o;
+        using (f.scene.Building())
+        {
+            o = f.scene.Spawn(template, holder.transform);
+            o.transform.position = new Vector3(0, RunnerContent.TrackTop, f.stick.position.Z + 4);
+            o.transform.localScale = new Vector3(6, 0.1f, 6);
+            o.GetComponent<LevelEndingMultipl>()!.SetMultiplier(2);
+            o.SetActive(true);
+        }
+        var block = o.GetComponent<LevelEndingMultipl>()!;
+        Assert.Same(block, o.GetComponent<MultiplierBurst>()!.block);
+        f.Frames(5);
+        Assert.All(pool.multiplyPool, fx => Assert.False(fx.isPlaying));
+        Assert.True(f.RunUntil(() => block.hit, 120));
+        f.Frames();
+        var burst = pool.multiplyPool.Last();
+        Assert.True(burst.isPlaying);
+        Assert.Equal(block.transform.position, burst.transform.position);
+        Assert.Single(pool.multiplyPool, fx => fx.isPlaying);
+        f.Frames(60);
+        Assert.Single(pool.multiplyPool, fx => fx.transform.position == block.transform.position); // once per block
+    }
+
+    [Fact]
+    public void Leaving_the_win_page_before_every_diamond_landed_counts_the_rest_at_once_and_only_once()
+    {
+        using var f = new StorageFixture();
+        var fb = f.game.objects.feedback;
+        int coins = f.game.player.coins;
+        f.game.gm.LevelFinish(true);
+        Assert.True(f.RunUntil(() => fb.diamonds.Count(d => !d.sceneObject.activeSelf) >= 2, 400));
+        int landed = fb.diamonds.Count(d => !d.sceneObject.activeSelf);
+        Assert.True(landed < FeedbackContent.WinDiamonds);
+        Assert.Equal(coins + landed, f.game.player.coins);
+        f.game.Click(f.game.objects.nextButton);
+        Assert.Equal(coins + FeedbackContent.WinDiamonds, f.game.player.coins);
+        Assert.Equal(f.game.player.coins, f.game.prefs.GetInt("coins"));
+        f.Frames(300);
+        Assert.Equal(coins + FeedbackContent.WinDiamonds, f.game.player.coins);
     }
 }

@@ -114,9 +114,12 @@ public sealed class RagdollTests
         fake.AddComponent<RigidBody>();
         fake.AddComponent<BoxCollider>();
         f.activator.fallingFakeRagdoll = fake;
-        f.activator.FakeRagdoll();
+        PhysicsWorld.Of(f.s.scene).gravity = new Vector3(0, -4, 0);
+        // called from outside its scene while another one is being run: it falls by its own scene's gravity
+        using (var other = new Scene())
+        using (other.MakeCurrent()) f.activator.FakeRagdoll();
         var body = f.activator.tmpRagdoll!.GetComponent<RigidBody>()!;
-        Assert.Equal(Physics.gravity, body.velocity);
+        Assert.Equal(new Vector3(0, -4, 0), body.velocity);
         Assert.False(f.sitting.activeSelf);
         Assert.False(f.activator.spawned);
     }

@@ -27,6 +27,24 @@ public sealed class RuleGuardTests
     }
 
     [Fact]
+    public void A_download_grows_its_sources_magnet_by_the_same_share_every_step()
+    {
+        var (f, data) = Plugged(10, 10, 6); // 6 GB at 3 GB a second: 100 steps, 10 / 100 = 0.1 a step
+        using var _ = f;
+        var seen = new List<(float free, float factor)>();
+        for (int i = 0; i < 30; i++)
+        {
+            f.Frames();
+            seen.Add((f.storage.m_freeSpace, data.magnet.Factor));
+        }
+        // every 0.06 GB taken comes with 0.1 on the magnet
+        var (free0, factor0) = seen[0];
+        foreach (var (free, factor) in seen)
+            Assert.Equal(factor0 + (free0 - free) / 0.06f * 0.1f, factor, 3);
+        Assert.True(seen[^1].factor - factor0 > 2f); // it did grow
+    }
+
+    [Fact]
     public void A_level_end_stops_the_download_where_it_stands()
     {
         var (f, data) = Plugged(10, 10, 6);
@@ -72,6 +90,28 @@ public sealed class RuleGuardTests
         Assert.Equal(1, f.runner.m_speed);
     }
 
+    [Fact]
+    public void An_upload_counts_the_computers_room_and_its_label_down()
+    {
+        using var f = new StorageFixture();
+        f.Fill(10, 6); // 4 GB held
+        var pc = f.Place(f.objects.templates.computer, f.Ahead(2.5f), 20);
+        var data = pc.GetComponent<DataCheckpoint>()!;
+        var upload = pc.GetComponent<UploadCheckpoint>()!;
+        Assert.True(f.RunUntil(() => f.storage.m_loading, 120));
+        var shown = new List<float>();
+        Assert.True(f.RunUntil(() =>
+        {
+            if (float.TryParse(data.amountText.text, System.Globalization.CultureInfo.InvariantCulture, out float v)) shown.Add(v);
+            return !upload.cloudFull.activeSelf;
+        }, 600));
+        Assert.Equal(16f, data.dataAmount, 1); // 20 GB of room, 4 of them filled
+        Assert.True(shown.Count > 10, string.Join(",", shown));
+        Assert.InRange(shown[0], 19f, 20f);
+        Assert.InRange(shown[^1], 16f, 17f);
+        Assert.All(shown.Zip(shown.Skip(1)), p => Assert.True(p.Second <= p.First, $"{p.First} then {p.Second}"));
+    }
+
     [Theory]
     [InlineData("Meta", true)]
     [InlineData("Untagged", false)]
@@ -106,6 +146,22 @@ public sealed class RuleGuardTests
         float z = zone.transform.position.Z;
         Assert.True(f.RunUntil(() => f.stick.position.Z > z + 2, 300));
         Assert.True(f.sound.stackDownSound.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_runners_fail_effect_plays_on_a_loss_only(bool win, bool plays)
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        f.Click(f.objects.tapToPlay);
+        var effect = f.objects.run.runner.failParticle!;
+        Assert.False(effect.isPlaying);
+        f.gm.LevelFinish(win);
+        f.Frames();
+        Assert.Equal(plays, effect.isPlaying);
+        Assert.Equal(plays ? effect.burstCount : 0, effect.count);
     }
 
     [Fact]

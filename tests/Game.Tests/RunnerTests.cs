@@ -41,13 +41,14 @@ public sealed class RunnerTests
 
         f.Click(f.objects.tapToPlay);
         run.runner.m_speed = 0; // plugged in
+        run.runner.xSpeed = 0.25f;
         var at = run.body.position;
         for (int i = 0; i < 20; i++)
         {
             f.input.AddVirtualDrag(new Vector2(20, 0));
             f.Frames();
             // the frame work still follows the finger (the column's swing reads it), but the stick stands
-            Assert.Equal(20f * run.runner.xSpeed, run.runner._inputs.X, 3);
+            Assert.Equal(5f, run.runner._inputs.X, 3); // 20 px × 0.25
         }
         Assert.Equal(at.Z, run.body.position.Z, 3);
         Assert.Equal(at.X, run.body.position.X, 3);
@@ -125,13 +126,14 @@ public sealed class RunnerTests
     {
         using var f = Playing();
         var run = Run(f);
+        run.runner.xSpeed = 0.25f;
         f.input.SetPointer(new Vector2(100, 200), true);
         f.Frames(10);
         Assert.Equal(0f, run.runner._inputs.X);
         Assert.Equal(0f, run.body.position.X, 4);
         f.input.SetPointer(new Vector2(160, 200), true);
         f.Frames();
-        Assert.Equal(60f * run.runner.xSpeed, run.runner._inputs.X, 3);
+        Assert.Equal(60f * 0.25f, run.runner._inputs.X, 3); // 60 px × 0.25
         f.input.SetPointer(new Vector2(160, 200), false);
         f.Frames(2);
         Assert.Equal(0f, run.runner._inputs.X);

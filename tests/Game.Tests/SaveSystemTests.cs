@@ -133,7 +133,7 @@ public sealed class SaveSystemTests : IDisposable
         File.WriteAllBytes(SavePath, new byte[5000]);
         Save(PlayerWith(Sample()));
         Assert.Equal([SavePath], Directory.GetFiles(_dir));
-        Assert.Equal(SaveSystem.Serialize(Sample()), File.ReadAllBytes(SavePath));
+        Assert.Equal(LegacySerialize(Sample()), File.ReadAllBytes(SavePath));
     }
 
     [Fact]
@@ -247,6 +247,10 @@ public sealed class SaveSystemTests : IDisposable
             { "huge array length", Concat(Header, [15, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0x7F, 8, 1, 0, 0, 0], [11]), Outcome.Error },
         };
 
+        // a foreign class whose type name nests generics: a few levels are a type like any other, hundreds are refused
+        d.Add("a type name nested 3 deep", ForeignClass(NestedTypeName(3)), Outcome.Nothing);
+        d.Add("a type name nested 200 deep", ForeignClass(NestedTypeName(200)), Outcome.Error);
+
         // a class record claiming int.MaxValue members
         var hugeCount = (byte[])valid.Clone();
         int countAt = IndexOfCount(valid);
@@ -257,6 +261,31 @@ public sealed class SaveSystemTests : IDisposable
             d.Add($"truncated to {cut} bytes", valid[..cut], Outcome.Error);
         return d;
     }
+
+    private static string NestedTypeName(int depth) =>
+        string.Concat(Enumerable.Repeat("A`1[[", depth)) + "B" + string.Concat(Enumerable.Repeat(", L]]", depth));
+
+    private static byte[] ForeignClass(string typeName) =>
+        WithClass(typeName, [("n", NrbfPrimitive.Int32)], static w => w.Int32(1));
+
+    private static readonly Dictionary<string, Action<NrbfWriter>> Misuses = new()
+    {
+        { "a library before the header", static w => w.Library(2, "L") },
+        { "a class before its library", static w => { w.Header(1); w.Class(1, "T", 2, [("n", NrbfPrimitive.Int32)]); } },
+        { "a value before its class", static w => { w.Header(1); w.Library(2, "L"); w.Int32(1); } },
+        { "a value of the wrong type", static w => { w.Header(1); w.Library(2, "L"); w.Class(1, "T", 2, [("n", NrbfPrimitive.Int32)]); w.Single(1f); } },
+        { "more values than members", static w => { w.Header(1); w.Library(2, "L"); w.Class(1, "T", 2, [("n", NrbfPrimitive.Int32)]); w.Int32(1); w.Int32(2); } },
+        { "the end before every value", static w => { w.Header(1); w.Library(2, "L"); w.Class(1, "T", 2, [("n", NrbfPrimitive.Int32), ("m", NrbfPrimitive.Int32)]); w.Int32(1); w.MessageEnd(); } },
+        { "a stream without its end", static w => { w.Header(1); w.Library(2, "L"); w.Class(1, "T", 2, [("n", NrbfPrimitive.Int32)]); w.Int32(1); w.ToArray(); } },
+        { "a second header", static w => { w.Header(1); w.Header(1); } },
+    };
+
+    public static TheoryData<string> WritesOutOfOrder() => new(Misuses.Keys);
+
+    [Theory]
+    [MemberData(nameof(WritesOutOfOrder))]
+    public void TheWriterRefusesRecordsOutOfOrder(string misuse) =>
+        Assert.Throws<InvalidOperationException>(() => Misuses[misuse](new NrbfWriter()));
 
     // offset of the member count: after the header, the library record and the class's id and name
     private static int IndexOfCount(byte[] valid)

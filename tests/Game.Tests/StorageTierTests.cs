@@ -123,6 +123,44 @@ public sealed class StorageTierTests
         Assert.Contains(typeof(Enum), t.GetGenericParameterConstraints());
     }
 
+    /// <summary>The game's stick in play with a tier manager of two looks, a then b, that downgrade zones reach.</summary>
+    private static StackMergeManager TiersOnTheStick(StorageFixture f)
+    {
+        var stick = f.game.objects.run.stick;
+        StackMergeManager tiers;
+        using (f.scene.Building())
+        {
+            tiers = stick.AddComponent<StackMergeManager>();
+            tiers.storage = f.storage;
+            tiers.downgradeLayer = Layers.Mask(Layers.DownZone);
+            var looks = new StackMerge[2];
+            for (int i = 0; i < looks.Length; i++)
+            {
+                looks[i] = stick.CreateChild("Look" + i).AddComponent<StackMerge>();
+                looks[i].amountText = looks[i].sceneObject.CreateChild("Label").AddComponent<WorldText>();
+                looks[i].usbType = (USBtype)i;
+            }
+            tiers.usbMeshes = looks;
+        }
+        return tiers;
+    }
+
+    [Theory]
+    [InlineData(false, USBtype.a)]
+    [InlineData(true, USBtype.b)]
+    public void A_downgrade_zone_drops_a_tier_in_play_and_nothing_once_the_level_is_over(bool over, USBtype after)
+    {
+        using var f = new StorageFixture();
+        var tiers = TiersOnTheStick(f);
+        tiers.UpgradeType();
+        if (over) f.game.gm.LevelFinish(true);
+        var z = f.stick.position.Z;
+        f.game.objects.run.body.position = new Vector3(0, RunnerContent.StartPos.Y, z);
+        f.Place(f.objects.templates.downZone, new Vector3(0, RunnerContent.TrackTop, z - 1), scale: new Vector3(4, 1, 4));
+        f.Frames(30);
+        Assert.Equal(after, tiers.currentType);
+    }
+
     [Fact]
     public void A_column_stick_with_tiers_keeps_the_tier_capacity_through_a_new_level_and_starts_it_empty()
     {

@@ -85,4 +85,21 @@ public sealed class TiersShowcaseTests
         Assert.Equal(3, resets); // at once, then after each 1.5 s: 0 s, 1.52 s, 3.04 s in 4 s
         Assert.All(timers, t => Assert.True(t <= StackMergeManager.DowngradeInterval + 0.02f || t == 99f));
     }
+
+    [Fact]
+    public void The_back_button_asks_the_shell_to_leave()
+    {
+        var (scene, _) = Showcase();
+        using var owned = scene;
+        bool asked = false;
+        Showcases.BackRequested = () => asked = true;
+        try
+        {
+            var back = scene.FindObjectOfType<Button>()!;
+            Assert.Equal("Back", back.sceneObject.name);
+            back.Click();
+            Assert.True(asked);
+        }
+        finally { Showcases.BackRequested = null; }
+    }
 }

@@ -36,7 +36,9 @@ public sealed class TrackLifeTests
         using var g = new GameFixture();
         g.Frames(2);
         var zones = g.objects.storage.testTrack.pieces.Where(p => p.kind == TrackPieceKind.DownZone).Select(p => p.obj.transform).ToList();
-        var hackers = g.objects.life.track.container!.GetComponentsInChildren<MoveBetweenPoints>();
+        var found = new List<MoveBetweenPoints>();
+        g.scene.FindObjectsOfType(found);
+        var hackers = found.Where(m => m.name.StartsWith("Hacker", StringComparison.Ordinal)).ToArray();
         Assert.Equal(zones.Count, hackers.Length);
         Assert.NotEmpty(zones);
         var seen = new List<float>();
@@ -50,6 +52,11 @@ public sealed class TrackLifeTests
         Assert.All(seen, x => Assert.InRange(x, zone.position.X - half, zone.position.X + half));
         Assert.True(seen.Max() - seen.Min() > half, "the hacker stands still");
         Assert.Equal(zone.position.Z, hackers[0].transform.position.Z, 3);
+
+        // the next level's track brings its own
+        g.gm.Prepare();
+        g.Frames(2);
+        Assert.False(hackers[0].isAlive);
     }
 
     [Fact]
@@ -104,5 +111,37 @@ public sealed class TrackLifeTests
         Assert.False(limbs.isAlive);
         Assert.Equal(9999f, life.limiter.MaxFrames);
         Assert.Equal(0, g.scene.services.sleeper.count);
+    }
+
+    /// <summary>Bytes allocated over four seconds of running (with a press), the track's life on or switched off.</summary>
+    private static (long bytes, int lit) RunAllocating(bool life)
+    {
+        using var f = new StorageFixture();
+        var o = f.game.objects.life;
+        if (!life)
+        {
+            o.track.container!.SetActive(false);
+            o.cable.enabled = false;
+            o.cable.allParts.SetActive(false);
+            o.figure.SetActive(false);
+        }
+        f.Frames(60); // the first lamp lit, every path warmed
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(240);
+        f.game.input.SetPointer(new Vector2(200, 300), true);
+        f.Frames(3);
+        f.game.input.SetPointer(new Vector2(200, 300), false);
+        f.Frames(3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (bytes, life ? Lamps(f.game).Count(Lit) : 0);
+    }
+
+    [Fact]
+    public void Lamps_fans_the_cable_and_the_spectator_add_no_allocation_to_a_running_level()
+    {
+        var (without, _) = RunAllocating(life: false);
+        var (with, lit) = RunAllocating(life: true);
+        Assert.Equal(without, with);
+        Assert.Equal(3, lit); // two more lamps passed while measuring
     }
 }

@@ -51,12 +51,14 @@ internal static class TemplateCopier
         map[src.transform] = o.transform;
         foreach (var c in src.components)
         {
-            if (c.destroyed) continue;
+            // a part on its way out this frame is not handed on to the copy
+            if (c.destroyed || c.pendingDestroy) continue;
             var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             o.AddComponent(nc);
             map[c] = nc;
         }
-        foreach (var child in src.transform.children) CloneTree(scene, child.sceneObject, o.transform, map);
+        foreach (var child in src.transform.children)
+            if (!child.sceneObject.destroyed && !child.sceneObject.pendingDestroy) CloneTree(scene, child.sceneObject, o.transform, map);
         return o;
     }
 

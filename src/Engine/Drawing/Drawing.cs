@@ -12,6 +12,10 @@ public sealed class RenderSettings
     public Color ambientLight = new(0.45f, 0.45f, 0.5f);
     public Vector3 lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
     public Color lightColor = new(1f, 0.97f, 0.92f);
+
+    /// <summary>World labels fade out between these distances from the camera, so far ones do not crowd the near.</summary>
+    public float labelFadeStart = float.PositiveInfinity;
+    public float labelFadeEnd = float.PositiveInfinity;
 }
 
 /// <summary>A surface look: a main colour, named colour properties and an optional texture.</summary>

@@ -13,4 +13,7 @@ public sealed class WorldText : Behaviour
 
     /// <summary>A dark rim that keeps the label readable over any background.</summary>
     public Color? outline = new Color(0, 0, 0, 0.55f);
+
+    /// <summary>Labels of higher priority keep their place first when labels would overlap.</summary>
+    public int priority;
 }

@@ -19,6 +19,7 @@ internal sealed class BodyHost(JBody body)
     public Vector3 bodyPosition;
     public Quaternion bodyRotation;
     public bool driven, movedThisStep, leaving;
+    public Vector3 velocityBeforeStep;
 
     public Transform transform => owner is not null ? owner.transform : staticCollider!.transform;
 

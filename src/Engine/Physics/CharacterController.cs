@@ -135,7 +135,7 @@ public sealed class CharacterController : Behaviour
             float len = rest.Length();
             if (len < 1e-6f) break;
             var dir = rest / len;
-            if (world is null || !Cast(world, pos, rest, out var hit))
+            if (!Cast(world, pos, rest, out var hit))
             {
                 pos += rest;
                 if (i == 0) covered = len;
@@ -171,9 +171,10 @@ public sealed class CharacterController : Behaviour
         return CollisionFlags.Sides;
     }
 
-    private bool Cast(Jitter2.World world, Vector3 pos, Vector3 delta, out (Collider collider, Vector3 point, Vector3 normal, float lambda) hit)
+    private bool Cast(Jitter2.World? world, Vector3 pos, Vector3 delta, out (Collider collider, Vector3 point, Vector3 normal, float lambda) hit)
     {
         hit = default;
+        if (world is null) return false;
         var scale = Vector3.Abs(transform.lossyScale);
         float r = MathF.Max(1e-3f, radius * MathF.Max(scale.X, scale.Z) - skinWidth);
         float half = MathF.Max(0f, height * scale.Y / 2f - r - skinWidth);
@@ -184,15 +185,19 @@ public sealed class CharacterController : Behaviour
         if (!world.DynamicTree.SweepCastCapsule(r, half, orientation, origin, direction, 1f, _pre, _post,
                 out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
-        if (proxy is not ColliderShape shape) return false;
+        var shape = proxy as ColliderShape;
+        if (shape is null) return false;
         hit = (shape.collider, PhysicsWorld.V(pointB), Vector3.Normalize(PhysicsWorld.V(normal)), lambda);
         return true;
     }
 
-    private bool Accept(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape s && !s.collider.isTrigger && s.collider.isActiveAndEnabled
+    private bool Accept(IDynamicTreeProxy proxy)
+    {
+        var s = proxy as ColliderShape;
+        return s is not null && !s.collider.isTrigger && s.collider.isActiveAndEnabled
         && (layerMask & (1 << s.collider.sceneObject.layer)) != 0
         && !s.collider.transform.IsChildOf(transform);
+    }
 
     // a shape we already overlap, or one we are leaving, does not stop us
     private bool AcceptResult(DynamicTree.SweepCastResult result) =>

@@ -60,7 +60,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 trigger = false,
                 point = V(b1.Position + c.RelativePosition1),
                 normal = -V(c.Normal), // the engine's normal points from a to b
-                relativeVelocity = V(b2.Velocity - b1.Velocity),
+                relativeVelocity = (b.host?.velocityBeforeStep ?? Vector3.Zero) - (a.host?.velocityBeforeStep ?? Vector3.Zero),
             };
             _events.Add(new PairEvent(key, EventKind.Enter, st));
         }

@@ -163,6 +163,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
         {
             _contacts.BeginStep();
             _bodies.PushPoses(dt);
+            // a contact reports the speeds the bodies met with, not the ones the solver left them
+            var hosts = _bodies.hosts;
+            for (int i = 0; i < hosts.Count; i++) hosts[i].velocityBeforeStep = V(hosts[i].body.Velocity);
             _world.Step(dt, false);
             _bodies.PullPoses();
             _contacts.FindContacts(_world, _bodies);

@@ -1,7 +1,4 @@
-using System.Buffers;
-using System.Globalization;
 using System.Text.Json;
-using Microsoft.Win32.SafeHandles;
 
 namespace StorageRunner.Engine;
 
@@ -27,67 +24,65 @@ public sealed class MemoryAnalytics : IAnalytics
 public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, Action<string>? notice = null) : IAnalytics
 {
     private string? _failure;
-    private bool _folderMade;
 
-    // a report is written with one buffer and one writer, so a level's start and end allocate nothing of their own
-    private readonly ArrayBufferWriter<byte> _buffer = new(256);
-    private Utf8JsonWriter? _writer;
+    // a report is written with the same buffer and writer every time: a level's start or end allocates next to nothing
+    private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(256);
+    private readonly Utf8JsonWriter _json = new(Stream.Null);
+    private readonly string _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
 
     public string path { get; } = path;
 
     public void LevelStart(string level)
     {
-        lock (_buffer)
+        // one report at a time: the buffer is shared by whoever reports through this writer
+        lock (_line)
         {
-            var w = Begin("level_start", level);
-            End(w);
+            Begin("level_start", level);
+            At();
+            Append();
         }
     }
 
     public void LevelEnd(bool won, float score, string level, IReadOnlyDictionary<string, string>? properties = null)
     {
-        lock (_buffer)
+        lock (_line)
         {
-            var w = Begin("level_end", level);
-            w.WriteBoolean("won", won);
-            w.WriteNumber("score", score);
+            Begin("level_end", level);
+            _json.WriteBoolean("won", won);
+            _json.WriteNumber("score", score);
+            At();
             if (properties is { Count: > 0 })
             {
-                w.WriteStartObject("properties");
-                foreach (var kv in properties) w.WriteString(kv.Key, kv.Value);
-                w.WriteEndObject();
+                _json.WriteStartObject("properties");
+                foreach (var kv in properties) _json.WriteString(kv.Key, kv.Value);
+                _json.WriteEndObject();
             }
-            End(w);
+            Append();
         }
     }
 
-    private Utf8JsonWriter Begin(string kind, string level)
+    private void Begin(string kind, string level)
     {
-        _buffer.ResetWrittenCount();
-        var w = _writer ??= new Utf8JsonWriter(_buffer);
-        w.Reset(_buffer);
-        w.WriteStartObject();
-        w.WriteString("event", kind);
-        w.WriteString("level", level);
-        return w;
+        _line.ResetWrittenCount();
+        _json.Reset(_line);
+        _json.WriteStartObject();
+        _json.WriteString("event", kind);
+        _json.WriteString("level", level);
     }
 
-    private void End(Utf8JsonWriter w)
+    private void At()
     {
-        Span<char> at = stackalloc char[64];
-        if (clock().TryFormat(at, out int n, "O", CultureInfo.InvariantCulture)) w.WriteString("at", at[..n]);
-        w.WriteEndObject();
-        w.Flush();
-        _buffer.Write("\n"u8);
-        Append(_buffer.WrittenSpan);
+        Span<char> at = stackalloc char[48];
+        _ = clock().TryFormat(at, out int n, "O", System.Globalization.CultureInfo.InvariantCulture);
+        _json.WriteString("at", at[..n]);
     }
 
     // each line is written under the file's lock, at its end: two games on one folder add whole lines, never halves
-    private SafeFileHandle OpenLocked()
+    private FileStream OpenLocked()
     {
         for (int attempt = 0; ; attempt++)
         {
-            try { return File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None); }
+            try { return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0); }
             catch (IOException ex) when (attempt < 100 && IsHeldByAnother(ex)) { Thread.Sleep(1); }
         }
     }
@@ -95,17 +90,17 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
     // the lock of another writer: EWOULDBLOCK on Linux, a sharing or lock violation on Windows
     private static bool IsHeldByAnother(IOException ex) => ex.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
-    private void Append(ReadOnlySpan<byte> line)
+    private void Append()
     {
+        _json.WriteEndObject();
+        _json.Flush();
+        _line.GetSpan(1)[0] = (byte)'\n';
+        _line.Advance(1);
         try
         {
-            if (!_folderMade)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _folderMade = true;
-            }
-            using (var handle = OpenLocked())
-                RandomAccess.Write(handle, line, RandomAccess.GetLength(handle));
+            Directory.CreateDirectory(_folder);
+            using (var fs = OpenLocked())
+                fs.Write(_line.WrittenSpan);
             if (_failure is not null) notice?.Invoke($"analytics: {path} is written again");
             _failure = null;
         }
@@ -114,7 +109,6 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
             // reporting never stops play; said once, again only when the trouble changes
             if (ex.Message != _failure) notice?.Invoke($"analytics: cannot write {path}: {ex.Message}");
             _failure = ex.Message;
-            _folderMade = false;
         }
     }
 }

@@ -38,7 +38,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         path = Path.Combine(folder, FileName);
         _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
         _temporary = AtomicFile.TemporaryName(path);
-        recordsWrites = false;
         _notice = notice ?? (static s => Console.Error.WriteLine(s));
         this.writeDelaySeconds = writeDelaySeconds;
         Load();
@@ -46,6 +45,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     public string path { get; }
     public double writeDelaySeconds { get; }
+
+    /// <summary>Called after each write that reached the file (the shell's trace for crash tests).</summary>
+    public event Action? Written;
     public bool dirty => _dirty;
 
     private void Load()
@@ -223,6 +225,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         return n < 0 ? s : s[..n];
     }
 
+    // the log of writes is for tests: kept over a long session it grew with every level
+    protected override bool keepsWriteLog => false;
+
     protected override void Set(string key, object value)
     {
         if (value is float f && !float.IsFinite(f))
@@ -270,6 +275,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             }
             _dirty = false;
             saveCount++;
+            Written?.Invoke();
             if (_lastWriteFailure is not null) _notice($"preferences: {path} is written again");
             _lastWriteFailure = null;
         }

@@ -30,8 +30,6 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public int saveCount { get; protected set; }
 
-    /// <summary>Whether <see cref="writes"/> is kept (tests read it; a store on disk has no use for it).</summary>
-    public bool recordsWrites { get; set; } = true;
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -70,6 +68,9 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public void SetString(string key, string value) => Set(key, value);
 
+    /// <summary>Whether <see cref="writes"/> is kept: for tests; a store that lives a whole session keeps none.</summary>
+    protected virtual bool keepsWriteLog => true;
+
     protected virtual void Set(string key, object value)
     {
         bool changed = !(values.TryGetValue(key, out var old) && old.Equals(value));
@@ -80,7 +81,7 @@ public class MemoryPreferenceStore : IPreferenceStore
     /// <summary>After every write, the same value or not.</summary>
     protected virtual void Wrote(string key, object value, bool changed)
     {
-        if (recordsWrites && writes.Count < 100_000) writes.Add($"{key}={value}");
+        if (keepsWriteLog && writes.Count < 100_000) writes.Add($"{key}={value}");
     }
 
     public virtual void DeleteKey(string key) => values.Remove(key);

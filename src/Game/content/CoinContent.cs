@@ -15,7 +15,7 @@ public sealed class CoinObjects
 public static class CoinContent
 {
     // Tuning of the coins, in one place.
-    public const float DiamondSize = 0.5f;
+    public const float DiamondSize = 0.65f; // at 0.5 a diamond read as a speck beside the column
     public const float PickupSize = 0.9f; // a little wider than the gem: a diamond brushed by the stick's corner still counts
     public const float HoverHeight = 0.45f;
     public const float SpinSpeed = 140f;

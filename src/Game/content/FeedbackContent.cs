@@ -56,7 +56,13 @@ public static class FeedbackContent
             diamonds[i] = d;
             diamondObjects[i] = img.sceneObject;
         }
-        win.AddComponent<WinDiamonds>().diamonds = diamondObjects;
+        var landing = win.AddComponent<WinDiamonds>();
+        landing.diamonds = diamondObjects;
+        landing.player = ui.player;
+        // the coins still in the air are counted before the next level is built
+        var nextClicks = ui.nextButton.onClick.listeners;
+        int nextLevel = nextClicks.IndexOf(ui.manager.NextLevel);
+        nextClicks.Insert(nextLevel < 0 ? 0 : nextLevel, landing.CountTheRest);
 
         var next = ui.nextButton.sceneObject;
         var pulse = next.AddComponent<BtnPulse>();
@@ -108,6 +114,13 @@ public static class FeedbackContent
         templates.dataSource.GetComponent<DataCheckpoint>()!.destroyedPart.AddComponent<PoolEffect>().kind = PoolEffect.Kind.DestroyCube;
         templates.escalatorSource.GetComponent<DataCheckpoint>()!.destroyedPart.AddComponent<PoolEffect>().kind = PoolEffect.Kind.DestroyCube;
         templates.computer.GetComponent<DataCheckpoint>()!.destroyedPart.AddComponent<PoolEffect>().kind = PoolEffect.Kind.Hit;
+        // a multiplier block bursts when the stick hits it
+        var ending = ui.run.finishTemplate.GetComponentInChildren<LevelEnding>(true);
+        if (ending is not null)
+        {
+            var block = ending.levelEndingMultipl;
+            block.sceneObject.AddComponent<MultiplierBurst>().block = block;
+        }
 
         // ---- a lost segment, and what the play earns ------------------------------------------
         var stick = ui.run.stick;

@@ -116,9 +116,11 @@ public static class FinishContent
         label.transform.localScale = new Vector3(1, 1 / BlockThickness, 1); // a label's size follows its height scale
         var text = label.AddComponent<WorldText>();
         text.size = LabelSize;
+        // out from the start, still: its particles are made with the block, and the hit only plays it
         var confetti = t.CreateChild("Confetti");
-        confetti.SetActive(false);
         var fx = confetti.AddComponent<ParticleEffect>();
+        fx.playOnAwake = false;
+        fx.maxParticles = 48;
         fx.burstCount = 40;
         fx.speed = 5f;
         fx.spread = 1f;

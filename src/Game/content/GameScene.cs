@@ -29,6 +29,9 @@ public sealed class GameSceneObjects
 
     /// <summary>The win page's animations, the rising texts, the score, the particle pool and the game-over reason.</summary>
     public FeedbackObjects feedback = null!;
+
+    /// <summary>The play page's progress bar.</summary>
+    public UpdateProgressBar progressBar = null!;
 }
 
 /// <summary>Builds the main scene in code: the game manager with its progress, the camera and the interface pages.</summary>
@@ -121,10 +124,13 @@ public static class GameScene
         gm.NewHighScore = badge.sceneObject;
 
         // the title lives on the menu layer so it can fade out over the first seconds of play
-        var titleImage = Picture(menuUI, "Title", Center, new Vector2(0, 220), new Vector2(190, 380), Color.White, Pictures.Stick());
+        // one row across the top, clear of the stick and its label below
+        var titleImage = Picture(menuUI, "Title", Top, new Vector2(0, -330), new Vector2(110, 220), Color.White, Pictures.Stick());
         var title = titleImage.sceneObject;
-        var titleTop = Label(title, "TitleTop", "Storage", Center, new Vector2(0, -290), new Vector2(900, 150), 150, Color.White, bold: true, shadow: true);
-        var titleBottom = Label(title, "TitleBottom", "Runner", Center, new Vector2(0, -430), new Vector2(900, 150), 150, Color.White, bold: true, shadow: true);
+        var titleTop = Label(title, "TitleTop", "Storage", Center, new Vector2(-305, 0), new Vector2(470, 150), 96, Color.White, bold: true,
+            alignment: TextAnchor.MiddleRight, shadow: true);
+        var titleBottom = Label(title, "TitleBottom", "Runner", Center, new Vector2(305, 0), new Vector2(470, 150), 96, Color.White, bold: true,
+            alignment: TextAnchor.MiddleLeft, shadow: true);
         var fade = title.AddComponent<Fade>();
         fade.textToFade = [titleTop, titleBottom];
         title.AddComponent<TitleFader>().fade = fade;
@@ -133,9 +139,9 @@ public static class GameScene
         // ---- main menu ---------------------------------------------------------------------
         var mainMenu = CanvasRoot(scene, "MainMenuCanvas", 0);
         gm.MainMenuCanvas = mainMenu;
-        gm.levelText = Label(mainMenu, "LevelText", "Level 1", Top, new Vector2(0, -330), new Vector2(900, 130), 104, Color.White, bold: true, shadow: true);
-        Label(mainMenu, "BestCaption", "Best", Top, new Vector2(-110, -430), new Vector2(200, 70), 52, Color.White, bold: true, alignment: TextAnchor.MiddleRight, shadow: true);
-        gm.highscore = Label(mainMenu, "HighScore", "0", Top, new Vector2(110, -430), new Vector2(200, 70), 52, Accent, bold: true, alignment: TextAnchor.MiddleLeft, shadow: true);
+        gm.levelText = Label(mainMenu, "LevelText", "Level 1", Top, new Vector2(0, -530), new Vector2(900, 130), 104, Color.White, bold: true, shadow: true);
+        Label(mainMenu, "BestCaption", "Best", Top, new Vector2(-110, -630), new Vector2(200, 70), 52, Color.White, bold: true, alignment: TextAnchor.MiddleRight, shadow: true);
+        gm.highscore = Label(mainMenu, "HighScore", "0", Top, new Vector2(110, -630), new Vector2(200, 70), 52, Accent, bold: true, alignment: TextAnchor.MiddleLeft, shadow: true);
 
         var tap = FullScreen(mainMenu, "TapToPlay");
         tap.AddComponent<Image>().color = Color.Clear; // catches the press over the whole screen
@@ -151,8 +157,8 @@ public static class GameScene
         var barFill = Picture(bar.sceneObject, "Fill", Center, Vector2.Zero, new Vector2(548, 32), Go, cornerRadius: 16);
         barFill.type = ImageType.Filled;
         barFill.fillAmount = 0;
-        Picture(progress, "CurrentLevelMark", Top, new Vector2(-320, -220), new Vector2(96, 96), Go, Pictures.Disc());
-        Picture(progress, "NextLevelMark", Top, new Vector2(320, -220), new Vector2(96, 96), Panel, Pictures.Disc());
+        var currentMark = Picture(progress, "CurrentLevelMark", Top, new Vector2(-320, -220), new Vector2(96, 96), Go, Pictures.Disc());
+        var nextMark = Picture(progress, "NextLevelMark", Top, new Vector2(320, -220), new Vector2(96, 96), Panel, Pictures.Disc());
 
         // ---- win page ----------------------------------------------------------------------
         var win = CanvasRoot(scene, "LevelWinCanvas", 5);
@@ -246,6 +252,7 @@ public static class GameScene
         objects.run = RunnerContent.Build(scene, objects);
         objects.feedback = FeedbackContent.Build(scene, objects);
         objects.life = LifeContent.Build(scene, objects);
+        objects.progressBar = ProgressBarContent.Build(scene, objects, barFill, currentMark, nextMark);
         return objects;
     }
 }

@@ -44,7 +44,7 @@ public static class LifeContent
         var life = root.AddComponent<TrackLife>();
         life.lamp = Lamp(scene);
         life.fan = Fan(scene);
-        life.hacker = Hacker(scene);
+        objects.storage.templates.downZone.AddComponent<HackerPost>().hacker = Hacker(scene);
         life.length = RunnerContent.FinishZ;
         life.side = RunnerContent.LaneHalfWidth + 1.1f;
 
@@ -112,7 +112,7 @@ public static class LifeContent
         return t;
     }
 
-    /// <summary>A hooded figure; it paces between markers the track life sets for each hacker zone.</summary>
+    /// <summary>A hooded figure; it paces between markers its zone sets.</summary>
     private static SceneObject Hacker(Scene scene)
     {
         var t = scene.CreateTemplate("Hacker");
@@ -237,86 +237,5 @@ public static class LifeContent
         activator.sittingCharacter = figure;
         activator.normalBones = bones;
         return (activator, figure);
-    }
-}
-
-/// <summary>Keeps its object level with a target at a fixed offset, on the road's height.</summary>
-internal sealed class Escort : Behaviour
-{
-    public Transform target = null!;
-    public Vector3 offset;
-    public float height;
-
-    protected override void LateUpdate()
-    {
-        var p = target.position + offset;
-        p.Y = height;
-        transform.position = p;
-    }
-}
-
-/// <summary>
-/// Lays the lamps and fans along each level's track and a pacing hacker over every hacker zone, fresh at every
-/// preparation (so lamps start dark each level), once the level's pieces stand.
-/// </summary>
-public sealed class TrackLife : Behaviour
-{
-    public SceneObject lamp = null!;
-    public SceneObject fan = null!;
-    public SceneObject hacker = null!;
-    public float length = 120f;
-    public float side = 3f;
-
-    public SceneObject? container { get; private set; }
-    private bool _pending = true;
-    private readonly List<BoxCollider> _zones = new();
-
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
-
-    // the track is rebuilt by its own handler of the same event: wait for the frame's work to see it
-    private void Prepare() => _pending = true;
-
-    protected override void LateUpdate()
-    {
-        if (!_pending) return;
-        _pending = false;
-        if (container is not null) scene.DestroyImmediate(container);
-        container = scene.CreateObject("TrackLifePieces");
-        float y = RunnerContent.TrackTop;
-        int n = 0;
-        for (float z = LampSpacing / 2; z < length; z += LampSpacing, n++)
-        {
-            Place(lamp, new Vector3(0, y, z));
-            if (n % 2 == 0) Place(fan, new Vector3(n % 4 == 0 ? side + 0.4f : -side - 0.4f, y + 1.4f, z + LampSpacing / 2));
-        }
-        _zones.Clear();
-        scene.FindObjectsOfType(_zones);
-        foreach (var zone in _zones)
-        {
-            if (zone.sceneObject.layer != Layers.DownZone || !zone.sceneObject.activeInHierarchy) continue;
-            var t = zone.transform;
-            float half = t.lossyScale.X / 2;
-            var h = Place(hacker, t.position);
-            h.transform.GetChild(2).position = t.position - new Vector3(half - 0.3f, 0, 0);
-            h.transform.GetChild(3).position = t.position + new Vector3(half - 0.3f, 0, 0);
-            h.transform.GetChild(2).SetParent(container.transform, true);
-            h.transform.GetChild(2).SetParent(container.transform, true);
-        }
-        _zones.Clear();
-    }
-
-    private const float LampSpacing = LifeContent.LampSpacing;
-
-    private SceneObject Place(SceneObject template, Vector3 at)
-    {
-        var copy = scene.Spawn(template, container!.transform);
-        copy.transform.position = at;
-        return copy;
     }
 }

@@ -1,11 +1,22 @@
+using System.Globalization;
 using System.Numerics;
 using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
 
-/// <summary>The interface pictures, drawn in code from simple shapes with soft (anti-aliased) edges.</summary>
+/// <summary>
+/// The interface pictures, drawn in code from simple shapes with soft (anti-aliased) edges; each is drawn once
+/// per process and shared by every scene that shows it (nobody paints on them).
+/// </summary>
 public static class Pictures
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Drawn = new(StringComparer.Ordinal);
+
+    private static Sprite Once(string key, string name, int width, int height, Func<int, int, Color> pixel) =>
+        Drawn.GetOrAdd(key, _ => Sprite.Generate(name, width, height, pixel));
+
+    private static string Key(string name, float a, float b = 0) => string.Create(CultureInfo.InvariantCulture, $"{name}/{a}/{b}");
+
     // coverage of a signed distance (negative inside) over about one pixel
     private static float Cover(float d) => GameMath.Clamp01(0.5f - d);
 
@@ -33,11 +44,11 @@ public static class Pictures
 
     /// <summary>A plain white disc, tinted by the image colour.</summary>
     public static Sprite Disc(int size = 64) =>
-        Sprite.Generate("disc", size, size, (x, y) => Color.White.WithAlpha(Cover(Circle(P(x, y), new Vector2(size / 2f), size / 2f - 1))));
+        Once(Key("disc", size), "disc", size, size, (x, y) => Color.White.WithAlpha(Cover(Circle(P(x, y), new Vector2(size / 2f), size / 2f - 1))));
 
     /// <summary>A white ring (a step mark's outline), tinted by the image colour.</summary>
     public static Sprite Ring(int size = 64, float width = 6) =>
-        Sprite.Generate("ring", size, size, (x, y) =>
+        Once(Key("ring", size, width), "ring", size, size, (x, y) =>
         {
             float d = MathF.Abs(Circle(P(x, y), new Vector2(size / 2f), size / 2f - 1 - width / 2)) - width / 2;
             return Color.White.WithAlpha(Cover(d));
@@ -45,7 +56,7 @@ public static class Pictures
 
     /// <summary>The settings gear: a toothed wheel with a hole.</summary>
     public static Sprite Gear(int size = 96) =>
-        Sprite.Generate("gear", size, size, (x, y) =>
+        Once(Key("gear", size), "gear", size, size, (x, y) =>
         {
             var c = new Vector2(size / 2f);
             var p = P(x, y) - c;
@@ -59,7 +70,7 @@ public static class Pictures
 
     /// <summary>A speaker, with sound waves when on and a cross when muted.</summary>
     public static Sprite Speaker(bool on, int size = 96) =>
-        Sprite.Generate(on ? "sound-on" : "sound-off", size, size, (x, y) =>
+        Once(Key(on ? "sound-on" : "sound-off", size), on ? "sound-on" : "sound-off", size, size, (x, y) =>
         {
             var p = P(x, y) / size; // 0..1
             float d = Box(p, new Vector2(0.24f, 0.5f), new Vector2(0.08f, 0.12f), 0.02f);
@@ -91,7 +102,7 @@ public static class Pictures
 
     /// <summary>A phone shaking (the haptics switch), struck through when off.</summary>
     public static Sprite Vibration(bool on, int size = 96) =>
-        Sprite.Generate(on ? "haptics-on" : "haptics-off", size, size, (x, y) =>
+        Once(Key(on ? "haptics-on" : "haptics-off", size), on ? "haptics-on" : "haptics-off", size, size, (x, y) =>
         {
             var p = P(x, y) / size;
             float body = MathF.Abs(Box(p, new Vector2(0.5f), new Vector2(0.17f, 0.3f), 0.05f)) - 0.035f;
@@ -115,7 +126,7 @@ public static class Pictures
 
     /// <summary>A gold coin with a rim.</summary>
     public static Sprite Coin(int size = 96) =>
-        Sprite.Generate("coin", size, size, (x, y) =>
+        Once(Key("coin", size), "coin", size, size, (x, y) =>
         {
             var p = P(x, y);
             var c = new Vector2(size / 2f);
@@ -129,7 +140,7 @@ public static class Pictures
 
     /// <summary>A cut diamond seen from the front: a light crown over a deeper pavilion that ends in a point.</summary>
     public static Sprite Diamond(int size = 96) =>
-        Sprite.Generate("diamond", size, size, (x, y) =>
+        Once(Key("diamond", size), "diamond", size, size, (x, y) =>
         {
             float half = size / 2f;
             // y grows downward in the pixel rows: the flat top is at -0.55, the girdle at -0.2, the point at 0.85
@@ -144,7 +155,7 @@ public static class Pictures
 
     /// <summary>A storage stick: the title's emblem.</summary>
     public static Sprite Stick(int width = 160, int height = 320) =>
-        Sprite.Generate("stick", width, height, (x, y) =>
+        Once(Key("stick", width, height), "stick", width, height, (x, y) =>
         {
             var p = P(x, y);
             // y grows downward in the pixel rows: the plug is at the top
@@ -179,7 +190,7 @@ public static class Pictures
 
     /// <summary>The picture of a block of four levels: a small landscape in that block's colours.</summary>
     public static Sprite Landscape(int index, int size = 192) =>
-        Sprite.Generate("block-" + index, size, size, (x, y) =>
+        Once(Key("block-" + index.ToString(CultureInfo.InvariantCulture), size), "block-" + index, size, size, (x, y) =>
         {
             var look = Looks[index % Looks.Length];
             var p = P(x, y);

@@ -14,6 +14,7 @@ public sealed class RunnerObjects
     public required CameraShake shake;
     public required FloatingJoystick joystick;
     public required CoinObjects coins;
+    public required LevelTemplates looks;
 
     /// <summary>The finish with its stretch, copied onto the end of every level's track.</summary>
     public required SceneObject finishTemplate;
@@ -40,6 +41,10 @@ public static class RunnerContent
     public static readonly Vector3 StartPos = new(0, -1.16f, 0);
     public static float TrackTop => StartPos.Y - StickSize.Y / 2;
 
+    // World labels fade out over this distance from the camera, before the fog: the far ones no longer crowd the near.
+    public const float LabelFadeStart = 24f;
+    public const float LabelFadeEnd = 34f;
+
     public static readonly Color Road = Color.FromRgb(214, 218, 236);
     public static readonly Color RoadEdge = Color.FromRgb(120, 132, 220);
     public static readonly Color Lane = Color.FromRgb(206, 212, 232);
@@ -52,11 +57,10 @@ public static class RunnerContent
         Layers.Register();
         using var _ = scene.Building();
 
-        var settings = scene.renderSettings;
-        settings.fog = true;
-        settings.fogStartDistance = 35f;
-        settings.fogEndDistance = 90f;
-        settings.fogColor = GameScene.Sky;
+        // the scenery and fog of each level come with its look
+        var looks = LevelLooks.Build(scene, ui.camera, ui.player);
+        scene.renderSettings.labelFadeStart = LabelFadeStart;
+        scene.renderSettings.labelFadeEnd = LabelFadeEnd;
 
         var track = BuildTrack(scene);
 
@@ -111,6 +115,7 @@ public static class RunnerContent
         ui.storage = StorageContent.Build(scene, stick, storage, runner, follow);
         var coins = CoinContent.Build(scene, stick);
         ui.storage.testTrack.meta = finishTemplate;
+        ui.storage.testTrack.coin = coins.diamond;
 
         // ---- steering feedback ---------------------------------------------------------------
         var joystick = BuildJoystick(ui.progress);
@@ -128,6 +133,7 @@ public static class RunnerContent
             shake = shake,
             joystick = joystick,
             coins = coins,
+            looks = looks,
         };
     }
 
@@ -148,38 +154,7 @@ public static class RunnerContent
         var dash = new Material("Lane", Lane);
         for (float z = -8; z < TrackLength - 12; z += 6)
             Box(track, "Dash", new Vector3(0, thickness / 2 + 0.01f, z - TrackLength / 2 + 10), new Vector3(0.18f, 0.02f, 2.2f), dash);
-        BuildScenery(scene);
-        var field = scene.CreateObject("Field");
-        field.transform.position = new Vector3(0, TrackTop - 2.5f, TrackLength / 2);
-        Box(field, "Grass", Vector3.Zero, new Vector3(160, 0.2f, TrackLength + 120), new Material("Grass", Grass));
         return track;
-    }
-
-    private static readonly Color[] TowerColours =
-    [
-        Color.FromRgb(126, 140, 235), Color.FromRgb(255, 168, 120), Color.FromRgb(120, 206, 232),
-        Color.FromRgb(250, 214, 110), Color.FromRgb(190, 150, 240),
-    ];
-
-    /// <summary>Server towers along both sides: something for the eye to pass, repeatable from a fixed seed.</summary>
-    private static void BuildScenery(Scene scene)
-    {
-        var scenery = scene.CreateObject("Scenery");
-        var random = new GameRandom(7);
-        var light = new Material("TowerLight", Color.FromRgb(255, 250, 220));
-        var looks = new Material[TowerColours.Length];
-        for (int i = 0; i < looks.Length; i++) looks[i] = new Material("Tower", TowerColours[i]);
-        for (float z = -6; z < TrackLength + 20; z += 7.5f)
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = side * random.Range(7.5f, 12f);
-                float h = random.Range(2.5f, 7f);
-                float w = random.Range(1.6f, 2.6f);
-                var look = looks[random.Range(0, looks.Length)];
-                var tower = Box(scenery, "Tower", new Vector3(x, TrackTop - 2.4f + h / 2, z + random.Range(-1.5f, 1.5f)), new Vector3(w, h, w), look);
-                // a lit band on the side that faces the track
-                Box(tower.sceneObject, "Lights", new Vector3(-side * 0.51f, 0.25f, 0), new Vector3(0.02f, 0.08f, 0.7f), light);
-            }
     }
 
     private static FloatingJoystick BuildJoystick(SceneObject progressCanvas)

@@ -102,6 +102,13 @@ public static class StorageContent
         fill.fill = fillPart.transform;
         fill.length = 1.06f;
 
+        // the stick's own label keeps its place first, and other labels keep off the column
+        freeText.priority = 10;
+        var keepClear = column.AddComponent<LabelObstacle>();
+        keepClear.top = bar.transform;
+        keepClear.halfWidth = SegmentSize.X / 2;
+        keepClear.owner = freeText;
+
         var burst = stick.CreateChild("StackUpEffect").AddComponent<ParticleEffect>();
         burst.playOnAwake = false;
         burst.burstCount = 16;

@@ -33,6 +33,12 @@ public sealed class TestTrack : Behaviour
     /// <summary>The finish with its stretch, laid at the end of the track.</summary>
     public SceneObject? meta;
 
+    /// <summary>The coin the lines on the track are made of.</summary>
+    public SceneObject? coin;
+
+    /// <summary>The lines of coins between the pieces, one holder each.</summary>
+    public readonly List<SceneObject> coinLines = new();
+
     /// <summary>The finish of the track being played.</summary>
     public SceneObject? finish { get; private set; }
 
@@ -56,6 +62,7 @@ public sealed class TestTrack : Behaviour
     {
         if (container is not null) scene.DestroyImmediate(container);
         pieces.Clear();
+        coinLines.Clear();
         container = scene.CreateObject("TestTrackPieces");
 
         // capacity first: 6 GB to start, five pieces of 4 GB
@@ -75,6 +82,10 @@ public sealed class TestTrack : Behaviour
         StackUp(0, 97);
         StackUp(-1.2f, 101);
         DataRow(110, [2, 6, 30], escalator: false);
+        // coins where the stick runs anyway: before the first row, past the down zones, along the escalator deck
+        CoinLine(new Vector3(0, Ground, 30.5f), 3);
+        CoinLine(new Vector3(0, Ground, 56f), 3);
+        CoinLine(new Vector3(0, Ground + StorageContent.EscalatorRise, 80f), 4);
         if (meta is not null)
         {
             using (scene.Building())
@@ -83,6 +94,14 @@ public sealed class TestTrack : Behaviour
                 finish.transform.position = new Vector3(0, Ground, RunnerContent.FinishZ);
             }
         }
+    }
+
+    private void CoinLine(Vector3 start, int count)
+    {
+        if (coin is null) return;
+        var holder = scene.CreateObject("Coins", container!.transform);
+        CoinContent.PlaceLine(scene, coin, holder.transform, start, count);
+        coinLines.Add(holder);
     }
 
     private SceneObject Spawn(TrackPieceKind kind, SceneObject template, Vector3 position, Vector3? scale = null)

@@ -55,15 +55,16 @@ public static class TiersShowcase
         // ---- the track: one lap, driven round and round ----------------------------------------
         var track = scene.CreateObject("Track");
         track.layer = Layers.Ground;
-        track.transform.position = new Vector3(0, -0.5f, 30);
-        track.AddComponent<BoxCollider>().size = new Vector3(5.4f, 1f, 80f);
-        RunnerContent.Box(track, "Road", Vector3.Zero, new Vector3(5.4f, 1f, 80f), new Material("Road", RunnerContent.Road));
+        // long past the lap's end, so the road never visibly stops before the stick starts over
+        track.transform.position = new Vector3(0, -0.5f, 50);
+        track.AddComponent<BoxCollider>().size = new Vector3(5.4f, 1f, 120f);
+        RunnerContent.Box(track, "Road", Vector3.Zero, new Vector3(5.4f, 1f, 120f), new Material("Road", RunnerContent.Road));
         var edge = new Material("RoadEdge", RunnerContent.RoadEdge);
         for (int side = -1; side <= 1; side += 2)
-            RunnerContent.Box(track, "Edge", new Vector3(side * 2.85f, 0.1f, 0), new Vector3(0.3f, 1.2f, 80f), edge);
+            RunnerContent.Box(track, "Edge", new Vector3(side * 2.85f, 0.1f, 0), new Vector3(0.3f, 1.2f, 120f), edge);
         var grass = scene.CreateObject("Field");
-        grass.transform.position = new Vector3(0, -2f, 30);
-        RunnerContent.Box(grass, "Grass", Vector3.Zero, new Vector3(120, 0.2f, 160), new Material("Grass", RunnerContent.Grass));
+        grass.transform.position = new Vector3(0, -2f, 50);
+        RunnerContent.Box(grass, "Grass", Vector3.Zero, new Vector3(160, 0.2f, 220), new Material("Grass", RunnerContent.Grass));
 
         // ---- the downgrade zone, in the middle lane: steer round it to keep the tier -----------------
         var zone = scene.CreateObject("DowngradeZone");
@@ -139,6 +140,8 @@ public static class TiersShowcase
         var hud = CanvasRoot(scene, "TiersCanvas", 0);
         Label(hud, "Title", "Storage tiers", Top, new Vector2(0, -110), new Vector2(1000, 120), 84, Color.White, bold: true, shadow: true);
         var tierText = Label(hud, "Tier", "", Top, new Vector2(0, -220), new Vector2(1000, 90), 64, GameScene.Accent, bold: true, shadow: true);
+        var back = TextButton(hud, "Back", "Back", TopLeft, new Vector2(120, -90), new Vector2(200, 100), GameScene.Retry);
+        back.onClick.AddListener(static () => Showcases.BackRequested?.Invoke());
         Label(hud, "Hint", "Take the pieces of your tier, dodge the red zone", Bottom, new Vector2(0, 120), new Vector2(1000, 80), 44,
             Color.White, bold: true, shadow: true);
 

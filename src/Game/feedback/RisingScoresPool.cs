@@ -34,15 +34,12 @@ public sealed class RisingScoresPool : Behaviour
         }
     }
 
+    // made live and put away at once: its first turn in play then costs no more than any other
     private RisingText Copy(RisingText template)
     {
-        // held back while it is put away, so a copy is not shown (nor draws a word) before its first turn
-        using (scene.Building())
-        {
-            var copy = scene.Spawn(template.sceneObject, transform);
-            copy.SetActive(false);
-            return copy.GetComponent<RisingText>()!;
-        }
+        var copy = scene.Spawn(template.sceneObject, transform);
+        copy.SetActive(false);
+        return copy.GetComponent<RisingText>()!;
     }
 
     /// <summary>Shows "+points" (nothing for negative points) and, on every eleventh call, a word of praise.</summary>

@@ -31,6 +31,8 @@ public sealed class LevelEndingMultipl : Behaviour
         if (!playerLayer.Contains(body.layer) || hit) return;
         lvlEndConfetti.transform.position = body.transform.position;
         lvlEndConfetti.SetActive(true);
+        // confetti already out (kept active so it is ready without allocating) bursts on the hit
+        if (lvlEndConfetti.GetComponent<ParticleEffect>() is { isPlaying: false } confetti) confetti.Play();
         hit = true;
         rb.isKinematic = true;
         rb.useGravity = false;

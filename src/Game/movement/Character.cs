@@ -27,7 +27,7 @@ public sealed class Character : Behaviour
     protected override void Update()
     {
         float t = Time.deltaTime;
-        _isGrounded = Physics.CheckSphere(_groundChecker.position, GroundDistance, Ground);
+        _isGrounded = PhysicsWorld.Of(scene).CheckSphere(_groundChecker.position, GroundDistance, Ground);
         if (_isGrounded && _velocity.Y < 0) _velocity.Y = 0f;
 
         var m = new Vector3(Input.GetAxis("Horizontal"), 0, Input.GetAxis("Vertical"));

@@ -64,7 +64,7 @@ public sealed class RagdollActivator : Behaviour
         // a copy spawned before would be lost to the next preparation
         if (tmpRagdoll is { isAlive: true }) scene.Destroy(tmpRagdoll);
         tmpRagdoll = SpawnAtCharacter(fallingFakeRagdoll);
-        if (tmpRagdoll.GetComponentInChildren<RigidBody>(true) is { } body) body.velocity = Physics.gravity;
+        if (tmpRagdoll.GetComponentInChildren<RigidBody>(true) is { } body) body.velocity = PhysicsWorld.Of(scene).gravity;
         sittingCharacter.SetActive(false);
         tmpRagdoll.SetActive(true);
     }

@@ -19,13 +19,14 @@ public sealed class StairClimb : Behaviour
 
     protected override void FixedUpdate()
     {
+        var physics = PhysicsWorld.Of(scene);
         var from = rb.position;
         bool lift = false;
         for (int i = 0; i < Probes.Length; i++)
         {
             var dir = transform.TransformDirection(Probes[i]);
-            if (!Physics.Raycast(stepRayLower.transform.position, dir, maxDist, groundLayer)) continue;
-            if (!Physics.Raycast(stepRayUpper.transform.position, dir, maxDist, groundLayer)) lift = true;
+            if (!physics.Raycast(stepRayLower.transform.position, dir, maxDist, groundLayer)) continue;
+            if (!physics.Raycast(stepRayUpper.transform.position, dir, maxDist, groundLayer)) lift = true;
         }
         if (!lift) return;
         var target = from + new Vector3(0, stepHeight * Time.deltaTime, 0);

@@ -30,8 +30,8 @@ public sealed class CoinsCollect : Behaviour
         if (!coinsLayer.Contains(coin.layer)) return;
         // gone at once, so the same coin cannot be entered again
         coin.SetActive(false);
-        game.OnCoinCollect(1);
-        var fx = collectPool.Dequeue();
+        (game ?? GameManager.Instance!).OnCoinCollect(1);
+        if (!collectPool.TryDequeue(out var fx)) return; // a coin met before the first frame: counted, no effect
         fx.transform.position = coin.transform.position;
         fx.sceneObject.SetActive(true);
         fx.Play();

@@ -92,10 +92,112 @@ public class CharacterControllerTests
         Assert.DoesNotContain("Ghost", hits.names);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 1.8f, 1.4f)]     // the capsule about the object's place
+    [InlineData(0.9f, 1f, 1.8f, 0.5f)]   // raised by its centre: the object stands at the foot
+    [InlineData(0f, 2f, 1.8f, 2.3f)]     // a tall object makes a tall capsule
+    [InlineData(0.45f, 2f, 1.8f, 1.4f)]  // the centre is scaled with the object
+    public void The_capsule_lands_by_its_centre_and_the_object_scale(float centreY, float scaleY, float height, float expectedY)
+    {
+        var (t, cc, _) = Walker(0);
+        using var scope = t;
+        cc.center = new Vector3(0, centreY, 0);
+        cc.height = height;
+        cc.transform.localScale = new Vector3(1, scaleY, 1);
+        cc.transform.position = new Vector3(0, 5, 0);
+        for (int i = 0; i < 40; i++) cc.Move(new Vector3(0, -0.2f, 0));
+        Assert.Equal(expectedY, cc.transform.position.Y, 0.05f);
+        Assert.True(cc.isGrounded);
+    }
+
+    [Theory]
+    [InlineData(1f, 1.6f)]  // radius 0.4 keeps the centre 0.4 before the wall at z = 2
+    [InlineData(2f, 1.2f)]  // twice as wide an object, twice the radius
+    public void A_wall_stops_the_walker_a_radius_away_scaled_with_the_object(float scaleXZ, float expectedZ)
+    {
+        var (t, cc, _) = Walker(1.5f);
+        using var _ = t;
+        cc.transform.localScale = new Vector3(scaleXZ, 1, scaleXZ);
+        Walk(cc, new Vector3(0, 0, 0.1f), 40);
+        Assert.Equal(expectedZ, cc.transform.position.Z, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    public void A_wall_stops_the_walker_only_on_a_layer_in_its_mask(int wallLayer, bool stops)
+    {
+        var (t, cc, hits) = Walker(0);
+        using var _ = t;
+        t.Box("Wall", new Vector3(0, 1.5f, 4f), new Vector3(4, 2, 1), layer: wallLayer);
+        cc.layerMask = (1 << 0) | (1 << 5);
+        t.Run(1);
+        Walk(cc, new Vector3(0, 0, 0.1f), 60);
+        Assert.Equal(stops, cc.transform.position.Z < 3.5f);
+        Assert.Equal(stops, hits.names.Contains("Wall"));
+    }
+
+    [Fact]
+    public void Off_the_ground_it_is_not_grounded_and_touches_nothing()
+    {
+        var (t, cc, hits) = Walker(0);
+        using var _ = t;
+        cc.transform.position = new Vector3(0, 6, 0);
+        cc.Move(new Vector3(0.1f, -0.05f, 0.1f));
+        Assert.False(cc.isGrounded);
+        Assert.Equal(CollisionFlags.None, cc.collisionFlags);
+        Assert.Empty(hits.names);
+    }
+
+    [Theory]
+    [InlineData(8f, 0.5f)]   // open air: rises the whole way asked for
+    [InlineData(3f, 0.17f)]  // a ceiling 0.19 above the capsule (its underside at 2.5): stops a skin short of it
+    public void A_rise_goes_up_as_far_as_asked_or_to_a_ceiling(float ceilingY, float expectedRise)
+    {
+        var (t, cc, _) = Walker(0);
+        using var _ = t;
+        t.Box("Ceiling", new Vector3(0, ceilingY, 0), new Vector3(4, 1, 4));
+        t.Run(1);
+        float y0 = cc.transform.position.Y;
+        cc.Move(new Vector3(0, 0.5f, 0));
+        Assert.Equal(expectedRise, cc.transform.position.Y - y0, 0.03f);
+        Assert.Equal(ceilingY < 5f, (cc.collisionFlags & CollisionFlags.Above) != 0);
+    }
+
+    [Fact]
+    public void A_hit_reports_the_whole_move_as_a_unit_direction_and_its_length_and_the_speed_is_per_second()
+    {
+        var (t, cc, hits) = Walker(1.5f);
+        using var _ = t;
+        var walker = cc.sceneObject.AddComponent<StepWalker>();
+        walker.perFrame = new Vector3(0, 0, 0.3f);
+        t.Run(1);
+        Assert.Equal(0.3f / PhysicsTestScene.Step, cc.velocity.Z, 0.01f);
+        t.Run(10);
+        Assert.True(hits.obstacle.HasValue, "the wall was never reported");
+        var hit = hits.obstacle.Value;
+        Assert.Equal(1f, hit.moveDirection.Length(), 0.001f);
+        Assert.Equal(0.3f, hit.moveLength, 0.001f);
+        Assert.True(hit.normal.Z < -0.9f, $"the wall's normal points back at the walker, got {hit.normal}");
+        Assert.Equal(0f, cc.velocity.Z, 0.01f);
+    }
+
+    private sealed class StepWalker : Behaviour
+    {
+        public Vector3 perFrame;
+
+        protected internal override void Update() => GetComponent<CharacterController>()!.Move(perFrame);
+    }
+
     private sealed class HitLog : Behaviour, IControllerColliderHitHandler
     {
         public readonly List<string> names = new();
+        public (Vector3 moveDirection, float moveLength, Vector3 normal)? obstacle;
 
-        public void OnControllerColliderHit(ControllerColliderHit hit) => names.Add(hit.collider.name);
+        public void OnControllerColliderHit(ControllerColliderHit hit)
+        {
+            names.Add(hit.collider.name);
+            if (hit.collider.name == "Obstacle") obstacle = (hit.moveDirection, hit.moveLength, hit.normal);
+        }
     }
 }

@@ -1,0 +1,27 @@
+using System.Globalization;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>Level-data glue: the progress bar's ends read the level being played and the one after it.</summary>
+public sealed class ProgressLevelNumbers : Behaviour
+{
+    public Player player = null!;
+    public Text current = null!;
+    public Text next = null!;
+
+    protected override void OnEnable()
+    {
+        GameManager.OnPrepareLevel -= Show;
+        GameManager.OnPrepareLevel += Show;
+        Show();
+    }
+
+    protected override void OnDisable() => GameManager.OnPrepareLevel -= Show;
+
+    private void Show()
+    {
+        current.text = player.level.ToString(CultureInfo.InvariantCulture);
+        next.text = (player.level + 1).ToString(CultureInfo.InvariantCulture);
+    }
+}
