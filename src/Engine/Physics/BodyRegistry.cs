@@ -141,9 +141,14 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             shape.collider = c;
             _spareShapeCount--;
         }
-        else shape = new ColliderShape(c.CreateShape(scale), J(offset), JMatrix.CreateFromQuaternion(J(turn)), c);
+        else
+        {
+            shape = new ColliderShape(c.CreateShape(scale), J(offset), JMatrix.CreateFromQuaternion(J(turn)), c);
+        }
         c.shapeKey = key;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         host.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        world.CountLibraryBytes(GC.GetAllocatedBytesForCurrentThread() - before);
         c.shape = shape;
         _byShape[shape.ShapeId] = c;
         if (host.owner is not null) ApplyMass(host);

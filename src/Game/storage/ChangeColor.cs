@@ -15,14 +15,17 @@ public sealed class ChangeColor : Behaviour
 
     private readonly WaitForEndOfFrame _wait = new();
     private readonly Pulse _pulse;
-    private Routine? _pulseRun;
+    private readonly Routine _pulseRun = new();
 
     public ChangeColor() => _pulse = new Pulse(Peak, _wait);
 
     protected override void Awake()
     {
         scaleUpOn = GetComponent<ScaleUpOnEnable>()!;
-        mats = (Material[])mesh.sharedMaterials.Clone();
+        // the look's array made with the column is filled, not made again, when a segment is first shown
+        var shared = mesh.sharedMaterials;
+        if (mats.Length != shared.Length) mats = new Material[shared.Length];
+        Array.Copy(shared, mats, shared.Length);
     }
 
     protected override void OnDisable() => StopAllRoutines();
@@ -36,7 +39,7 @@ public sealed class ChangeColor : Behaviour
         {
             if (shrinked) return;
             shrinked = true;
-            if (active) _pulseRun = StartRoutine(_pulseRun, _pulse.Restart(transform, scaleSpeed));
+            if (active) StartRoutine(_pulseRun, _pulse.Restart(transform, scaleSpeed));
         }
         else
         {

@@ -12,6 +12,7 @@ public sealed class ScaleUpOnEnable : Behaviour
 
     private readonly WaitForEndOfFrame _wait = new();
     private readonly Pulse _pulse;
+    private readonly Routine _run = new();
 
     public ScaleUpOnEnable() => _pulse = new Pulse(Peak, _wait);
 
@@ -20,5 +21,5 @@ public sealed class ScaleUpOnEnable : Behaviour
 
     protected override void OnDisable() => StopRoutine(coro);
 
-    public void Scale() => coro = StartRoutine(coro, _pulse.Restart(transform, scaleSpeed));
+    public void Scale() => coro = StartRoutine(_run, _pulse.Restart(transform, scaleSpeed));
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using StorageRunner.Engine;
 
@@ -17,6 +16,7 @@ public sealed class StackMerge : Behaviour
     public float scaleSpeed = 6f;
 
     private readonly WaitForEndOfFrame _wait = new();
+    private static readonly AmountText Gigabytes = new("GB");
 
     // made with the piece, so pulsing and merging at a stack-up allocate nothing
     private readonly Pulse _pulse;
@@ -54,7 +54,7 @@ public sealed class StackMerge : Behaviour
     private void WriteText(StackManager? stack)
     {
         if (stack is null) return;
-        amountText.text = (stack.sizeDelta * amount).ToString("F0", CultureInfo.InvariantCulture) + "GB";
+        amountText.text = Gigabytes.Format(stack.sizeDelta * amount);
     }
 
     /// <summary>Starts the flight onto target; the piece stops being solid, so it neither blocks nor rides on the stick.</summary>
