@@ -76,6 +76,7 @@ public static class Program
     private static List<double> RunBackend(Piece[] pieces, string? screenshot)
     {
         var counts = new Counts();
+        long bytes = 0;
         var scene = new Scene();
         scene.time.targetFrameRate = 100_000; // unpaced: measure the work, not the pacing
         var meshes = new Dictionary<PrimitiveShape, StorageRunner.Engine.Mesh>();
@@ -128,12 +129,13 @@ public static class Program
             {
                 long now = Stopwatch.GetTimestamp();
                 if (f > Warmup) { times.Add((now - last) * 1000.0 / Stopwatch.Frequency); counts.Add(s); }
+                if (f == Warmup) bytes = GC.GetAllocatedBytesForCurrentThread();
                 last = now;
             },
         };
         int rc = RaylibHost.Run(scene, options);
         if (rc != 0) throw new InvalidOperationException($"the backend run failed with {rc}");
-        Console.WriteLine($"backend {counts}");
+        Console.WriteLine($"backend {counts}, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Measured:F0} B allocated per frame");
         return times;
     }
 
@@ -201,7 +203,8 @@ public static class Program
         var storage = host.objects.storage.storage;
         var times = new List<double>(Measured);
         var counts = new Counts();
-        long last = 0;
+        long last = 0, bytes = 0, mark = 0;
+        int gcs = 0, gcMark = 0;
         bool done = false;
         var options = new RaylibHostOptions
         {
@@ -218,7 +221,17 @@ public static class Program
                 s.time.targetFrameRate = 100_000; // unpaced: measure the work, not the pacing
                 bot.BeforeFrame(s, f);
                 long now = Stopwatch.GetTimestamp();
-                if (storage.levelEnding && last != 0) { times.Add((now - last) * 1000.0 / Stopwatch.Frequency); counts.Add(s); }
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                int collections = GC.CollectionCount(0);
+                if (storage.levelEnding && last != 0)
+                {
+                    times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+                    counts.Add(s);
+                    bytes += allocated - mark;
+                    gcs += collections - gcMark;
+                }
+                mark = allocated;
+                gcMark = collections;
                 if (bot.finished || times.Count >= Measured) done = true;
                 last = storage.levelEnding ? now : 0;
             },
@@ -233,6 +246,7 @@ public static class Program
         times.RemoveRange(0, Math.Min(5, times.Count)); // the first frames of the stretch upload what it shows
         Report("stretch", times);
         Console.WriteLine(counts);
+        Console.WriteLine($"allocated while measured (game and backend): {bytes / (double)times.Count:F0} B per frame, {gcs} collections");
         return 0;
     }
 

@@ -74,6 +74,7 @@ public static class Program
 
     private static int RunHeadless(ShellOptions options)
     {
+        if (options.levels > 0) return RunLevels(options);
         using var host = new GameHost(options);
         var bot = options.autoplay ? new Autoplay(host.objects) : null;
         // each write as it reached the file: what a kill may leave there
@@ -90,6 +91,28 @@ public static class Program
             if (after != before && after is PageState.LevelWin or PageState.GameOver) Console.WriteLine("ended " + host.StateLine());
         }
         Console.WriteLine(host.StateLine(options.autoplay));
+        return 0;
+    }
+
+    /// <summary>Plays levels in a row with the bot and prints a line for each, then the tally.</summary>
+    private static int RunLevels(ShellOptions options)
+    {
+        using var host = new GameHost(options);
+        var bot = new Autoplay(host.objects) { playOn = true };
+        var runs = new LevelRuns(host.objects);
+        int frame = 0;
+        while (runs.played < options.levels)
+        {
+            bot.BeforeFrame(host.scene, frame++);
+            host.scene.Tick(Headless.FrameSeconds);
+            if (runs.After(host.scene) is { } line) Console.WriteLine(line);
+            if (runs.stuck)
+            {
+                Console.Error.WriteLine($"StorageRunner: level {host.objects.player.level} did not end within {LevelRuns.MaxPlaySeconds} s of play");
+                return 1;
+            }
+        }
+        Console.WriteLine(runs.Summary());
         return 0;
     }
 

@@ -13,6 +13,7 @@ public sealed class ShellOptions
     public string? labels;
     public bool help;
     public bool autoplay;
+    public int levels;
     public bool fastBetweenSounds;
 
     /// <summary>Frames before this one run undrawn and unpaced (-1: none).</summary>
@@ -32,7 +33,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--autoplay] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -63,6 +64,10 @@ public sealed class ShellOptions
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))
                         error = "--frames needs a whole number of frames";
+                    break;
+                case "--levels":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.levels) || o.levels <= 0)
+                        error = "--levels needs a whole number of levels (N > 0)";
                     break;
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out o.seed))
@@ -99,7 +104,8 @@ public sealed class ShellOptions
             if (error is not null) return o;
         }
         if (o.scene == "list") return o;
-        if (o.headless && o.frames <= 0) error = "--headless needs --frames N (N > 0)";
+        if (o.levels > 0 && !o.autoplay) error = "--levels needs --autoplay";
+        else if (o.headless && o.frames <= 0 && o.levels <= 0) error = "--headless needs --frames N (N > 0) or --autoplay --levels N";
         else if (o.screenshot is not null && o.frames <= 0) error = "--screenshot needs --frames N (N > 0)";
         else if (o.labels is not null && o.screenshot is null) error = "--labels needs --screenshot PATH";
         return o;

@@ -99,7 +99,7 @@ public sealed class HeadlessShellTests
 public sealed class AutoplayShellTests
 {
     [Fact]
-    public void The_bot_plays_the_test_track_to_a_win_and_the_same_seed_gives_the_same_line()
+    public void The_bot_plays_the_first_level_to_a_win_and_the_same_seed_gives_the_same_line()
     {
         string Run()
         {
@@ -114,20 +114,62 @@ public sealed class AutoplayShellTests
         Assert.Equal(first, Run());
     }
 
-    private static string PlayTestTrack(params string[] extra)
+    private static readonly System.Text.RegularExpressions.Regex LevelLine =
+        new(@"^level=(\d+) result=(won|lost) coins=(\d+) seconds=(\d+\.\d\d) pieces=(\d+)$");
+
+    private static string[] Levels(int levels, int seed)
     {
         using var data = new TempFolder();
-        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "2500", "--data-dir", data.path, .. extra]);
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data.path], seconds: 300);
+        Assert.True(code == 0, stderr + stdout);
+        return stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    [Fact]
+    public void Eight_levels_in_a_row_each_end_with_a_line_and_the_scripted_four_are_won()
+    {
+        var lines = Levels(8, 1);
+        Assert.Equal(9, lines.Length);
+        int won = 0, expected = 1;
+        for (int i = 0; i < 8; i++)
+        {
+            var m = LevelLine.Match(lines[i]);
+            Assert.True(m.Success, lines[i]);
+            int level = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            // Next after a win, Try again after a loss
+            Assert.Equal(expected, level);
+            bool win = m.Groups[2].Value == "won";
+            if (win) { won++; expected++; }
+            if (level <= 4) Assert.True(win, lines[i]);
+            Assert.True(int.Parse(m.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture) > 10, lines[i]);
+        }
+        Assert.Equal($"levels=8 won={won} lost={8 - won}", lines[8]);
+        Assert.True(expected >= 5);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_levels_and_another_seed_other_ones()
+    {
+        var a = Levels(3, 5);
+        Assert.Equal(a, Levels(3, 5));
+        Assert.NotEqual(a, Levels(3, 6));
+    }
+    private static string PlayFirstLevel(params string[] extra)
+    {
+        using var data = new TempFolder();
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "3400", "--data-dir", data.path, .. extra]);
         Assert.True(code == 0, stderr);
         return stdout.Trim();
     }
 
-    private static readonly Lazy<string> Unstalled = new(() => PlayTestTrack());
+    private static readonly Lazy<string> Unstalled = new(() => PlayFirstLevel());
 
     [Theory]
-    [InlineData(1060)] // the stick plugs into the escalator's source during the stall
-    [InlineData(1210)] // the escalator ride ends during it
-    [InlineData(1700)] // a computer's upload
+    // level 1 on seed 1: play starts at frame 23
+    [InlineData(772)]  // the stick plugs into the first row's source during the stall
+    [InlineData(1852)] // that download ends during it
+    [InlineData(2430)] // the second row's download
     public void A_two_second_stall_changes_nothing_but_timing(int frame) =>
-        Assert.Equal(Unstalled.Value, PlayTestTrack("--stall", frame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(Unstalled.Value, PlayFirstLevel("--stall", frame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 }

@@ -1,13 +1,15 @@
+using static StorageRunner.Tests.ShowcaseWindowTests;
+
 namespace StorageRunner.Tests;
 
 public sealed class ShowcaseWindowTests
 {
-    private static readonly (int, int, int) PromptGreen = (46, 196, 106);
+    internal static readonly (int, int, int) PromptGreen = (46, 196, 106);
     private static readonly (int, int, int) BackBlue = (52, 132, 246);
 
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
 
-    private sealed class ShowcaseRun : IDisposable
+    internal sealed class ShowcaseRun : IDisposable
     {
         public readonly VirtualScreen screen = new();
         public readonly TempFolder data = new();
@@ -40,9 +42,9 @@ public sealed class ShowcaseWindowTests
     // the dots are a neutral white; the floor behind them is a bluish white
     private static bool IsDot((int r, int g, int b) c) => c.r > 215 && c.g > 215 && c.b - c.r < 6;
 
-    private static bool HasBackButton(Picture p) => p.Share(20, 30, 80, 30, c => Picture.Near(c, BackBlue)) > 0.4;
+    internal static bool HasBackButton(Picture p) => p.Share(20, 30, 80, 30, c => Picture.Near(c, BackBlue)) > 0.4;
 
-    private static bool IsMenu(Picture p) => p.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5;
+    internal static bool IsMenu(Picture p) => p.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5;
 
     // the walker's blue shirt, below the caption bar
     private static double ShirtX(Picture p)
@@ -105,7 +107,11 @@ public sealed class ShowcaseWindowTests
         Assert.True(IsMenu(menu), "Esc did not open the game's menu");
         Assert.False(run.game.hasExited, run.game.stderr);
     }
+}
 
+/// <summary>More showcase scenes: a class of their own, so they run beside the first ones.</summary>
+public sealed class ShowcaseSceneTests
+{
     [WindowFact]
     public void The_movers_scene_shows_its_pieces()
     {

@@ -19,7 +19,7 @@ public sealed class SoundOutputTests
         foreach (var (k, v) in device.environment) env[k] = v;
         device.StartRecording();
         var shot = Path.Combine(data.path, "end.png");
-        var (code, stdout, stderr) = GameProcess.Run(["--autoplay", "--fast-between-sounds", "--frames", "2900", "--screenshot", shot, "--data-dir", data.path], env, 300);
+        var (code, stdout, stderr) = GameProcess.Run(["--autoplay", "--fast-between-sounds", "--frames", "3800", "--screenshot", shot, "--data-dir", data.path], env, 300);
         var recording = device.StopRecording();
 
         Assert.True(code == 0, stderr);

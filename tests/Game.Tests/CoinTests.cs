@@ -99,7 +99,7 @@ public sealed class CoinTests
         using var f = new GameFixture();
         f.Frames();
         f.Click(f.objects.tapToPlay);
-        var lines = f.objects.storage.testTrack.coinLines;
+        var lines = f.testTrack!.coinLines;
         Assert.True(lines.Count >= 3);
         Assert.All(lines, l => Assert.True(l.transform.GetChild(0).position.Z < RunnerContent.FinishZ));
         int first = lines[0].transform.childCount;

@@ -11,11 +11,32 @@ internal sealed class GameFixture : IDisposable
     /// <summary>A screen the size of the interface's reference: a pixel of finger movement is a canvas unit, as the game's figures count it.</summary>
     public static Screen ReferenceScreen => new(1080, 1920);
 
-    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null, string dataFolder = "", Screen? screen = null)
+    /// <summary>The hand-built track that stands in for the level builder, when the fixture lays one out.</summary>
+    public readonly TestTrack? testTrack;
+
+    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null, string dataFolder = "", Screen? screen = null, bool testTrack = true, int seed = 1)
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
-        scene = new Scene(new EngineServices { prefs = this.prefs, analytics = analytics, dataFolder = dataFolder, screen = screen ?? new Screen(540, 960) });
+        scene = new Scene(new EngineServices
+        {
+            prefs = this.prefs, analytics = analytics, dataFolder = dataFolder, screen = screen ?? new Screen(540, 960), random = new GameRandom(seed),
+        });
         objects = BuildWith(scene, sceneData);
+        if (testTrack) this.testTrack = LayOutTestTrack();
+    }
+
+    /// <summary>Puts the known track in place of the generated levels: one track piece under the test pieces and the finish at its fixed place.</summary>
+    private TestTrack LayOutTestTrack()
+    {
+        objects.level.spawner.enabled = false;
+        var run = objects.run;
+        var t = scene.CreateObject("TestTrack").AddComponent<TestTrack>();
+        t.templates = objects.storage.templates;
+        t.meta = run.finishTemplate;
+        t.road = run.track;
+        t.coin = run.coins.diamond;
+        run.findFinish = () => t.finish;
+        return t;
     }
 
     private static GameSceneObjects BuildWith(Scene scene, Action<Player>? sceneData)
@@ -54,7 +75,7 @@ internal sealed class GameFixture : IDisposable
     /// <summary>Takes the test track's pieces away, so a test lays out only what it needs.</summary>
     public void ClearTrack()
     {
-        var track = objects.storage.testTrack;
+        var track = testTrack!;
         foreach (var p in track.pieces) scene.DestroyImmediate(p.obj);
         track.pieces.Clear();
         foreach (var line in track.coinLines) scene.DestroyImmediate(line);
@@ -75,4 +96,6 @@ internal static class GameManagerEvents
 
     public static void RaisePrepare() => Raise(nameof(GameManager.OnPrepareLevel));
     public static void RaiseWin() => Raise(nameof(GameManager.OnLevelWin));
+    public static void RaiseFail() => Raise(nameof(GameManager.OnLevelFail));
+    public static void RaiseSetStats() => Raise(nameof(GameManager.OnSetLevelStats));
 }

@@ -87,6 +87,24 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public void The_status_line_keeps_the_whole_volley_counted_until_the_next_release()
+    {
+        using var r = new Rig();
+        Assert.Equal("Shots 3 · crossed 0/3 · ready", r.o.status.text);
+        r.DragAndRelease();
+        Assert.Equal("Shots 3 · crossed 0/3 · locked", r.o.status.text);
+        Assert.True(Headless.RunUntil(r.scene, () => CrossedCount(r) == 1, 300));
+        r.Frames(1);
+        Assert.Equal("Shots 3 · crossed 1/3 · locked", r.o.status.text);
+        // the border starts its own count over once all three are in; the line still says all three crossed
+        Assert.True(Headless.RunUntil(r.scene, () => !r.launcher.shot, 300));
+        r.Frames(1);
+        Assert.Equal("Shots 3 · crossed 3/3 · ready", r.o.status.text);
+        r.DragAndRelease();
+        Assert.Equal("Shots 3 · crossed 0/3 · locked", r.o.status.text);
+    }
+
+    [Fact]
     public void The_launcher_unlocks_half_a_second_after_the_last_crossing()
     {
         using var r = new Rig(storedShots: 1);

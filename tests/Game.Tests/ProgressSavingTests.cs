@@ -120,27 +120,33 @@ public sealed class ProgressSavingTests : IDisposable
             if (soundOff) first.gm.ChangeSound();
             if (hapticsOff) first.gm.OnNoVibration();
         }
-        using var f = new GameFixture(prefs);
-        f.Frames();
-        Assert.Equal(soundOff ? 0f : 1f, f.scene.services.audio.volume);
-        Assert.Equal(!hapticsOff, f.gm.vibration);
-        Assert.Equal(!hapticsOff, f.scene.services.haptics.enabled);
+        // each start is a scene of its own, the one before gone (a live manager would keep its instance)
+        using (var f = new GameFixture(prefs))
+        {
+            f.Frames();
+            Assert.Equal(soundOff ? 0f : 1f, f.scene.services.audio.volume);
+            Assert.Equal(!hapticsOff, f.gm.vibration);
+            Assert.Equal(!hapticsOff, f.scene.services.haptics.enabled);
 
-        // the switches show the remembered setting
-        f.Click(f.objects.settingsButton);
-        f.Frames(6);
-        var sound = f.objects.soundButton.GetComponent<SoundButton>()!;
-        Assert.Equal(soundOff, sound.disableObject.activeSelf);
-        var haptics = f.objects.hapticsButton.GetComponent<HapticsButton>()!;
-        Assert.Equal(hapticsOff, haptics.offIcon.activeSelf);
-        Assert.Equal(!hapticsOff, haptics.onIcon.activeSelf);
+            // the switches show the remembered setting
+            f.Click(f.objects.settingsButton);
+            f.Frames(6);
+            var sound = f.objects.soundButton.GetComponent<SoundButton>()!;
+            Assert.Equal(soundOff, sound.disableObject.activeSelf);
+            var haptics = f.objects.hapticsButton.GetComponent<HapticsButton>()!;
+            Assert.Equal(hapticsOff, haptics.offIcon.activeSelf);
+            Assert.Equal(!hapticsOff, haptics.onIcon.activeSelf);
 
-        // switching back on is remembered too
-        if (soundOff) f.gm.ChangeSound();
-        if (hapticsOff) f.gm.OnNoVibration();
+            // switching back on is remembered too
+            if (soundOff) f.gm.ChangeSound();
+            if (hapticsOff) f.gm.OnNoVibration();
+        }
         using var third = new GameFixture(prefs);
         third.Frames();
-        Assert.Equal((1f, true), (third.scene.services.audio.volume, third.scene.services.haptics.enabled));
+        Assert.Same(third.gm, GameManager.Instance);
+        Assert.Equal((1f, true, true), (third.scene.services.audio.volume, third.scene.services.haptics.enabled, third.gm.vibration));
+        // a switch never touched writes no key of its own
+        Assert.Equal((soundOff ? 1 : -1, hapticsOff ? 1 : -1), (prefs.GetInt(GameManager.soundKey, -1), prefs.GetInt(GameManager.vibrationKey, -1)));
     }
 
     [Fact]

@@ -44,6 +44,95 @@ public sealed class RuleGuardTests
         Assert.True(seen[^1].factor - factor0 > 2f); // it did grow
     }
 
+    private static int Segments(StorageFixture f) => f.stack.capacityStack.Count(static c => c.sceneObject.activeSelf);
+
+    [Fact]
+    public void The_column_starts_at_three_segments_and_is_redrawn_in_the_same_call_as_a_stack_up_or_a_loss()
+    {
+        using var f = new StorageFixture();
+        Assert.Equal(3, Segments(f));
+        f.stack.StackUp(2);
+        Assert.Equal(5, Segments(f)); // no frame in between
+        f.stack.StackDown();
+        Assert.Equal(4, Segments(f));
+        Assert.Equal((8f, 8f), (f.storage.maxFreeSpace, f.storage.m_freeSpace));
+    }
+
+    [Fact]
+    public void A_stack_up_piece_the_stick_runs_into_is_taken_once_and_leaves_the_stack_up_layer()
+    {
+        using var f = new StorageFixture();
+        var piece = f.Place(f.objects.templates.stackUp, new Vector3(0, RunnerContent.TrackTop, f.stick.position.Z + 3));
+        int amount = piece.GetComponent<StackMerge>()!.amount;
+        Assert.Equal(Layers.StackUp, piece.layer);
+        Assert.True(f.RunUntil(() => piece.layer != Layers.StackUp, 200), "the stick never took the piece");
+        Assert.Equal(0, piece.layer);
+        f.Frames(60);
+        Assert.Equal(6f + 2f * amount, f.storage.maxFreeSpace);
+        Assert.Equal(3 + amount, Segments(f));
+    }
+
+    [Fact]
+    public void The_camera_rises_with_the_column_and_holds_its_height_past_the_finish()
+    {
+        using var f = new StorageFixture();
+        var follow = f.stack.cameraFollow;
+        f.stack.minFollowY = 2;
+        f.stack.maxFollowY = 12;
+        int half = f.stack.capacityStack.Length / 2;
+        f.Fill(half * f.stack.sizeDelta, 0); // half the column: aims at 7
+        float y0 = follow.m_offset.Y;
+        f.Frames();
+        Assert.Equal(y0 + (7f - y0) / 60f, follow.m_offset.Y, 3); // a 60th of the way in a 60th of a second
+        f.Frames(600);
+        Assert.Equal(7f, follow.m_offset.Y, 2);
+
+        f.storage.levelEnding = true; // past the finish the column's height no longer moves it
+        f.Fill(2 * f.stack.sizeDelta, 0);
+        f.Frames(120);
+        Assert.Equal(7f, follow.m_offset.Y, 2);
+    }
+
+    private static float PeakScale(StorageFixture f, Transform t, int frames)
+    {
+        float peak = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            f.Frames();
+            peak = MathF.Max(peak, t.localScale.X);
+        }
+        return peak;
+    }
+
+    [Fact]
+    public void A_shown_segment_pulses_when_it_fills_and_only_then()
+    {
+        using var f = new StorageFixture();
+        f.Frames(60);
+        var first = f.stack.capacityStack[0].transform;
+        var second = f.stack.capacityStack[1].transform;
+        float rest = first.localScale.X;
+        f.Fill(6, 4); // the first segment now holds data
+        Assert.InRange(PeakScale(f, first, 40) / rest, 1.4f, 1.51f);
+        Assert.Equal(rest, second.localScale.X, 3);
+        f.stack.ShowStack(); // nothing changed: no second pulse
+        Assert.Equal(rest, PeakScale(f, first, 40), 3);
+    }
+
+    [Fact]
+    public void The_upload_effect_rises_half_a_unit_above_its_computer()
+    {
+        using var f = new StorageFixture();
+        f.Fill(10, 6);
+        var pc = f.Place(f.objects.templates.computer, f.Ahead(2.5f, 0.3f), 8);
+        Assert.True(f.RunUntil(() => f.storage.m_loading, 120));
+        var effect = Assert.Single(pc.GetComponent<UploadCheckpoint>()!.uploadData, static o => o.activeSelf);
+        var at = pc.transform.position + new Vector3(0, 0.5f, 0);
+        Assert.Equal(at.X, effect.transform.position.X, 3);
+        Assert.Equal(at.Y, effect.transform.position.Y, 3);
+        Assert.Equal(at.Z, effect.transform.position.Z, 3);
+    }
+
     [Fact]
     public void A_level_end_stops_the_download_where_it_stands()
     {
@@ -179,6 +268,29 @@ public sealed class RuleGuardTests
         f.gm.LevelEndingCoins(4); // one coin of this level, four times
         Assert.Equal("4", f.gm.levelEndingCoins.text);
         Assert.Equal(3 + 4, f.player.coins);
+    }
+
+    [Theory]
+    [InlineData(PageState.MainMenu, "menu,mainMenu,title,tapToPlay")]
+    [InlineData(PageState.Play, "menu,title,progress")] // the title is left to its fade
+    [InlineData(PageState.LevelWin, "menu,levelWin")]
+    [InlineData(PageState.GameOver, "menu,progress,gameOver")]
+    public void Each_screen_state_shows_its_own_pages_and_no_others(PageState state, string shown)
+    {
+        using var f = new GameFixture();
+        f.Frames();
+        if (state != PageState.MainMenu) f.Click(f.objects.tapToPlay);
+        if (state == PageState.LevelWin) f.gm.LevelFinish(true);
+        if (state == PageState.GameOver) f.gm.LevelFinish(false);
+        Assert.Equal(state, f.gm.pageState);
+        var o = f.objects;
+        var pages = new (string name, SceneObject page)[]
+        {
+            ("menu", o.menuUI), ("mainMenu", o.mainMenu), ("title", o.title), ("tapToPlay", o.tapToPlay),
+            ("progress", o.progress), ("levelWin", o.levelWin), ("gameOver", o.gameOver), ("badge", o.newHighScore),
+        };
+        Assert.Equal(shown, string.Join(",", pages.Where(static p => p.page.activeSelf).Select(static p => p.name)));
+        Assert.True(f.player.tutorialPlayed); // set at load and at every level end
     }
 
     public enum Leave { Next, PlayAgain, Skip }

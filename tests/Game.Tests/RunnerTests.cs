@@ -241,6 +241,20 @@ public sealed class RunnerTests
         Assert.Equal(0f, Run(f).joystick.Horizontal);
     }
 
+    [Theory]
+    [InlineData(270f, 300f)]
+    [InlineData(800f, 1100f)]
+    public void The_joystick_ring_appears_where_the_finger_goes_down(float x, float y)
+    {
+        using var f = Playing(); // the screen is the canvas: a pixel is an interface unit
+        var ring = Run(f).joystick.background;
+        f.input.SetPointer(new Vector2(x, y), true);
+        f.Frames(2);
+        Assert.True(ring.sceneObject.activeSelf);
+        Assert.Equal(x, ring.anchoredPosition.X, 1);
+        Assert.Equal(y, ring.anchoredPosition.Y, 1);
+    }
+
     // the celebration plays on every call; only a level still running is won by it
     [Theory]
     [InlineData(false, PageState.LevelWin, 1)]

@@ -278,6 +278,7 @@ public sealed class SaveSystemTests : IDisposable
         { "the end before every value", static w => { w.Header(1); w.Library(2, "L"); w.Class(1, "T", 2, [("n", NrbfPrimitive.Int32), ("m", NrbfPrimitive.Int32)]); w.Int32(1); w.MessageEnd(); } },
         { "a stream without its end", static w => { w.Header(1); w.Library(2, "L"); w.Class(1, "T", 2, [("n", NrbfPrimitive.Int32)]); w.Int32(1); w.ToArray(); } },
         { "a second header", static w => { w.Header(1); w.Header(1); } },
+        { "the end before the class", static w => { w.Header(1); w.Library(2, "L"); w.MessageEnd(); } },
     };
 
     public static TheoryData<string> WritesOutOfOrder() => new(Misuses.Keys);

@@ -8,7 +8,7 @@ public sealed class StorageRunTests
         var stick = g.objects.run.stick.transform.position;
         var storage = g.objects.storage.storage;
         TrackPiece? next = null;
-        foreach (var p in g.objects.storage.testTrack.pieces)
+        foreach (var p in g.testTrack!.pieces)
         {
             if (!p.waiting || p.kind is TrackPieceKind.DownZone or TrackPieceKind.EscalatorDeck) continue;
             if (p.position.Z < stick.Z + 0.5f) continue;
@@ -18,7 +18,7 @@ public sealed class StorageRunTests
         if (next.kind is TrackPieceKind.StackUp) return next.position.X;
         if (next.kind is TrackPieceKind.Computer) return -1.2f;
         TrackPiece? best = null;
-        foreach (var p in g.objects.storage.testTrack.pieces)
+        foreach (var p in g.testTrack!.pieces)
         {
             if (p.kind != next.kind || MathF.Abs(p.position.Z - next.position.Z) > 0.5f || !p.waiting || p.amount > storage.m_freeSpace) continue;
             if (MathF.Abs(p.position.X) < 0.1f) return 0;
@@ -40,7 +40,7 @@ public sealed class StorageRunTests
         using var g = new GameFixture();
         g.Frames();
         var storage = g.objects.storage.storage;
-        var pieces = g.objects.storage.testTrack.pieces;
+        var pieces = g.testTrack!.pieces;
         Assert.Contains(pieces, p => p.kind == TrackPieceKind.EscalatorSource);
         g.Click(g.objects.tapToPlay);
         g.scene.services.audio.ClearLog();

@@ -35,7 +35,7 @@ public sealed class TrackLifeTests
     {
         using var g = new GameFixture();
         g.Frames(2);
-        var zones = g.objects.storage.testTrack.pieces.Where(p => p.kind == TrackPieceKind.DownZone).Select(p => p.obj.transform).ToList();
+        var zones = g.testTrack!.pieces.Where(p => p.kind == TrackPieceKind.DownZone).Select(p => p.obj.transform).ToList();
         var found = new List<MoveBetweenPoints>();
         g.scene.FindObjectsOfType(found);
         var hackers = found.Where(m => m.name.StartsWith("Hacker", StringComparison.Ordinal)).ToArray();

@@ -35,8 +35,7 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Interface particles live on a canvas, in canvas units; others in world units.</summary>
     public bool onCanvas;
 
-    // made with the effect (at build time), so the first burst in play allocates nothing
-    [NonSerialized] public Particle[] particles = new Particle[256];
+    [NonSerialized] public Particle[] particles = [];
     [NonSerialized] public int count;
     private float _elapsed, _emitDebt;
     private bool _playing;

@@ -55,7 +55,9 @@ public static class CharactersShowcase
         for (int i = 0; i < loose.Length; i++)
             loose[i] = Box(scene, "LooseBox" + i, new Vector3(-1.6f + i * 1.6f, 0.35f, 5.2f), 0.7f, crate, kinematic: false);
         var anchored = Box(scene, "AnchoredBox", new Vector3(2.6f, 0.45f, 3), 0.9f, ShowcaseKit.Mat("Anchored", Anchored), kinematic: true);
-        ShowcaseKit.Tag(scene, "Arrows/WASD walk · Space jump · Shift dash", new Vector3(0, 2.4f, 6.5f), 0.32f);
+        ShowcaseKit.Tag(scene, "kinematic: not shoved", new Vector3(2.6f, 1.3f, 3), 0.28f);
+        // on the sky under the title: in the scene it ran across the stairs
+        Label(stage.canvas, "Keys", "Arrows/WASD walk · Space jump · Shift dash", Top, new Vector2(0, -200), new Vector2(1000, 70), 40, Color.White, shadow: true);
 
         // ---- a body that climbs low steps on its own
         var stair = ShowcaseKit.Mat("Stair", Stair);
@@ -102,8 +104,10 @@ public static class CharactersShowcase
         var arm = armObject.AddComponent<ArmControl>();
         arm.minLimit = -3;
         arm.maxLimit = 3;
+        // measured: a world unit is about 148 canvas units in this view, so 2.5 keeps the arm under the finger (10 left it a fifth of the way)
+        arm.damping = 2.5f;
         ShowcaseKit.Tag(scene, "drag: the arm follows between its limits", new Vector3(0, 1.5f, 0.5f), 0.3f);
-        Label(stage.canvas, "Hint", "Drag anywhere for the arm", Bottom, new Vector2(0, 140), new Vector2(1000, 70), 40, Color.White, shadow: true);
+        Label(stage.canvas, "Hint", "Drag anywhere for the arm", Bottom, new Vector2(0, 140), new Vector2(1000, 70), 40, ShowcaseKit.Caption);
 
         return new CharactersShowcaseObjects
         {

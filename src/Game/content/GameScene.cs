@@ -21,7 +21,10 @@ public sealed class GameSceneObjects
     /// <summary>The track, the stick, the camera's follow and the finish.</summary>
     public RunnerObjects run = null!;
 
-    /// <summary>The stick's storage, its column, the sound manager and the storage templates with the test track.</summary>
+    /// <summary>The level builder with its templates.</summary>
+    public LevelObjects level = null!;
+
+    /// <summary>The stick's storage, its column, the sound manager and the storage templates.</summary>
     public StorageObjects storage = null!;
 
     /// <summary>Lamps, fans, hackers, the cable and the spectator.</summary>
@@ -53,6 +56,7 @@ public static class GameScene
     public static GameSceneObjects Build(Scene scene)
     {
         scene.Disposed += GameManager.ClearStatics;
+        scene.Disposed += LevelSettings.ClearStatics;
         using var _ = scene.Building();
 
         var cameraObject = scene.CreateObject("Main Camera");
@@ -252,6 +256,7 @@ public static class GameScene
         objects.run = RunnerContent.Build(scene, objects);
         objects.feedback = FeedbackContent.Build(scene, objects);
         objects.life = LifeContent.Build(scene, objects);
+        objects.level = LevelContent.Build(scene, objects);
         objects.progressBar = ProgressBarContent.Build(scene, objects, barFill, currentMark, nextMark);
         return objects;
     }

@@ -80,7 +80,9 @@ public static class LauncherShowcase
         volume.isTrigger = true;
         volume.size = new Vector3(30, 9, 0.6f);
         RunnerContent.Box(borderObject, "Glass", Vector3.Zero, new Vector3(30, 9, 0.1f), ShowcaseKit.Mat("Glass", Wall));
+        var tally = borderObject.AddComponent<BorderTally>();
         var border = borderObject.AddComponent<Border>();
+        tally.border = border;
         border.objectLayer = Layers.Mask(ShowcaseKit.Projectile);
         // frozen projectiles go to layer 0: the next ones fly through them into the border
         PhysicsWorld.Of(scene).IgnoreLayerCollision(ShowcaseKit.Projectile, Layers.Default);
@@ -97,8 +99,9 @@ public static class LauncherShowcase
         launcher.cannonMesh = cannon;
 
         // ---- the volley size and a status line
-        var status = Label(stage.canvas, "Status", "", Bottom, new Vector2(0, 330), new Vector2(1000, 80), 48, Color.White, bold: true, shadow: true);
-        Label(stage.canvas, "Hint", "Drag to aim, let go to fire · S unlocks", Bottom, new Vector2(0, 250), new Vector2(1000, 70), 40, Color.White, shadow: true);
+        // under the title, on the sky: lower down the cannon stands behind them
+        var status = Label(stage.canvas, "Status", "", Top, new Vector2(0, -200), new Vector2(1000, 80), 48, Color.White, bold: true, shadow: true);
+        Label(stage.canvas, "Hint", "Drag to aim, let go to fire · S unlocks", Top, new Vector2(0, -275), new Vector2(1000, 70), 40, Color.White, shadow: true);
         var fewer = TextButton(stage.canvas, "Fewer", "-", Bottom, new Vector2(-330, 130), new Vector2(140, 120), GameScene.Skip);
         var more = TextButton(stage.canvas, "More", "+", Bottom, new Vector2(330, 130), new Vector2(140, 120), GameScene.Go);
         var player = stage.player;
@@ -107,6 +110,7 @@ public static class LauncherShowcase
         var hud = stage.canvas.AddComponent<LauncherStatus>();
         hud.launcher = launcher;
         hud.border = border;
+        hud.tally = tally;
         hud.player = player;
         hud.text = status;
 

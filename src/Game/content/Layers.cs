@@ -18,6 +18,7 @@ public static class Layers
 
     /// <summary>Thrown effect pieces (the pool's coins): they land on the track, never touch the stick, and no collector takes them.</summary>
     public const int Effects = 15;
+    public const int FallOff = 16;
 
     /// <summary>Names the layers in the engine's table (once per process is enough; names are the same everywhere).</summary>
     public static void Register()
@@ -31,6 +32,7 @@ public static class Layers
         LayerMask.SetLayerName(Finish, "Finish");
         LayerMask.SetLayerName(Coins, "Coins");
         LayerMask.SetLayerName(Multiplier, "Multiplier");
+        LayerMask.SetLayerName(FallOff, "FallOff");
     }
 
     public static LayerMask Mask(int layer) => new(1 << layer);

@@ -10,7 +10,7 @@ public static class LevelLooks
     public const int FogStart = 35; // measured in the window: the finish arch shows from the start, the far scenery melts into the sky
     public const int FogEnd = 90;
     public const float SceneryFrom = -20f;
-    public const float SceneryTo = RunnerContent.FinishZ + FinishContent.StretchLength + 20f;
+    public const float SceneryTo = RunnerContent.LevelReach; // generated levels run far past the test track's finish
     public const float TowerStep = 7.5f;
 
     /// <summary>One look's colours and the shape of its towers.</summary>

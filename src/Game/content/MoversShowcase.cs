@@ -233,7 +233,7 @@ public static class MoversShowcase
             coinObject.SetActive(true);
         };
         glider.MoveObject();
-        Label(stage.canvas, "Hint", "Let go anywhere for a splash", Bottom, new Vector2(0, 140), new Vector2(1000, 70), 40, Color.White, shadow: true);
+        Label(stage.canvas, "Hint", "Let go anywhere for a splash", Bottom, new Vector2(0, 140), new Vector2(1000, 70), 40, ShowcaseKit.Caption);
 
         return new MoversShowcaseObjects
         {

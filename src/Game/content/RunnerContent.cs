@@ -6,6 +6,7 @@ namespace StorageRunner.Game;
 /// <summary>The pieces of the run the tests and the shell reach for.</summary>
 public sealed class RunnerObjects
 {
+    /// <summary>The stick, and the track piece template the level builder lays end to end.</summary>
     public required SceneObject stick, track;
     public required RigidbodyCharacter runner;
     public required RigidBody body;
@@ -19,10 +20,11 @@ public sealed class RunnerObjects
     /// <summary>The finish with its stretch, copied onto the end of every level's track.</summary>
     public required SceneObject finishTemplate;
 
-    internal TestTrack testTrack = null!;
+    /// <summary>Finds the finish of the level being played (the level builder's, or a test track's).</summary>
+    public Func<SceneObject?> findFinish = static () => null;
 
     /// <summary>The finish of the level being played.</summary>
-    public SceneObject finish => testTrack.finish!;
+    public SceneObject finish => findFinish()!;
 
     public Meta meta => finish.GetComponent<Meta>()!;
 
@@ -35,8 +37,11 @@ public static class RunnerContent
     // Tuning of the run, in one place.
     public const float LaneHalfWidth = 2f;
     public const float ForwardSpeed = 9f;
-    public const float FinishZ = 120f;
-    public const float TrackLength = FinishZ + 10f; // from behind the start to the finish line; the stretch brings its own road
+    public const float TrackLength = 900f; // one track piece outruns the longest generated level; the finish cuts it at its line
+    public const float LevelReach = 640f; // past the stretch of the longest level built for levels 1 to 50 (its finish at 527, bench/LevelBench build)
+    public const float FinishZ = 120f; // where the test track puts its finish
+    public const float FailDepth = 5f; // a stick this far below its track has fallen off
+    public const float FallPastEnd = 30f;
     public static readonly Vector3 StickSize = new(1f, 0.5f, 1.6f);
     public static readonly Vector3 StartPos = new(0, -1.16f, 0);
     public static float TrackTop => StartPos.Y - StickSize.Y / 2;
@@ -114,8 +119,6 @@ public static class RunnerContent
 
         ui.storage = StorageContent.Build(scene, stick, storage, runner, follow);
         var coins = CoinContent.Build(scene, stick);
-        ui.storage.testTrack.meta = finishTemplate;
-        ui.storage.testTrack.coin = coins.diamond;
 
         // ---- steering feedback ---------------------------------------------------------------
         var joystick = BuildJoystick(ui.progress);
@@ -123,7 +126,6 @@ public static class RunnerContent
         return new RunnerObjects
         {
             finishTemplate = finishTemplate,
-            testTrack = ui.storage.testTrack,
             stick = stick,
             track = track,
             runner = runner,
@@ -137,23 +139,46 @@ public static class RunnerContent
         };
     }
 
+    public static float TrackWidth => LaneHalfWidth * 2 + 1.4f;
+
+    /// <summary>
+    /// A track piece, its origin at the middle of its start edge on its top face: the road with side rails, and a
+    /// fail volume below it, so a stick that falls off loses. A finish on the piece cuts its road at the finish line.
+    /// </summary>
     private static SceneObject BuildTrack(Scene scene)
     {
-        var track = scene.CreateObject("Track");
-        track.layer = Layers.Ground;
-        float width = LaneHalfWidth * 2 + 1.4f;
+        var track = scene.CreateTemplate("Track");
         const float thickness = 1f;
-        track.transform.position = new Vector3(0, TrackTop - thickness / 2, TrackLength / 2 - 10);
-        var ground = track.AddComponent<BoxCollider>();
-        ground.size = new Vector3(width, thickness, TrackLength);
-        Box(track, "Road", Vector3.Zero, new Vector3(width, thickness, TrackLength), new Material("Road", Road));
+        var road = track.CreateChild("Road");
+        road.layer = Layers.Ground;
+        road.transform.localPosition = new Vector3(0, -thickness / 2, TrackLength / 2);
+        var ground = road.AddComponent<BoxCollider>();
+        ground.size = new Vector3(TrackWidth, thickness, TrackLength);
+        var parts = new List<Transform>
+        {
+            Box(road, "Surface", Vector3.Zero, new Vector3(TrackWidth, thickness, TrackLength), new Material("Road", Road)).transform,
+        };
         var edge = new Material("RoadEdge", RoadEdge);
         for (int side = -1; side <= 1; side += 2)
-            Box(track, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (width / 2 + 0.15f), 0.1f, 0), new Vector3(0.3f, thickness + 0.2f, TrackLength), edge);
-        // lane dashes give the eye something to measure the speed by
-        var dash = new Material("Lane", Lane);
-        for (float z = -8; z < TrackLength - 12; z += 6)
-            Box(track, "Dash", new Vector3(0, thickness / 2 + 0.01f, z - TrackLength / 2 + 10), new Vector3(0.18f, 0.02f, 2.2f), dash);
+            parts.Add(Box(road, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (TrackWidth / 2 + 0.15f), 0.1f, 0), new Vector3(0.3f, thickness + 0.2f, TrackLength), edge).transform);
+        // a centre line gives the eye something along the road without a box per dash
+        parts.Add(Box(road, "Lane", new Vector3(0, thickness / 2 + 0.01f, 0), new Vector3(0.12f, 0.02f, TrackLength), new Material("Lane", Lane)).transform);
+        var piece = track.AddComponent<TrackRoad>();
+        piece.length = TrackLength;
+        piece.road = road.transform;
+        piece.ground = ground;
+        piece.parts = [.. parts];
+
+        var fall = track.CreateChild("FallOff");
+        fall.layer = Layers.FallOff;
+        // from the piece's start on (a lower piece runs on under a higher one) and a little past its end
+        fall.transform.localPosition = new Vector3(0, -FailDepth, (TrackLength + FallPastEnd) / 2);
+        var volume = fall.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = new Vector3(80, 2, TrackLength + FallPastEnd);
+        var trigger = fall.AddComponent<LevelFailTrigger>();
+        trigger.fail = true;
+        trigger.collisionLayer = Layers.Mask(Layers.Player);
         return track;
     }
 

@@ -15,7 +15,6 @@ public sealed class StorageObjects
     public required FillBar fill;
     public required GameSounds clips;
     public required StorageTemplates templates;
-    public required TestTrack testTrack;
 }
 
 /// <summary>The template objects of the storage loop, copied onto the track by a level builder.</summary>
@@ -159,8 +158,6 @@ public static class StorageContent
         stack.sizeDelta = SizeDelta;
 
         var templates = BuildTemplates(scene, full);
-        var track = scene.CreateObject("TestTrack").AddComponent<TestTrack>();
-        track.templates = templates;
 
         return new StorageObjects
         {
@@ -173,7 +170,6 @@ public static class StorageContent
             fill = fill,
             clips = clips,
             templates = templates,
-            testTrack = track,
         };
     }
 
@@ -259,9 +255,13 @@ public static class StorageContent
     // Data sources and computers stand with their origin (the port) at the height of the stick's plug.
     private static float PlugHeight => RunnerContent.StickSize.Y / 2;
 
-    private static SceneObject DataSource(Scene scene, string name, Material rank, bool escalator)
+    private static SceneObject DataSource(Scene scene, string name, Material rank, bool escalator) =>
+        DataSourceInto(scene.CreateTemplate(name), name, rank, escalator);
+
+    /// <summary>Makes t a data source: its port at t's origin, the body behind it, the icons, the amount label and the broken version.</summary>
+    internal static SceneObject DataSourceInto(SceneObject t, string name, Material rank, bool escalator)
     {
-        var t = scene.CreateTemplate(name);
+        var scene = t.scene;
         t.layer = Layers.DataSource;
         var trigger = t.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
@@ -301,9 +301,12 @@ public static class StorageContent
         return t;
     }
 
-    private static SceneObject Computer(Scene scene, Material full)
+    private static SceneObject Computer(Scene scene, Material full) => ComputerInto(scene.CreateTemplate("Computer"), full);
+
+    /// <summary>Makes t a computer: its port at t's origin, the monitor behind it, the room label and the upload effects.</summary>
+    internal static SceneObject ComputerInto(SceneObject t, Material full)
     {
-        var t = scene.CreateTemplate("Computer");
+        var scene = t.scene;
         t.layer = Layers.UploadPoint;
         var trigger = t.AddComponent<BoxCollider>();
         trigger.isTrigger = true;

@@ -75,7 +75,7 @@ public sealed class GameManager : Behaviour
         player.LoadPlayer();
         highscore.text = Decimal(player.highscore);
         coinsText.text = Decimal(player.coins);
-        if (Instance == this) LoadSwitches();
+        LoadSwitches();
     }
 
     private void LoadSwitches()

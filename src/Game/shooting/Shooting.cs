@@ -100,7 +100,7 @@ public sealed class Shooting : Behaviour
 
     private void Aim()
     {
-        var d = MorvickUtils.GetMouseInput();
+        var d = MorvickUtils.GetMouseInput(Input);
         var e = transform.localEulerAngles;
         e.Y += (d.X + d.Y) * moveDamping;
         transform.localEulerAngles = e;

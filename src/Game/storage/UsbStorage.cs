@@ -38,6 +38,9 @@ public sealed class UsbStorage : Behaviour
         }
     }
 
+    /// <summary>GB a download may run over the free space by rounding alone.</summary>
+    public const float FitTolerance = 0.01f;
+
     private static readonly AmountText FreeText = new("GB\n free");
 
     // every step of every transfer waits on this one object
@@ -190,6 +193,8 @@ public sealed class UsbStorage : Behaviour
         data.Download(dd);
         data.magnet.Factor += _magnetStep;
         m_freeSpace -= dd;
+        // the steps add up to a few ten-thousandths off: a download that exactly fits the shown free space fits
+        if (m_freeSpace < 0 && m_freeSpace > -FitTolerance) m_freeSpace = 0;
         if (m_freeSpace < 0)
         {
             // it does not fit: lost before the finish, won after it; the stick stays plugged in

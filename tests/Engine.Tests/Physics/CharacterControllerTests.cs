@@ -65,6 +65,29 @@ public class CharacterControllerTests
         Assert.Contains("Obstacle", hits.names);
     }
 
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.1f)]
+    [InlineData(0.2f)]
+    public void Walking_into_an_inside_corner_stops_there_and_never_backs_out(float sideways)
+    {
+        var (t, cc, _) = Walker(1.5f);
+        using var _ = t;
+        // a second wall along z, its face at x = 1, meeting the first at the corner (1, 2)
+        t.Box("Side", new Vector3(1.5f, 1.25f, 0f), new Vector3(1f, 1.5f, 4f));
+        t.Run(1);
+        var last = cc.transform.position;
+        for (int i = 0; i < 40; i++)
+        {
+            Walk(cc, new Vector3(sideways, 0, 0.1f), 1);
+            var p = cc.transform.position;
+            Assert.True(p.X >= last.X - 1e-3f && p.Z >= last.Z - 1e-3f, $"backed out of the corner: {last} -> {p}");
+            last = p;
+        }
+        Assert.Equal(0.6f, last.X, 0.05f);
+        Assert.Equal(1.6f, last.Z, 0.05f);
+    }
+
     [Fact]
     public void Falling_lands_on_the_floor_and_reports_it_below()
     {

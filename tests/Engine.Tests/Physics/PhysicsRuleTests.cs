@@ -47,6 +47,28 @@ public class PhysicsRuleTests
         else Assert.DoesNotContain(t.log, l => l.Contains("trigger", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    public void A_resting_body_taken_away_gives_the_ground_its_collision_exit(string how)
+    {
+        var (t, box, track) = Drop();
+        using var owned = t;
+        t.Record(track);
+        t.Run(100);
+        Assert.Contains("Track: collision enter Box", t.log);
+        t.log.Clear();
+        switch (how)
+        {
+            case "disable collider": box.GetComponent<BoxCollider>()!.enabled = false; break;
+            case "destroy": t.scene.DestroyImmediate(box); break;
+            default: box.SetActive(false); break;
+        }
+        t.Run(3);
+        Assert.Equal(["Track: collision exit Box"], t.log);
+    }
+
     [Fact]
     public void A_move_to_a_position_leaves_no_speed_behind()
     {

@@ -1,7 +1,4 @@
-using System.Numerics;
-using StorageRunner.Engine;
-
-namespace StorageRunner.Game;
+namespace StorageRunner.Tests;
 
 public enum TrackPieceKind { StackUp, DataSource, EscalatorSource, Computer, DownZone, EscalatorDeck }
 
@@ -23,8 +20,8 @@ public sealed class TrackPiece(TrackPieceKind kind, SceneObject obj)
 }
 
 /// <summary>
-/// A hand-built track for playing the storage loop until the level builder lands: on every level preparation it
-/// throws away its pieces and lays out fresh copies of the templates under one container, before the finish.
+/// A hand-built track for tests of the storage loop: on every level preparation it throws away its pieces and lays
+/// out fresh copies of the templates under one container, before a finish at a known place.
 /// </summary>
 public sealed class TestTrack : Behaviour
 {
@@ -32,6 +29,9 @@ public sealed class TestTrack : Behaviour
 
     /// <summary>The finish with its stretch, laid at the end of the track.</summary>
     public SceneObject? meta;
+
+    /// <summary>The track piece the pieces stand on; the finish cuts it at its line.</summary>
+    public SceneObject? road;
 
     /// <summary>The coin the lines on the track are made of.</summary>
     public SceneObject? coin;
@@ -64,6 +64,11 @@ public sealed class TestTrack : Behaviour
         pieces.Clear();
         coinLines.Clear();
         container = scene.CreateObject("TestTrackPieces");
+        if (road is not null)
+        {
+            using (scene.Building())
+                scene.Spawn(road, container.transform).transform.localPosition = new Vector3(0, Ground, -10);
+        }
 
         // capacity first: 6 GB to start, five pieces of 4 GB
         StackUp(0, 8);
@@ -91,7 +96,7 @@ public sealed class TestTrack : Behaviour
             using (scene.Building())
             {
                 finish = scene.Spawn(meta, container.transform);
-                finish.transform.position = new Vector3(0, Ground, RunnerContent.FinishZ);
+                finish.transform.localPosition = new Vector3(0, Ground, RunnerContent.FinishZ);
             }
         }
     }

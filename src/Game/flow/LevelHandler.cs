@@ -1,0 +1,6 @@
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>A marker on a level's root object.</summary>
+public sealed class LevelHandler : Behaviour;
