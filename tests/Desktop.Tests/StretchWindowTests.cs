@@ -1,5 +1,8 @@
 using System.Globalization;
 
+using StorageRunner.Desktop;
+using StorageRunner.Game;
+
 namespace StorageRunner.Tests;
 
 public sealed class StretchWindowTests
@@ -10,13 +13,40 @@ public sealed class StretchWindowTests
 
     private sealed record Clear(bool view, float x, float y, float w, float h);
 
+    /// <summary>
+    /// The first frame of the bot's first level on which the game reaches a moment, found by playing it headless:
+    /// a window run steps the same fixed frames from the same seed, so it is there on the same frame.
+    /// </summary>
+    private static int FrameWhen(Func<GameSceneObjects, bool> moment, string what)
+    {
+        using var data = new TempFolder();
+        var options = ShellOptions.Parse(["--headless", "--autoplay", "--frames", "1", "--data-dir", data.path], out var error);
+        Assert.Null(error);
+        using var host = new GameHost(options);
+        var bot = new Autoplay(host.objects);
+        for (int frame = 0; frame < 60 * 300; frame++)
+        {
+            bot.BeforeFrame(host.scene, frame);
+            host.scene.Tick(StorageRunner.Engine.Headless.FrameSeconds);
+            if (moment(host.objects)) return frame;
+        }
+        Assert.Fail($"the bot's first level never reached {what}");
+        return 0;
+    }
+
+    // a second past the finish line, with the first blocks ahead
+    private static int StretchFrame() => FrameWhen(static o => o.run.follow.levelEnd, "its finish") + 60;
+
+    // half a second before the stick plugs into the first data source: the row's labels are close ahead
+    private static int FirstRowFrame() => FrameWhen(static o => o.run.storage.m_loading, "a data source") - 30;
+
     private static bool Overlap(float ax, float ay, float aw, float ah, float bx, float by, float bw, float bh) =>
         ax < bx + bw && bx < ax + aw && ay < by + bh && by < ay + ah;
 
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
     /// <summary>The window played by the bot up to a frame: its screenshot, the labels it drew and what they kept clear of.</summary>
-    private static (Picture shot, List<Placed> labels, List<Clear> clear, string state) PlayTo(int frames, string name, int seed)
+    private static (Picture shot, List<Placed> labels, List<Clear> clear, string state) PlayTo(int frames, string name)
     {
         using var screen = new VirtualScreen();
         using var data = new TempFolder();
@@ -25,7 +55,7 @@ public sealed class StretchWindowTests
         var (code, stdout, stderr) = GameProcess.Run(
             // only the last second is drawn: the frames before it change nothing that is checked here
             ["--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fast-until", (frames - 60).ToString(CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--labels", labels, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data.path],
+                "--screenshot", shot, "--labels", labels, "--data-dir", data.path],
             screen.environment, 300);
         Assert.True(code == 0, stderr);
         var placed = new List<Placed>();
@@ -64,8 +94,7 @@ public sealed class StretchWindowTests
     [WindowFact]
     public void On_the_stretch_the_blocks_with_their_multipliers_and_the_diamonds_show_and_no_label_runs_into_another()
     {
-        // level 1 on seed 3: the stick crosses the finish about frame 2170 and reaches the final block about 2650
-        var (shot, labels, clear, state) = PlayTo(2450, "stretch", 3);
+        var (shot, labels, clear, state) = PlayTo(StretchFrame(), "stretch");
         Assert.Contains("page=Play", state, StringComparison.Ordinal);
         Assert.True(shot.DistinctColours() > 50, "the window looks blank");
 
@@ -74,18 +103,16 @@ public sealed class StretchWindowTests
         Assert.True(colours >= 3, $"only {colours} block colours on screen");
         Assert.True(labels.Count(l => l.text.StartsWith('x')) >= 3, "fewer than three multiplier labels read");
         Assert.True(shot.Share(0, 150, shot.width, 800, c => Picture.Near(c, (80, 224, 255), 40)) > 0.0002, "no diamonds on screen");
-        // (the stick's own label is checked early in play: past the finish the camera eases down to its level-end
-        // view, and a column as tall as level 1 builds reaches above it)
+        Assert.Contains(labels, l => l.owner && l.text.Contains("free", StringComparison.Ordinal));
         AssertLabelsApart(labels, clear, shot);
     }
 
     [WindowFact]
     public void Early_in_play_and_at_a_row_of_sources_the_labels_stay_apart_and_the_sticks_label_shows()
     {
-        // level 1 on seed 3: the first row of sources lies about ten units ahead at frame 520
-        foreach (var (frames, name) in new[] { (90, "labels-start"), (520, "labels-row") })
+        foreach (var (frames, name) in new[] { (90, "labels-start"), (FirstRowFrame(), "labels-row") })
         {
-            var (shot, labels, clear, _) = PlayTo(frames, name, 3);
+            var (shot, labels, clear, _) = PlayTo(frames, name);
             Assert.Contains(labels, l => l.owner && l.text.Contains("free", StringComparison.Ordinal));
             Assert.True(labels.Count >= 2, $"{name}: only {labels.Count} labels read");
             AssertLabelsApart(labels, clear, shot);
