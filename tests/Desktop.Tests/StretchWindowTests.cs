@@ -5,6 +5,7 @@ using StorageRunner.Game;
 
 namespace StorageRunner.Tests;
 
+[Collection(InProcessGame.Name)]
 public sealed class StretchWindowTests
 {
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
