@@ -5,8 +5,7 @@ using StorageRunner.Game;
 namespace StorageRunner.Tests;
 
 /// <summary>The backend's books (headless, same draw list and caches as the window, no GPU) over many level preparations.</summary>
-// the game's statics (the manager, its events) are one per process: scenes in this process take turns
-[Collection("in-process game")]
+[Collection(InProcessGame.Name)]
 public sealed class BackendResourceTests
 {
     [Fact]

@@ -5,8 +5,7 @@ using StorageRunner.Engine;
 namespace StorageRunner.Tests;
 
 /// <summary>The backend's plan of a frame, headless: the same draw list the window submits, without a GPU.</summary>
-// the game's statics (the manager, its events) are one per process: scenes in this process take turns
-[Collection("in-process game")]
+[Collection(InProcessGame.Name)]
 public sealed class DrawPlanTests
 {
     private static (Scene scene, PlanRenderer plan) View()

@@ -5,8 +5,7 @@ using StorageRunner.Game;
 
 namespace StorageRunner.Tests;
 
-// the game's statics (the manager, its events) are one per process: scenes in this process take turns
-[Collection("in-process game")]
+[Collection(InProcessGame.Name)]
 public sealed class StretchWindowTests
 {
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);

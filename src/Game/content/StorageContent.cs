@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using StorageRunner.Engine;
 
@@ -475,7 +476,8 @@ public static class StorageContent
 
     // ---- helpers ---------------------------------------------------------------------------------------------
 
-    private static readonly Dictionary<Vector3, Mesh> BoxMeshes = new();
+    // shared by every scene in the process (tests build several side by side)
+    private static readonly ConcurrentDictionary<Vector3, Mesh> BoxMeshes = new();
 
     /// <summary>A box with its own vertices, so that a deformer can work on it.</summary>
     internal static MeshRenderer Part(SceneObject parent, string name, Vector3 localPosition, Vector3 size, Material material)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using StorageRunner.Engine;
 
@@ -17,7 +18,7 @@ public sealed class ScoreCounter : Behaviour
 
     // a long level's score passes 4096, past what the gigabyte labels keep
     private static readonly NumberText Plain = new();
-    private static readonly Dictionary<int, string> PlusTexts = new();
+    private static readonly ConcurrentDictionary<int, string> PlusTexts = new();
 
     protected override void Start() => game = GameManager.Instance;
 
