@@ -176,25 +176,41 @@ public sealed class WindowStateTests
     [WindowFact]
     public void Minimising_pauses_and_saves_at_once_and_a_quit_signal_is_still_answered()
     {
-        using var run = new WindowRun();
+        // the launch's progress would wait a few seconds of play before it is written: held off here, so the
+        // minimising is the only thing that can write it, however slowly the machine runs
+        using var run = new WindowRun("--write-delay", "100000");
         var (screen, game, window) = (run.screen, run.game, run.window);
         string prefs = Path.Combine(run.data.path, "prefs.json");
-        // the launch's progress waits a few seconds of play before it is written
         Assert.False(File.Exists(prefs), "the progress was on disk before the window was minimised");
         screen.SetMinimised(window, true);
-        Thread.Sleep(1000);
-        Assert.True(File.Exists(prefs), "minimising did not write the progress");
+        Assert.True(Eventually(() => File.Exists(prefs)), "minimising did not write the progress");
 
         // back on screen it is still paused, until the player resumes
         screen.SetMinimised(window, false);
-        Thread.Sleep(800);
-        var back = screen.Capture(window, ShotPath("restored.png"));
-        Assert.True(back.Share(150, 10, 200, 50, c => c.r < 90 && c.g < 110 && c.b < 130) > 0.9, "the restored window is not dimmed as paused");
+        Picture? back = null;
+        Assert.True(Eventually(() =>
+        {
+            back = screen.Capture(window, ShotPath("restored.png"));
+            return back.Share(150, 10, 200, 50, c => c.r < 90 && c.g < 110 && c.b < 130) > 0.9;
+        }), "the restored window is not dimmed as paused");
+        Assert.False(game.hasExited, game.stderr);
 
         screen.SetMinimised(window, true);
         Thread.Sleep(500);
         game.Terminate();
         Assert.Equal(0, game.WaitForExit(30));
+    }
+
+    /// <summary>Polls for a state; the overall limit is generous, it only keeps a broken game from hanging the test.</summary>
+    internal static bool Eventually(Func<bool> state, int seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            if (state()) return true;
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(100);
+        }
     }
 
     [WindowFact]
