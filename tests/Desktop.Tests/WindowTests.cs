@@ -149,6 +149,9 @@ public sealed class WindowTests
 /// <summary>The window's states (screenshots, minimising, size, quitting): a class of their own, so they run beside the input tests.</summary>
 public sealed class WindowStateTests
 {
+    // the menu's sky under the pause overlay (black at 150 of 255)
+    private static readonly (int, int, int) DimmedSky = (46, 75, 96);
+
     [WindowFact]
     public void F12_writes_one_opaque_screenshot_into_the_data_folder_and_nothing_elsewhere()
     {
@@ -183,15 +186,16 @@ public sealed class WindowStateTests
         string prefs = Path.Combine(run.data.path, "prefs.json");
         Assert.False(File.Exists(prefs), "the progress was on disk before the window was minimised");
         screen.SetMinimised(window, true);
-        Assert.True(Eventually(() => File.Exists(prefs)), "minimising did not write the progress");
+        Assert.True(VirtualScreen.Eventually(() => File.Exists(prefs)), "minimising did not write the progress");
 
         // back on screen it is still paused, until the player resumes
         screen.SetMinimised(window, false);
         Picture? back = null;
-        Assert.True(Eventually(() =>
+        Assert.True(VirtualScreen.Eventually(() =>
         {
             back = screen.Capture(window, ShotPath("restored.png"));
-            return back.Share(150, 10, 200, 50, c => c.r < 90 && c.g < 110 && c.b < 130) > 0.9;
+            // the sky under the pause overlay's dim: a window not drawn yet is black, which is not paused
+            return back.Share(150, 10, 200, 50, c => Picture.Near(c, DimmedSky, 20)) > 0.9;
         }), "the restored window is not dimmed as paused");
         Assert.False(game.hasExited, game.stderr);
 
@@ -199,18 +203,6 @@ public sealed class WindowStateTests
         Thread.Sleep(500);
         game.Terminate();
         Assert.Equal(0, game.WaitForExit(30));
-    }
-
-    /// <summary>Polls for a state; the overall limit is generous, it only keeps a broken game from hanging the test.</summary>
-    internal static bool Eventually(Func<bool> state, int seconds = 60)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            if (state()) return true;
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(100);
-        }
     }
 
     [WindowFact]
