@@ -22,9 +22,12 @@ internal sealed class DrawList(MeshCache meshes)
         public Sprite? sprite;
         public RColor color;
         public Matrix4x4 world;
+
+        /// <summary>Squared distance from the eye.</summary>
+        public float distance;
     }
 
-    /// <summary>A run of opaque items drawn with one call when <see cref="instanced"/>.</summary>
+    /// <summary>A run of opaque items drawn with one call when <see cref="instanced"/>; runs are drawn nearest first.</summary>
     public struct Batch
     {
         public int start, count;
@@ -38,6 +41,8 @@ internal sealed class DrawList(MeshCache meshes)
     private Item[] _seeThrough = new Item[32];
     private float[] _seeThroughKeys = new float[32];
     private Batch[] _batches = new Batch[64];
+    private float[] _nearness = new float[256];
+    private float[] _batchNearness = new float[64];
 
     public readonly List<ParticleEffect> worldParticles = new();
 
@@ -146,7 +151,7 @@ internal sealed class DrawList(MeshCache meshes)
                 int slot = Math.Min(p, r.sharedMaterials.Length - 1);
                 if (r.sharedMaterials[slot] is null) continue;
                 var m = r.GetDrawnMaterial(slot);
-                var item = new Item { mesh = gpu, part = p, sprite = m.texture, color = Colors.ToRaylib(m.color), world = world };
+                var item = new Item { mesh = gpu, part = p, sprite = m.texture, color = Colors.ToRaylib(m.color), world = world, distance = rel.LengthSquared() };
                 if (seeThrough) AddSeeThrough(item, -rel.LengthSquared());
                 else AddOpaque(item);
             }
@@ -205,10 +210,21 @@ internal sealed class DrawList(MeshCache meshes)
             int j = i + 1;
             while (j < opaqueCount && SameLook(_opaque[i], _opaque[j])) j++;
             int n = j - i;
-            if (n >= MinInstances) AddBatch(i, n, true);
+            if (n >= MinInstances)
+            {
+                // near pieces first: the depth test then spares the shading of what they hide
+                if (_nearness.Length < opaqueCount) Array.Resize(ref _nearness, _opaque.Length);
+                for (int k = i; k < j; k++) _nearness[k] = _opaque[k].distance;
+                MemoryExtensions.Sort(_nearness.AsSpan(i, n), _opaque.AsSpan(i, n));
+                AddBatch(i, n, true);
+            }
             else for (int k = i; k < j; k++) AddBatch(k, 1, false);
             i = j;
         }
+        // and the groups by their nearest piece, for the same reason
+        if (_batchNearness.Length < batchCount) Array.Resize(ref _batchNearness, _batches.Length);
+        for (int b = 0; b < batchCount; b++) _batchNearness[b] = _opaque[_batches[b].start].distance;
+        MemoryExtensions.Sort(_batchNearness.AsSpan(0, batchCount), _batches.AsSpan(0, batchCount));
     }
 
     private void AddBatch(int start, int count, bool instanced)
