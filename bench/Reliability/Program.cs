@@ -33,7 +33,7 @@ switch (mode)
     }
     case "stalls":
     {
-        int every = Option("--every", 10), frames = Option("--frames", 2500);
+        int every = Option("--every", 10), frames = Option("--frames", 4000);
         var r = Stalls.Run(Enumerable.Range(0, frames / every).Select(i => i * every), frames, Option("--stall-ms", 2000) / 1000f, Option("--parallel", 4));
         Console.WriteLine($"stalls: {r.runs} runs, one {Option("--stall-ms", 2000)} ms frame each (every {every} frames of {frames}); {r.differing.Count} differ from: {r.unstalled}");
         foreach (var d in r.differing.Take(20)) Console.WriteLine("  " + d);

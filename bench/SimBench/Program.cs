@@ -110,12 +110,13 @@ public static class Program
     {
         public readonly string name = name;
         public int frames, allocating;
-        public long bytes, worst;
+        public long bytes, worst, library;
 
-        public void Add(long b)
+        public void Add(long b, long lib = 0)
         {
             frames++;
             bytes += b;
+            library += lib;
             if (b > 0) allocating++;
             worst = Math.Max(worst, b);
         }
@@ -128,16 +129,19 @@ public static class Program
         var phases = new Dictionary<string, Phase>();
         Phase Get(string name) => phases.TryGetValue(name, out var p) ? p : phases[name] = new Phase(name);
         var log = s.host.scene.services.audio.log;
+        var world = PhysicsWorld.Of(s.host.scene);
         var byCue = new Dictionary<string, Phase>();
         int read = log.Count;
         for (int done = 0; done < levels;)
         {
             var before = s.gm.pageState;
+            long lib = world.libraryAllocatedBytes;
             long a = GC.GetAllocatedBytesForCurrentThread();
             bool built = s.Step(out int f);
             long b = GC.GetAllocatedBytesForCurrentThread() - a;
+            lib = world.libraryAllocatedBytes - lib;
             done += f;
-            Get(built ? "level build" : before.ToString()).Add(b);
+            Get(built ? "level build" : before.ToString()).Add(b, lib);
             // what was heard in the frame names the event that allocated
             if (read > log.Count) read = 0;
             string cue = read == log.Count ? "(no sound)" : log[^1].clip.name;
@@ -148,9 +152,10 @@ public static class Program
                 c.Add(b);
             }
         }
-        Console.WriteLine($"{"phase",-12} {"frames",7} {"allocating",10} {"B/frame",9} {"worst B",9} {"total B",10}");
+        // "physics lib B": of the total, what the physics library allocated inside its own steps and shape calls
+        Console.WriteLine($"{"phase",-12} {"frames",7} {"allocating",10} {"B/frame",9} {"worst B",9} {"total B",10} {"physics lib B",14}");
         foreach (var p in phases.Values)
-            Console.WriteLine($"{p.name,-12} {p.frames,7} {p.allocating,10} {p.bytes / (double)Math.Max(1, p.frames),9:F1} {p.worst,9} {p.bytes,10}");
+            Console.WriteLine($"{p.name,-12} {p.frames,7} {p.allocating,10} {p.bytes / (double)Math.Max(1, p.frames),9:F1} {p.worst,9} {p.bytes,10} {p.library,14}");
         Console.WriteLine();
         Console.WriteLine("play frames by the sound they started:");
         foreach (var p in byCue.Values.OrderByDescending(p => p.bytes))

@@ -16,7 +16,6 @@ public sealed class LevelRuns(GameSceneObjects objects)
     private bool _playing;
     private int _level, _coins, _pieces;
     private float _start;
-    private bool _wasLoading;
 
     /// <summary>Call after every frame; returns the level's line on the frame it ends.</summary>
     public string? After(Scene scene)
@@ -37,20 +36,10 @@ public sealed class LevelRuns(GameSceneObjects objects)
         }
         if (gm.pageState == PageState.Play)
         {
-            if (Environment.GetEnvironmentVariable("SR_DEBUG") is not null && objects.run.storage.m_loading != _wasLoading)
-            {
-                _wasLoading = objects.run.storage.m_loading;
-                Console.Error.WriteLine($"    loading={_wasLoading} t={now - _start:0.00} stick={objects.run.stick.transform.position} cap={objects.run.storage.maxFreeSpace} free={objects.run.storage.m_freeSpace}");
-            }
             if (now - _start > MaxPlaySeconds) stuck = true;
             return null;
         }
         _playing = false;
-        if (Environment.GetEnvironmentVariable("SR_DEBUG") is not null)
-        {
-            var st = objects.run.storage;
-            Console.Error.WriteLine($"  end: stick={objects.run.stick.transform.position} cap={st.maxFreeSpace} free={st.m_freeSpace} loading={st.m_loading} reason={objects.feedback.overReason.reason.text}");
-        }
         bool win = gm.pageState == PageState.LevelWin;
         played++;
         if (win) won++;

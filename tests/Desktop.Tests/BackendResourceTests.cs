@@ -5,6 +5,7 @@ using StorageRunner.Game;
 namespace StorageRunner.Tests;
 
 /// <summary>The backend's books (headless, same draw list and caches as the window, no GPU) over many level preparations.</summary>
+[Collection(InProcessGame.Name)]
 public sealed class BackendResourceTests
 {
     [Fact]

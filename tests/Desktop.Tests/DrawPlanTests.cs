@@ -5,6 +5,7 @@ using StorageRunner.Engine;
 namespace StorageRunner.Tests;
 
 /// <summary>The backend's plan of a frame, headless: the same draw list the window submits, without a GPU.</summary>
+[Collection(InProcessGame.Name)]
 public sealed class DrawPlanTests
 {
     private static (Scene scene, PlanRenderer plan) View()

@@ -41,7 +41,7 @@ public sealed class ReliabilityTests
     {
         using var data = new TempFolder();
         var games = Enumerable.Range(0, 2)
-            .Select(_ => new GameProcess(["--headless", "--autoplay", "--frames", "2500", "--data-dir", data.path]))
+            .Select(_ => new GameProcess(["--headless", "--autoplay", "--levels", "1", "--data-dir", data.path]))
             .ToList();
         foreach (var g in games)
         {

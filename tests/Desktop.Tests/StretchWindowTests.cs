@@ -1,7 +1,11 @@
 using System.Globalization;
 
+using StorageRunner.Desktop;
+using StorageRunner.Game;
+
 namespace StorageRunner.Tests;
 
+[Collection(InProcessGame.Name)]
 public sealed class StretchWindowTests
 {
     private static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
@@ -9,6 +13,33 @@ public sealed class StretchWindowTests
     private sealed record Placed(string text, float x, float y, float w, float h, bool owner);
 
     private sealed record Clear(bool view, float x, float y, float w, float h);
+
+    /// <summary>
+    /// The first frame of the bot's first level on which the game reaches a moment, found by playing it headless:
+    /// a window run steps the same fixed frames from the same seed, so it is there on the same frame.
+    /// </summary>
+    private static int FrameWhen(Func<GameSceneObjects, bool> moment, string what)
+    {
+        using var data = new TempFolder();
+        var options = ShellOptions.Parse(["--headless", "--autoplay", "--frames", "1", "--data-dir", data.path], out var error);
+        Assert.Null(error);
+        using var host = new GameHost(options);
+        var bot = new Autoplay(host.objects);
+        for (int frame = 0; frame < 60 * 300; frame++)
+        {
+            bot.BeforeFrame(host.scene, frame);
+            host.scene.Tick(StorageRunner.Engine.Headless.FrameSeconds);
+            if (moment(host.objects)) return frame;
+        }
+        Assert.Fail($"the bot's first level never reached {what}");
+        return 0;
+    }
+
+    // a second past the finish line, with the first blocks ahead
+    private static int StretchFrame() => FrameWhen(static o => o.run.follow.levelEnd, "its finish") + 60;
+
+    // half a second before the stick plugs into the first data source: the row's labels are close ahead
+    private static int FirstRowFrame() => FrameWhen(static o => o.run.storage.m_loading, "a data source") - 30;
 
     private static bool Overlap(float ax, float ay, float aw, float ah, float bx, float by, float bw, float bh) =>
         ax < bx + bw && bx < ax + aw && ay < by + bh && by < ay + ah;
@@ -64,7 +95,7 @@ public sealed class StretchWindowTests
     [WindowFact]
     public void On_the_stretch_the_blocks_with_their_multipliers_and_the_diamonds_show_and_no_label_runs_into_another()
     {
-        var (shot, labels, clear, state) = PlayTo(1950, "stretch");
+        var (shot, labels, clear, state) = PlayTo(StretchFrame(), "stretch");
         Assert.Contains("page=Play", state, StringComparison.Ordinal);
         Assert.True(shot.DistinctColours() > 50, "the window looks blank");
 
@@ -80,7 +111,7 @@ public sealed class StretchWindowTests
     [WindowFact]
     public void Early_in_play_and_at_a_row_of_sources_the_labels_stay_apart_and_the_sticks_label_shows()
     {
-        foreach (var (frames, name) in new[] { (90, "labels-start"), (470, "labels-row") })
+        foreach (var (frames, name) in new[] { (90, "labels-start"), (FirstRowFrame(), "labels-row") })
         {
             var (shot, labels, clear, _) = PlayTo(frames, name);
             Assert.Contains(labels, l => l.owner && l.text.Contains("free", StringComparison.Ordinal));

@@ -301,6 +301,41 @@ public class RoutineTests
         }
     }
 
+    [Fact]
+    public void AKeptHandleRestartsItsRoutineWithoutANewHandleAndDropsTheRunStillGoing()
+    {
+        var (s, host, _) = Setup();
+        using var __ = s;
+        int rounds = 0;
+        var loop = new RoutineLoop(() => ++rounds % 5 != 0);
+        var first = host.StartRoutine(null, loop.Restart());
+        s.Tick(1f / 60f);
+        Assert.False(first.done);
+        // restarted while going: one run on the same handle, from its beginning
+        var again = host.StartRoutine(first, loop.Restart());
+        Assert.Same(first, again);
+        for (int i = 0; i < 10; i++) s.Tick(1f / 60f);
+        Assert.True(first.done);
+        Assert.Equal(5, rounds);
+        Assert.Equal(0, s.routineCount);
+
+        // finished and dropped from the list, the handle runs again (once, not twice)
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++)
+        {
+            host.StartRoutine(first, loop.Restart());
+            for (int i = 0; i < 6; i++) s.Tick(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(105, rounds);
+
+        // a handle made ahead is taken by its first start; a handle of another behaviour is not taken over
+        var ahead = new Routine();
+        Assert.Same(ahead, host.StartRoutine(ahead, loop.Restart()));
+        var other = s.CreateObject("O").AddComponent<Host>();
+        Assert.NotSame(first, other.StartRoutine(first, new RoutineLoop(() => false).Restart()));
+    }
+
     public static TheoryData<string> WaitKinds => new(["physics step", "frame", "end of frame", "reused seconds"]);
 
     [Theory]

@@ -133,6 +133,45 @@ public sealed class RuleGuardTests
         Assert.Equal(at.Z, effect.transform.position.Z, 3);
     }
 
+    /// <summary>The stick's height at every physics step of an escalator ride and the run after it.</summary>
+    private sealed class HeightProbe : Behaviour
+    {
+        public Transform stick = null!;
+        public readonly List<(int step, float y, float z)> seen = new();
+
+        protected override void FixedUpdate() => seen.Add((Time.physicsStepCount, stick.position.Y, stick.position.Z));
+    }
+
+    private static List<(int step, float y, float z)> Ride(int[] longFrames)
+    {
+        using var f = new StorageFixture();
+        f.Fill(20, 20);
+        f.Place(f.objects.templates.escalatorSource, f.Ahead(2.5f), 15);
+        Assert.True(f.RunUntil(() => f.storage.m_loading, 120));
+        var probe = f.scene.CreateObject("HeightProbe").AddComponent<HeightProbe>();
+        probe.stick = f.stick;
+        // 15 GB at 3 GB a second: a 4.5 s ride inside a 5 s download, then the run on
+        for (int frame = 0; frame < 480; frame++)
+            f.scene.Tick(Array.IndexOf(longFrames, frame) >= 0 ? 2f : Headless.FrameSeconds);
+        return probe.seen;
+    }
+
+    [Theory]
+    [InlineData(0)]   // the frame right after the plug-in
+    [InlineData(150)] // mid-ride
+    [InlineData(268)] // the frame the ride ends in
+    public void A_long_frame_on_the_escalator_changes_no_step_of_the_ride(int longFrame)
+    {
+        var even = Ride([]).ToDictionary(static s => s.step);
+        var stalled = Ride([longFrame]);
+        Assert.True(stalled.Count > 200);
+        foreach (var (step, y, z) in stalled)
+        {
+            if (!even.TryGetValue(step, out var e)) continue;
+            Assert.True(MathF.Abs(e.y - y) < 1e-3f && MathF.Abs(e.z - z) < 1e-3f, $"step {step}: height {y} for {e.y}, z {z} for {e.z}");
+        }
+    }
+
     [Fact]
     public void A_level_end_stops_the_download_where_it_stands()
     {

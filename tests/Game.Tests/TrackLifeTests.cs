@@ -65,8 +65,10 @@ public sealed class TrackLifeTests
         using var f = new StorageFixture();
         f.Fill(10, 10);
         f.Place(f.objects.templates.dataSource, f.Ahead(2.5f), 1);
-        Assert.True(f.RunUntil(() => f.scene.roots.Any(r => r.name.StartsWith("DataSourceBroken", StringComparison.Ordinal)), 400));
-        var broken = f.scene.roots.First(r => r.name.StartsWith("DataSourceBroken", StringComparison.Ordinal));
+        // the broken version waits hidden beside the source until it is drained
+        static bool Shown(SceneObject r) => r.activeInHierarchy && r.name.StartsWith("DataSourceBroken", StringComparison.Ordinal);
+        Assert.True(f.RunUntil(() => f.scene.roots.Any(Shown), 400));
+        var broken = f.scene.roots.First(Shown);
         var shards = broken.GetComponentsInChildren<RigidBody>();
         Assert.Equal(8, shards.Length);
         var start = shards.Select(s => s.transform.position.Y).ToArray();

@@ -75,7 +75,10 @@ public sealed class AudioSource : Behaviour
 public sealed class AudioSystem
 {
     private float _volume = 1f;
-    private readonly List<(AudioClip clip, double at)> _log = new();
+    private const int Kept = 10_000;
+
+    // made at its full size: a sound in play never grows it
+    private readonly List<(AudioClip clip, double at)> _log = new(Kept);
 
     /// <summary>The global output volume, 0 to 1.</summary>
     public float volume { get => _volume; set => _volume = GameMath.Clamp01(value); }
@@ -84,7 +87,7 @@ public sealed class AudioSystem
 
     internal void Record(AudioClip clip, double at)
     {
-        if (_log.Count >= 10_000) _log.RemoveRange(0, 5_000);
+        if (_log.Count >= Kept) _log.RemoveRange(0, Kept / 2);
         _log.Add((clip, at));
     }
 

@@ -50,6 +50,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnCollisionExit(Collision collision) { }
 
     public Routine StartRoutine(IEnumerator routine) => scene.routines.Start(this, routine);
+
+    /// <summary>Starts routine on a handle this behaviour kept from an earlier start (a run still going on it ends); null makes a new one.</summary>
+    public Routine StartRoutine(Routine? handle, IEnumerator routine) => scene.routines.Restart(this, handle, routine);
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopAllRoutines() => scene.routines.StopAll(this);
 

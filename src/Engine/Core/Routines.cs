@@ -32,7 +32,10 @@ public sealed class WaitUntil(Func<bool> condition)
     public readonly Func<bool> condition = condition;
 }
 
-/// <summary>A running timed routine; yield it from another routine to wait for it to finish.</summary>
+/// <summary>
+/// A running timed routine; yield it from another routine to wait for it to finish. A behaviour may make one
+/// ahead (while its level is built) and start on it later with <see cref="Behaviour.StartRoutine(Routine?, IEnumerator)"/>.
+/// </summary>
 public sealed class Routine
 {
     internal Behaviour owner = null!;
@@ -44,6 +47,7 @@ public sealed class Routine
     internal int yieldStep;
     internal Routine? awaited;
     internal Func<bool>? until;
+    internal bool listed;
 
     /// <summary>Finished, stopped or ended with its object.</summary>
     public bool done { get; internal set; }
@@ -66,9 +70,36 @@ internal sealed class RoutineRunner(Scene scene)
         if (!scene.IsObjectLive(owner.sceneObject))
             throw new InvalidOperationException($"cannot start a routine on inactive '{owner.name}'");
         var r = new Routine { owner = owner, body = body };
-        _routines.Add(r);
+        List(r);
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// Runs body on a handle its behaviour kept from an earlier start: a run still going on it is dropped, and
+    /// no new handle is made, so a routine restarted at every event (a pulse, a transfer) allocates nothing.
+    /// </summary>
+    public Routine Restart(Behaviour owner, Routine? handle, IEnumerator body)
+    {
+        // a handle made ahead (new Routine()) is taken by the first behaviour that starts on it
+        if (handle is null || (handle.owner != owner && handle.owner is not null)) return Start(owner, body);
+        if (!scene.IsObjectLive(owner.sceneObject))
+            throw new InvalidOperationException($"cannot start a routine on inactive '{owner.name}'");
+        handle.owner = owner;
+        handle.body = body;
+        handle.done = false;
+        handle.awaited = null;
+        handle.until = null;
+        List(handle);
+        Advance(handle);
+        return handle;
+    }
+
+    private void List(Routine r)
+    {
+        if (r.listed) return;
+        r.listed = true;
+        _routines.Add(r);
     }
 
     public void StopAll(Behaviour owner)
@@ -80,15 +111,19 @@ internal sealed class RoutineRunner(Scene scene)
     {
         if (r.done) return;
         bool more;
-        try { more = r.body.MoveNext(); }
+        var body = r.body;
+        try { more = body.MoveNext(); }
         catch (Exception ex)
         {
+            if (r.body != body) return;
             r.done = true;
             scene.Report(ex, r.owner);
             return;
         }
+        // the body restarted its own handle with another run: that run has classified itself
+        if (r.body != body) return;
         if (!more) { r.done = true; return; }
-        Classify(r, r.body.Current);
+        Classify(r, body.Current);
     }
 
     private void Classify(Routine r, object? wait)
@@ -164,11 +199,18 @@ internal sealed class RoutineRunner(Scene scene)
     }
 
     /// <summary>Drops finished routines (end of frame).</summary>
-    public void Compact() => _routines.RemoveAll(static r => r.done);
+    public void Compact() => _routines.RemoveAll(Unlisted);
+
+    private static readonly Predicate<Routine> Unlisted = static r =>
+    {
+        if (!r.done) return false;
+        r.listed = false;
+        return true;
+    };
 
     public void Clear()
     {
-        foreach (var r in _routines) r.done = true;
+        foreach (var r in _routines) { r.done = true; r.listed = false; }
         _routines.Clear();
     }
 }

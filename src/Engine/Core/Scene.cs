@@ -31,6 +31,7 @@ public sealed class Scene : IDisposable
     private bool _behavioursDirty;
 
     internal readonly RoutineRunner routines;
+    internal readonly ParticleShelf particleShelf = new();
 
     public Scene(EngineServices? services = null)
     {
@@ -237,8 +238,9 @@ public sealed class Scene : IDisposable
     private static void MarkDestroyed(SceneObject o)
     {
         o.destroyed = true;
-        foreach (var c in o.components) c.destroyed = true;
-        foreach (var child in o.transform.children) MarkDestroyed(child.sceneObject);
+        for (int i = 0; i < o.components.Count; i++) o.components[i].destroyed = true;
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) MarkDestroyed(kids[i].sceneObject);
     }
 
     private void RefreshSubtreeLive(SceneObject o)
@@ -287,9 +289,10 @@ public sealed class Scene : IDisposable
     {
         if (!o.activeInHierarchy) return null;
         if (o.tag == tag) return o;
-        foreach (var c in o.transform.children)
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var f = FindTag(c.sceneObject, tag);
+            var f = FindTag(kids[i].sceneObject, tag);
             if (f is not null) return f;
         }
         return null;
@@ -308,9 +311,10 @@ public sealed class Scene : IDisposable
     private static SceneObject? FindName(SceneObject o, string name)
     {
         if (o.name == name) return o;
-        foreach (var c in o.transform.children)
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var f = FindName(c.sceneObject, name);
+            var f = FindName(kids[i].sceneObject, name);
             if (f is not null) return f;
         }
         return null;

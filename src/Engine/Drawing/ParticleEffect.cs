@@ -44,7 +44,7 @@ public sealed class ParticleEffect : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (particles.Length != maxParticles) particles = new Particle[maxParticles];
+        TakeBuffer();
         if (playOnAwake) Play();
     }
 
@@ -52,11 +52,23 @@ public sealed class ParticleEffect : Behaviour
     {
         _playing = false;
         count = 0;
+        // an effect out of play lends its buffer to the next one that starts
+        scene.particleShelf.Give(particles);
+        particles = [];
+    }
+
+    private void TakeBuffer()
+    {
+        if (particles.Length == maxParticles) return;
+        var shelf = scene.particleShelf;
+        shelf.Give(particles);
+        particles = shelf.Take(maxParticles);
+        count = 0;
     }
 
     public void Play()
     {
-        if (particles.Length != maxParticles) particles = new Particle[maxParticles];
+        TakeBuffer();
         _playing = true;
         _elapsed = 0;
         _emitDebt = 0;

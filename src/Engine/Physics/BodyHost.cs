@@ -3,12 +3,15 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace StorageRunner.Engine;
 
-/// <summary>One body in the Jitter2 world: a rigid body's, or a static collider's own.</summary>
-internal sealed class BodyHost(JBody body, RigidBody? owner, Collider? staticCollider)
+/// <summary>
+/// One body in the Jitter2 world: a rigid body's, or a static collider's own. When its object leaves play the
+/// host and its body are kept (shapeless, static) and taken again by the next body, so joining allocates nothing.
+/// </summary>
+internal sealed class BodyHost(JBody body)
 {
     public readonly JBody body = body;
-    public readonly RigidBody? owner = owner;
-    public readonly Collider? staticCollider = staticCollider;
+    public RigidBody? owner;
+    public Collider? staticCollider;
     public readonly List<Collider> colliders = new();
     public int index = -1;
     public Vector3 lastPosition;
@@ -19,4 +22,19 @@ internal sealed class BodyHost(JBody body, RigidBody? owner, Collider? staticCol
     public Vector3 velocityBeforeStep;
 
     public Transform transform => owner is not null ? owner.transform : staticCollider!.transform;
+
+    /// <summary>Readies a kept host for its next body or collider.</summary>
+    public BodyHost Reset(RigidBody? rb, Collider? c, Vector3 position, Quaternion rotation)
+    {
+        owner = rb;
+        staticCollider = c;
+        colliders.Clear();
+        index = -1;
+        lastPosition = position;
+        lastRotation = rotation;
+        bodyPosition = default;
+        bodyRotation = default;
+        driven = movedThisStep = leaving = false;
+        return this;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using static StorageRunner.Engine.PhysicsWorld;
@@ -16,6 +17,18 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
     private readonly List<Collider> _claim = new();
     private int _nextId = 1;
 
+    // bodies whose objects left play: kept in the world with no shapes, static, for the next body to take,
+    // so a breaking source's fragments or a thrown coin join the world without new objects
+    private readonly Stack<BodyHost> _spare = new();
+
+    // shapes of colliders that left, by kind, size and pose; a bounded number, so odd sizes do not pile up
+    private readonly Dictionary<ShapeKey, Stack<ColliderShape>> _spareShapes = new();
+    private int _spareShapeCount;
+    private const int MaxSpareShapes = 2048;
+
+    private float _defaultFriction, _defaultRestitution;
+    private bool _defaultsRead;
+
     public List<BodyHost> hosts => _hosts;
 
     public int count => _hosts.Count;
@@ -30,10 +43,10 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         var p = t.position;
         var r = t.rotation;
         if (!IsFinite(p) || !IsFinite(r)) { world.ReportBadInput(rb.sceneObject, "position"); return; }
-        var body = world.EnsureWorld().CreateRigidBody();
+        var host = TakeHost().Reset(rb, null, p, r);
+        var body = host.body;
         body.Position = J(p);
         body.Orientation = J(r);
-        var host = new BodyHost(body, rb, null) { lastPosition = p, lastRotation = r };
         AddHost(host);
         rb.host = host;
         ApplySettings(host);
@@ -81,11 +94,11 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         var host = c.attachedRigidbody?.host;
         if (host is null)
         {
-            var body = world.EnsureWorld().CreateRigidBody();
+            host = TakeHost().Reset(null, c, t.position, t.rotation);
+            var body = host.body;
             body.MotionType = MotionType.Static;
             body.Position = J(t.position);
             body.Orientation = J(t.rotation);
-            host = new BodyHost(body, null, c) { lastPosition = t.position, lastRotation = t.rotation };
             AddHost(host);
         }
         c.host = host;
@@ -120,8 +133,22 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             turn = Quaternion.Normalize(inv * t.rotation);
             offset = Vector3.Transform(t.position - bt.position, inv) + Vector3.Transform(offset, turn);
         }
-        var shape = new ColliderShape(c.CreateShape(scale), J(offset), JMatrix.CreateFromQuaternion(J(turn)), c);
+        var key = new ShapeKey(c.GetType(), c.ShapeSize(scale), offset, turn);
+        ColliderShape shape;
+        if (_spareShapes.TryGetValue(key, out var kept) && kept.Count > 0)
+        {
+            shape = kept.Pop();
+            shape.collider = c;
+            _spareShapeCount--;
+        }
+        else
+        {
+            shape = new ColliderShape(c.CreateShape(scale), J(offset), JMatrix.CreateFromQuaternion(J(turn)), c);
+        }
+        c.shapeKey = key;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         host.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        world.CountLibraryBytes(GC.GetAllocatedBytesForCurrentThread() - before);
         c.shape = shape;
         _byShape[shape.ShapeId] = c;
         if (host.owner is not null) ApplyMass(host);
@@ -137,12 +164,14 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         host.colliders.Remove(c);
         c.host = null;
         c.shape = null;
+        bool live = world.engineWorld is { IsDisposed: false };
+        if (live) host.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (live && c.shapeKey is ShapeKey key) KeepShape(key, shape);
         if (host.owner is null)
         {
             RemoveHost(host);
             return;
         }
-        host.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         if (!host.leaving) ApplyMass(host);
     }
 
@@ -162,7 +191,60 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         _hosts.RemoveAt(last);
         host.index = -1;
         var w = world.engineWorld;
-        if (w is not null && !w.IsDisposed) w.Remove(host.body);
+        if (w is not null && !w.IsDisposed) Park(w, host);
+    }
+
+    private void KeepShape(ShapeKey key, ColliderShape shape)
+    {
+        if (_spareShapeCount >= MaxSpareShapes) return;
+        if (!_spareShapes.TryGetValue(key, out var kept)) _spareShapes[key] = kept = new Stack<ColliderShape>();
+        kept.Push(shape);
+        _spareShapeCount++;
+    }
+
+    private BodyHost TakeHost()
+    {
+        var w = world.EnsureWorld();
+        if (_spare.Count == 0)
+        {
+            var fresh = w.CreateRigidBody();
+            if (!_defaultsRead)
+            {
+                _defaultsRead = true;
+                _defaultFriction = fresh.Friction;
+                _defaultRestitution = fresh.Restitution;
+            }
+            return new BodyHost(fresh);
+        }
+        var host = _spare.Pop();
+        var body = host.body;
+        body.Friction = _defaultFriction;
+        body.Restitution = _defaultRestitution;
+        body.AffectedByGravity = true;
+        body.EnableCcd = false;
+        body.Damping = (0f, 0f);
+        return host;
+    }
+
+    // a body with shapes still on it (or with other links) goes from the world as before
+    private void Park(World w, BodyHost host)
+    {
+        var body = host.body;
+        if (host.driven) RigidBody.Undrive(body);
+        if (body.Shapes.Count > 0 || body.Constraints.Count > 0 || body.Contacts.Count > 0)
+        {
+            w.Remove(body);
+            return;
+        }
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            body.MotionType = MotionType.Static;
+        }
+        host.owner = null;
+        host.staticCollider = null;
+        _spare.Push(host);
     }
 
     public static void ApplySettings(BodyHost host)
@@ -251,5 +333,8 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         }
         _hosts.Clear();
         _byShape.Clear();
+        _spare.Clear();
+        _spareShapes.Clear();
+        _spareShapeCount = 0;
     }
 }

@@ -10,6 +10,9 @@ public abstract class Collider : Behaviour
     [Serialized] private bool _isTrigger;
 
     internal ColliderShape? shape;
+
+    // what its shape was made from, so the shape can be kept for the next collider of the same kind, size and pose
+    internal ShapeKey? shapeKey;
     internal BodyHost? host;
     internal int physicsId;
 
@@ -34,6 +37,9 @@ public abstract class Collider : Behaviour
 
     /// <summary>The shape in the collider's own axes, sized by the object's scale.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>The numbers <see cref="CreateShape"/> makes the shape from, at this scale.</summary>
+    internal abstract Vector3 ShapeSize(Vector3 scale);
 
     /// <summary>Where the shape's centre sits in the object's own axes.</summary>
     internal abstract Vector3 localCenter { get; }
@@ -65,6 +71,8 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 localCenter => _center;
 
+    internal override Vector3 ShapeSize(Vector3 scale) => Vector3.Abs(_size * scale);
+
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var s = Vector3.Abs(_size * scale);
@@ -82,6 +90,12 @@ public sealed class SphereCollider : Collider
     public float radius { get => _radius; set { _radius = value; Reshape(); } }
 
     internal override Vector3 localCenter => _center;
+
+    internal override Vector3 ShapeSize(Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        return new Vector3(_radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 0, 0);
+    }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
@@ -102,6 +116,12 @@ public sealed class CapsuleCollider : Collider
     public float height { get => _height; set { _height = value; Reshape(); } }
 
     internal override Vector3 localCenter => _center;
+
+    internal override Vector3 ShapeSize(Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        return new Vector3(_radius * MathF.Max(a.X, a.Z), _height * a.Y, 0);
+    }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {

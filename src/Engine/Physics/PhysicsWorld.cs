@@ -93,6 +93,14 @@ public sealed class PhysicsWorld : IPhysicsStepper
         return (_collides[layer1] & (1u << layer2)) == 0;
     }
 
+    /// <summary>
+    /// Bytes the physics library allocated inside its own steps, in all (its bookkeeping when new pairs of
+    /// shapes first touch): what an allocation check of play sets apart from the game's and the engine's own.
+    /// </summary>
+    public long libraryAllocatedBytes { get; private set; }
+
+    internal void CountLibraryBytes(long bytes) => libraryAllocatedBytes += bytes;
+
     /// <summary>Bodies in the world: one per rigid body and one per static collider.</summary>
     public int bodyCount => _bodies.count;
 
@@ -166,7 +174,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
             // a contact reports the speeds the bodies met with, not the ones the solver left them
             var hosts = _bodies.hosts;
             for (int i = 0; i < hosts.Count; i++) hosts[i].velocityBeforeStep = V(hosts[i].body.Velocity);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             _world.Step(dt, false);
+            libraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _bodies.PullPoses();
             _contacts.FindContacts(_world, _bodies);
             _bodies.FinishSteps();

@@ -298,9 +298,14 @@ public sealed class RigidBody : Behaviour
         host.driven = true;
         var body = host.body;
         body.Friction = 0f;
-        body.BeginCollide += static arbiter => arbiter.Handle.Data.Friction = 0f;
+        body.BeginCollide += NoFriction;
         foreach (var arbiter in body.Contacts) arbiter.Handle.Data.Friction = 0f;
     }
+
+    private static readonly Action<Jitter2.Dynamics.Arbiter> NoFriction = static arbiter => arbiter.Handle.Data.Friction = 0f;
+
+    /// <summary>A driven body that leaves play gives back its frictionless contacts, for the body that takes it next.</summary>
+    internal static void Undrive(JBody body) => body.BeginCollide -= NoFriction;
 
     /// <summary>After the step: a move lasts one step, so its velocity is taken back out.</summary>
     internal void FinishStep(BodyHost h)

@@ -29,6 +29,7 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
     private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(256);
     private readonly Utf8JsonWriter _json = new(Stream.Null);
     private readonly string _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+    private bool _folderMade;
 
     public string path { get; } = path;
 
@@ -78,11 +79,12 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
     }
 
     // each line is written under the file's lock, at its end: two games on one folder add whole lines, never halves
-    private FileStream OpenLocked()
+    // a bare handle, written at the file's end, is all a line needs (no stream and its strategy objects)
+    private Microsoft.Win32.SafeHandles.SafeFileHandle OpenLocked()
     {
         for (int attempt = 0; ; attempt++)
         {
-            try { return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0); }
+            try { return File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None); }
             catch (IOException ex) when (attempt < 100 && IsHeldByAnother(ex)) { Thread.Sleep(1); }
         }
     }
@@ -98,9 +100,13 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
         _line.Advance(1);
         try
         {
-            Directory.CreateDirectory(_folder);
-            using (var fs = OpenLocked())
-                fs.Write(_line.WrittenSpan);
+            if (!_folderMade)
+            {
+                Directory.CreateDirectory(_folder);
+                _folderMade = true;
+            }
+            using (var handle = OpenLocked())
+                RandomAccess.Write(handle, _line.WrittenSpan, RandomAccess.GetLength(handle));
             if (_failure is not null) notice?.Invoke($"analytics: {path} is written again");
             _failure = null;
         }
@@ -109,6 +115,7 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
             // reporting never stops play; said once, again only when the trouble changes
             if (ex.Message != _failure) notice?.Invoke($"analytics: cannot write {path}: {ex.Message}");
             _failure = ex.Message;
+            _folderMade = false; // the folder may be what went missing
         }
     }
 }

@@ -27,6 +27,29 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Writes as <see cref="Write(string, ReadOnlySpan{byte})"/> does, through a temporary name the caller owns
+    /// (from <see cref="TemporaryName"/>, one per writer), into a folder it knows exists: a writer that saves
+    /// again and again (the preferences) makes no new names and no buffers.
+    /// </summary>
+    public static void Write(string path, string ownTemporary, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            using (var handle = File.OpenHandle(ownTemporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+            File.Move(ownTemporary, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(ownTemporary);
+            throw;
+        }
+    }
+
     /// <summary>The temporary name of one write: this process's id and a count of its writes.</summary>
     internal static string TemporaryName(string path) =>
         FormattableString.Invariant($"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _writes)}.tmp");

@@ -21,7 +21,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     private const int NamedInNotice = 5;
 
     private readonly Action<string> _notice;
+    // one buffer, one writer and one temporary name for every save: a save in play allocates nothing of its own
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly Utf8JsonWriter _writer;
+    private readonly string _temporary;
+    private bool _folderMade;
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
     private readonly List<string> _keys = new();
     private bool _dirty;
     private double _dirtySince = -1;
@@ -31,6 +36,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public FilePreferenceStore(string folder, Action<string>? notice = null, double writeDelaySeconds = 3)
     {
         path = Path.Combine(folder, FileName);
+        _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        _temporary = AtomicFile.TemporaryName(path);
         _notice = notice ?? (static s => Console.Error.WriteLine(s));
         this.writeDelaySeconds = writeDelaySeconds;
         Load();
@@ -229,9 +236,13 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             _notice($"preferences: '{Name(key)}' cannot keep {f.ToString(System.Globalization.CultureInfo.InvariantCulture)}; the value was not stored");
             return;
         }
-        if (values.TryGetValue(key, out var old) && old.Equals(value)) { base.Set(key, value); return; }
         base.Set(key, value);
-        MarkDirty();
+    }
+
+    protected override void Wrote(string key, object value, bool changed)
+    {
+        base.Wrote(key, value, changed);
+        if (changed) MarkDirty();
     }
 
     public override void DeleteKey(string key) { if (values.Remove(key)) MarkDirty(); }
@@ -254,7 +265,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (!_dirty) return;
         try
         {
-            AtomicFile.Write(path, Serialize());
+            var bytes = Serialize();
+            try { WriteOnce(bytes); }
+            catch (Exception ex) when (_folderMade && ex is IOException or UnauthorizedAccessException)
+            {
+                // the folder may be what went missing: made again, and one more try
+                _folderMade = false;
+                WriteOnce(bytes);
+            }
             _dirty = false;
             saveCount++;
             Written?.Invoke();
@@ -270,13 +288,24 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
     }
 
+    private void WriteOnce(ReadOnlySpan<byte> bytes)
+    {
+        if (!_folderMade)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _folderMade = true;
+        }
+        AtomicFile.Write(path, _temporary, bytes);
+    }
+
     private ReadOnlySpan<byte> Serialize()
     {
         _keys.Clear();
         foreach (var k in values.Keys) _keys.Add(k);
-        _keys.Sort(StringComparer.Ordinal);
+        _keys.Sort(Ordinal);
         _buffer.ResetWrittenCount();
-        using (var w = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true }))
+        var w = _writer;
+        w.Reset(_buffer);
         {
             w.WriteStartObject();
             foreach (var key in _keys)
@@ -291,6 +320,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 w.WriteEndObject();
             }
             w.WriteEndObject();
+            w.Flush();
         }
         return _buffer.WrittenSpan;
     }

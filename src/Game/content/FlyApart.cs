@@ -11,14 +11,15 @@ public sealed class FlyApart : Behaviour
     public float gravity = 14f;
     public float spin = 540f;
 
-    private Vector3[] _velocity = [];
-    private Vector3[] _axis = [];
+    // made with the piece (a broken source has eight fragments), so breaking allocates nothing
+    private Vector3[] _velocity = new Vector3[8];
+    private Vector3[] _axis = new Vector3[8];
 
     protected override void OnEnable()
     {
         var t = transform;
         int n = t.childCount;
-        if (_velocity.Length != n)
+        if (_velocity.Length < n)
         {
             _velocity = new Vector3[n];
             _axis = new Vector3[n];

@@ -100,13 +100,15 @@ public static class RunnerContent
         var cam = ui.camera.sceneObject;
         var follow = cam.AddComponent<CameraFollow>();
         follow.target = stick.transform;
-        follow.offset = new Vector3(0, 5.2f, -7.2f);
-        follow.levelEndOffset = new Vector3(0, 7.5f, -9.5f);
+        // further back and higher than (0, 5.2, -7.2): with it the stick of a tall column sank under the bottom edge
+        follow.offset = new Vector3(0, 6f, -9f);
+        // the finish view looks down on the whole stretch over a full column: at (0, 7.5, -9.5) its label was 400 px off the top
+        follow.levelEndOffset = new Vector3(0, 14f, -10.5f);
         follow.lerpSpeed = 0.25f;
         follow.xLerp = 4f;
         follow.minX = -1f;
         follow.maxX = 1f;
-        follow.normalRot = new Vector3(27, 0, 0);
+        follow.normalRot = new Vector3(30, 0, 0); // 27 put the stick of a tall column off the bottom; 30 keeps the horizon at the top edge
         follow.levelEndRot = new Vector3(36, 0, 0);
         cam.transform.position = StartPos + follow.offset;
         cam.transform.rotation = GameMath.Euler(follow.normalRot);

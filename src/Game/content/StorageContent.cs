@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using StorageRunner.Engine;
 
@@ -38,9 +39,12 @@ public static class StorageContent
     public const int StartStackSize = 3;
     public const float SizeDelta = 2f;
     public const float DownloadSpeed = 3f;
-    public const float SegmentSpacing = 0.32f;
-    public static readonly Vector3 SegmentSize = new(0.84f, 0.26f, 1.2f);
-    public const float MaxFollowY = 12f;
+    // at 0.32 a segment a full column stood 12.5 high and ran off the top of a portrait screen with its label;
+    // at 0.2 its top and label stay below the score at every height (ColumnInViewTests)
+    public const float SegmentSpacing = 0.2f;
+    public static readonly Vector3 SegmentSize = new(0.84f, 0.16f, 1.2f);
+    // 12 left the label of a 39-segment column 330 px above the screen; 13 with the wider view keeps it at y 280 and the stick's back at y 900
+    public const float MaxFollowY = 13f;
     public const float EscalatorRise = 1.6f;
 
     public static readonly Color FreeSegment = Color.FromRgb(236, 240, 255);
@@ -472,7 +476,8 @@ public static class StorageContent
 
     // ---- helpers ---------------------------------------------------------------------------------------------
 
-    private static readonly Dictionary<Vector3, Mesh> BoxMeshes = new();
+    // shared by every scene in the process (tests build several side by side)
+    private static readonly ConcurrentDictionary<Vector3, Mesh> BoxMeshes = new();
 
     /// <summary>A box with its own vertices, so that a deformer can work on it.</summary>
     internal static MeshRenderer Part(SceneObject parent, string name, Vector3 localPosition, Vector3 size, Material material)

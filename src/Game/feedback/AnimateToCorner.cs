@@ -21,47 +21,101 @@ public sealed class AnimateToCorner : Behaviour
 
     private bool _counted;
 
+    // the flight is made with the diamond and restarted at every win: a win page's diamonds allocate nothing
+    private readonly Flight _flight;
+    private readonly Routine _run = new();
+
+    public AnimateToCorner() => _flight = new Flight(this);
+
     protected override void OnEnable()
     {
         transform.localScale = Vector3.Zero;
         transform.localPosition = Vector3.Zero;
         Rect.anchoredPosition = Vector2.Zero;
-        StartRoutine(DiamondAnimation());
+        StartRoutine(_run, DiamondAnimation());
     }
 
     private RectTransform Rect => GetComponent<RectTransform>()!;
 
-    public IEnumerator DiamondAnimation()
+    /// <summary>Readies the diamond's flight from its start (half a second's wait, the scatter, the flight to the meter).</summary>
+    public IEnumerator DiamondAnimation() => _flight.Restart();
+
+    private sealed class Flight(AnimateToCorner d) : IEnumerator
     {
-        _counted = false;
-        var rect = Rect;
-        yield return waitHalfSec;
-        transform.localScale = new Vector3(PopScale);
-        var target = new Vector2(Random.Range(-400, 400), Random.Range(-400, 400));
-        for (int i = 0; i < ScatterSteps; i++)
+        private int _phase = -1, _step, _speed;
+        private Vector2 _target;
+        private RectTransform _rect = null!, _meter = null!;
+
+        public object? Current { get; private set; }
+
+        public Flight Restart()
         {
-            rect.anchoredPosition = Vector2.Lerp(rect.anchoredPosition, target, GameMath.Clamp01(Time.deltaTime * 10f));
-            var p = transform.localPosition;
-            transform.localPosition = new Vector3(p.X, p.Y, 0);
-            yield return waitFrame;
+            _phase = 0;
+            return this;
         }
-        yield return waitHalfSec;
-        int speed = Random.Range(3, 10);
-        var meterRect = meter.GetComponent<RectTransform>()!;
-        for (int i = 0; i < FlightSteps; i++)
+
+        public void Reset() => _phase = 0;
+
+        public bool MoveNext()
         {
-            var at = rect.CanvasRect().center;
-            var goal = meterRect.CanvasRect().center;
-            MoveBy(rect, Vector2.Lerp(at, goal, GameMath.Clamp01(Time.deltaTime * speed)) - at);
-            // only the sideways distance decides: a diamond level with the meter's x has arrived
-            if (MathF.Abs(rect.CanvasRect().center.X - goal.X) < 0.1f)
+            var t = d.transform;
+            switch (_phase)
             {
-                Collect();
-                yield break;
+                case 0:
+                    d._counted = false;
+                    _rect = d.Rect;
+                    _phase = 1;
+                    Current = d.waitHalfSec;
+                    return true;
+                case 1:
+                    t.localScale = new Vector3(PopScale);
+                    _target = new Vector2(d.Random.Range(-400, 400), d.Random.Range(-400, 400));
+                    _step = 0;
+                    _phase = 2;
+                    goto case 2;
+                case 2:
+                    if (_step < ScatterSteps)
+                    {
+                        _rect.anchoredPosition = Vector2.Lerp(_rect.anchoredPosition, _target, GameMath.Clamp01(d.Time.deltaTime * 10f));
+                        var p = t.localPosition;
+                        t.localPosition = new Vector3(p.X, p.Y, 0);
+                        _step++;
+                        Current = d.waitFrame;
+                        return true;
+                    }
+                    _phase = 3;
+                    Current = d.waitHalfSec;
+                    return true;
+                case 3:
+                    _speed = d.Random.Range(3, 10);
+                    _meter = d.meter.GetComponent<RectTransform>()!;
+                    _step = 0;
+                    _phase = 4;
+                    goto case 4;
+                case 4:
+                    if (_step < FlightSteps)
+                    {
+                        var at = _rect.CanvasRect().center;
+                        var goal = _meter.CanvasRect().center;
+                        AnimateToCorner.MoveBy(_rect, Vector2.Lerp(at, goal, GameMath.Clamp01(d.Time.deltaTime * _speed)) - at);
+                        // only the sideways distance decides: a diamond level with the meter's x has arrived
+                        if (MathF.Abs(_rect.CanvasRect().center.X - goal.X) < 0.1f)
+                        {
+                            _phase = -1;
+                            d.Collect();
+                            return false;
+                        }
+                        _step++;
+                        Current = d.waitFrame;
+                        return true;
+                    }
+                    _phase = -1;
+                    if (d.sceneObject.activeSelf) d.Collect();
+                    return false;
+                default:
+                    return false;
             }
-            yield return waitFrame;
         }
-        if (sceneObject.activeSelf) Collect();
     }
 
     // a diamond counts its coin once, however its flight ends

@@ -44,7 +44,16 @@ public sealed class ParticlePool : Behaviour
         }
     }
 
-    protected override void Start() => game = GameManager.Instance;
+    protected override void Start()
+    {
+        game = GameManager.Instance;
+        // each coin joins the physics world once, before play: its body and shape are then kept for its throws
+        foreach (var rb in coinsPool)
+        {
+            rb.sceneObject.SetActive(true);
+            rb.sceneObject.SetActive(false);
+        }
+    }
 
     private void CreatePool(Queue<ParticleEffect> queue, ParticleEffect template)
     {

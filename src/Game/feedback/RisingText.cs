@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using StorageRunner.Engine;
@@ -32,8 +33,8 @@ public sealed class RisingText : Behaviour
     public float timer;
 
     // "+N" and "N" are written once per number, so showing a score allocates nothing after its first time
-    private static readonly Dictionary<int, string> PlusTexts = new();
-    private static readonly Dictionary<int, string> PlainTexts = new();
+    private static readonly ConcurrentDictionary<int, string> PlusTexts = new();
+    private static readonly ConcurrentDictionary<int, string> PlainTexts = new();
 
     private RectTransform? _rect;
 
@@ -80,7 +81,7 @@ public sealed class RisingText : Behaviour
         crds_delta = new Vector3(0, rise_speed, 0);
     }
 
-    private static string Cached(Dictionary<int, string> cache, int n, string prefix)
+    private static string Cached(ConcurrentDictionary<int, string> cache, int n, string prefix)
     {
         if (!cache.TryGetValue(n, out var s)) cache[n] = s = prefix + n.ToString(CultureInfo.InvariantCulture);
         return s;

@@ -37,6 +37,9 @@ public sealed class SoundManager : Behaviour
     private readonly WaitForSeconds _clickWait = new(0);
     private readonly WaitForSeconds _cueWait = new(CueInterval);
 
+    // the two transfer cues are made once and restarted at every plug-in
+    private TransferCue? _downloadCue, _uploadCue;
+
     protected override void Awake()
     {
         if (Instance is null || !Instance.isAlive) Instance = this;
@@ -93,8 +96,9 @@ public sealed class SoundManager : Behaviour
     /// <summary>The plug-in click, then (after the click's length) the transfer sound of a download or an upload.</summary>
     public void PlugIn(bool download)
     {
-        if (download) coro = StartRoutine(StackDownSound());
-        else pcCoro = StartRoutine(PcSound());
+        _clickWait.seconds = clickSound.clip?.length ?? 0f;
+        if (download) coro = StartCue(coro, ref _downloadCue, stackDownSound);
+        else pcCoro = StartCue(pcCoro, ref _uploadCue, pcSound);
         clickSound.Play();
     }
 
@@ -108,20 +112,50 @@ public sealed class SoundManager : Behaviour
 
     public void StopFootSteps() { }
 
-    private IEnumerator StackDownSound() => TransferSound(stackDownSound);
-
-    private IEnumerator PcSound() => TransferSound(pcSound);
-
-    private IEnumerator TransferSound(AudioSource source)
+    // a cue still running (a second plug-in with no stop between) keeps going on its own, under a new handle
+    private Routine StartCue(Routine? handle, ref TransferCue? cue, AudioSource source)
     {
-        _clickWait.seconds = clickSound.clip?.length ?? 0f;
-        yield return _clickWait;
-        source.Play();
-        while (source.isPlaying)
+        if (cue is null || handle is { done: false })
         {
-            haptics.Play(HapticCue.SoftImpact);
-            yield return _cueWait;
+            cue = new TransferCue(this, source);
+            return StartRoutine(cue.Restart());
         }
+        return StartRoutine(handle, cue.Restart());
+    }
+
+    /// <summary>First the click's length; then the transfer sound, with a soft cue every 0.2 s while it plays.</summary>
+    private sealed class TransferCue(SoundManager sound, AudioSource source) : IEnumerator
+    {
+        private int _phase;
+
+        public object? Current { get; private set; }
+
+        public TransferCue Restart()
+        {
+            _phase = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_phase == 0)
+            {
+                _phase = 1;
+                Current = sound._clickWait;
+                return true;
+            }
+            if (_phase == 1)
+            {
+                _phase = 2;
+                source.Play();
+            }
+            if (!source.isPlaying) return false;
+            sound.haptics.Play(HapticCue.SoftImpact);
+            Current = sound._cueWait;
+            return true;
+        }
+
+        public void Reset() => _phase = 0;
     }
 
     private void LevelClear()

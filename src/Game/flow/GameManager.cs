@@ -1,4 +1,3 @@
-using System.Globalization;
 using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
@@ -96,7 +95,12 @@ public sealed class GameManager : Behaviour
         SetPageState(PageState.MainMenu);
     }
 
-    private static string Decimal(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static readonly NumberText Numbers = new();
+
+    // a level can bring its coins times the best multiplier: the totals it may show are made while it is built
+    private const int CoinTotalsAhead = 2048;
+
+    private static string Decimal(int v) => Numbers.Format(v);
 
     private static void Raise(GameDelegate? e) => e?.Invoke();
 
@@ -117,6 +121,7 @@ public sealed class GameManager : Behaviour
         {
             case PageState.MainMenu:
                 levelText.text = "Level " + Decimal(player.level);
+                Numbers.Warm(player.coins, CoinTotalsAhead);
                 title.SetActive(true);
                 gameOver = true;
                 MainMenuCanvas.SetActive(true);

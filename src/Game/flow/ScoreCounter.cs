@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using StorageRunner.Engine;
 
@@ -15,8 +16,9 @@ public sealed class ScoreCounter : Behaviour
     public GameManager? game;
     public int nearMissMulti;
 
-    private static readonly AmountText Plain = new("");
-    private static readonly Dictionary<int, string> PlusTexts = new();
+    // a long level's score passes 4096, past what the gigabyte labels keep
+    private static readonly NumberText Plain = new();
+    private static readonly ConcurrentDictionary<int, string> PlusTexts = new();
 
     protected override void Start() => game = GameManager.Instance;
 

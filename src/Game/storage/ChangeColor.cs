@@ -1,4 +1,3 @@
-using System.Collections;
 using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
@@ -15,11 +14,18 @@ public sealed class ChangeColor : Behaviour
     public bool shrinked;
 
     private readonly WaitForEndOfFrame _wait = new();
+    private readonly Pulse _pulse;
+    private readonly Routine _pulseRun = new();
+
+    public ChangeColor() => _pulse = new Pulse(Peak, _wait);
 
     protected override void Awake()
     {
         scaleUpOn = GetComponent<ScaleUpOnEnable>()!;
-        mats = (Material[])mesh.sharedMaterials.Clone();
+        // the look's array made with the column is filled, not made again, when a segment is first shown
+        var shared = mesh.sharedMaterials;
+        if (mats.Length != shared.Length) mats = new Material[shared.Length];
+        Array.Copy(shared, mats, shared.Length);
     }
 
     protected override void OnDisable() => StopAllRoutines();
@@ -33,7 +39,7 @@ public sealed class ChangeColor : Behaviour
         {
             if (shrinked) return;
             shrinked = true;
-            if (active) StartRoutine(ScaleUpDown());
+            if (active) StartRoutine(_pulseRun, _pulse.Restart(transform, scaleSpeed));
         }
         else
         {
@@ -41,6 +47,4 @@ public sealed class ChangeColor : Behaviour
             shrinked = false;
         }
     }
-
-    private IEnumerator ScaleUpDown() => Pulse.Run(transform, Peak, scaleSpeed, _wait);
 }

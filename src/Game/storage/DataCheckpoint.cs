@@ -16,7 +16,25 @@ public sealed class DataCheckpoint : Behaviour
 
     private static readonly AmountText Amount = new("");
 
-    protected override void Awake() => maxFactor = 10f;
+    // the broken version is made with the track, hidden, so the moment of breaking only shows it
+    private SceneObject? _broken;
+
+    protected override void Awake()
+    {
+        maxFactor = 10f;
+        if (destroyedPart is not null) _broken = MakeBroken();
+    }
+
+    private SceneObject MakeBroken()
+    {
+        using (scene.Building())
+        {
+            var broken = scene.Spawn(destroyedPart, transform.parent);
+            broken.SetActive(false);
+            if (broken.GetComponent<DestroyTimer>() is null) broken.AddComponent<DestroyTimer>();
+            return broken;
+        }
+    }
 
     protected override void Start() => SetText();
 
@@ -34,11 +52,11 @@ public sealed class DataCheckpoint : Behaviour
         var sound = SoundManager.Instance!;
         sound.Unplug();
         sound.StopSounds();
-        var broken = scene.Spawn(destroyedPart, transform.parent);
+        var broken = _broken is { isAlive: true } ? _broken : MakeBroken();
+        _broken = null;
         broken.transform.position = transform.position;
+        broken.GetComponent<DestroyTimer>()!.Schedule(BrokenSeconds);
         broken.SetActive(true);
-        var timer = broken.GetComponent<DestroyTimer>() ?? broken.AddComponent<DestroyTimer>();
-        timer.Schedule(BrokenSeconds);
         sceneObject.SetActive(false);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
@@ -12,13 +11,15 @@ public sealed class ScaleUpOnEnable : Behaviour
     public Routine? coro;
 
     private readonly WaitForEndOfFrame _wait = new();
+    private readonly Pulse _pulse;
+    private readonly Routine _run = new();
 
-    // the handle is kept, so disabling stops the pulse it started
-    protected override void OnEnable() => coro = StartRoutine(ScaleUpDown());
+    public ScaleUpOnEnable() => _pulse = new Pulse(Peak, _wait);
+
+    // the handle is kept, so disabling stops the pulse it started; a new pulse reuses it and the pulse itself
+    protected override void OnEnable() => Scale();
 
     protected override void OnDisable() => StopRoutine(coro);
 
-    public void Scale() => coro = StartRoutine(ScaleUpDown());
-
-    private IEnumerator ScaleUpDown() => Pulse.Run(transform, Peak, scaleSpeed, _wait);
+    public void Scale() => coro = StartRoutine(_run, _pulse.Restart(transform, scaleSpeed));
 }

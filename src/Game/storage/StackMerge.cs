@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using StorageRunner.Engine;
 
@@ -18,6 +16,21 @@ public sealed class StackMerge : Behaviour
     public float scaleSpeed = 6f;
 
     private readonly WaitForEndOfFrame _wait = new();
+    private static readonly AmountText Gigabytes = new("GB");
+
+    // made with the piece, so pulsing and merging at a stack-up allocate nothing
+    private readonly Pulse _pulse;
+    private readonly RoutineLoop _merge;
+    private Routine? _pulseRun;
+    private readonly Routine _mergeRun = new();
+    private Transform _target = null!;
+    private StackMergeManager? _tiers;
+
+    public StackMerge()
+    {
+        _pulse = new Pulse(ScaleUpOnEnable.Peak, _wait);
+        _merge = new RoutineLoop(MergeStep, _wait);
+    }
 
     protected override void Awake()
     {
@@ -26,7 +39,7 @@ public sealed class StackMerge : Behaviour
 
     protected override void OnEnable()
     {
-        if (scale) StartRoutine(ScaleUpDown());
+        if (scale) _pulseRun = StartRoutine(_pulseRun, _pulse.Restart(transform, scaleSpeed));
     }
 
     protected override void Start()
@@ -41,7 +54,7 @@ public sealed class StackMerge : Behaviour
     private void WriteText(StackManager? stack)
     {
         if (stack is null) return;
-        amountText.text = (stack.sizeDelta * amount).ToString("F0", CultureInfo.InvariantCulture) + "GB";
+        amountText.text = Gigabytes.Format(stack.sizeDelta * amount);
     }
 
     /// <summary>Starts the flight onto target; the piece stops being solid, so it neither blocks nor rides on the stick.</summary>
@@ -54,34 +67,32 @@ public sealed class StackMerge : Behaviour
     public void Merge(Transform target, StackMergeManager? tiers)
     {
         amountText.sceneObject.SetActive(false);
-        foreach (var c in sceneObject.Components)
-            if (c is Collider collider) collider.enabled = false;
+        var components = sceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider collider) collider.enabled = false;
         transform.SetParent(target, true);
-        StartRoutine(MergeCoro(target, tiers));
-    }
-
-    private IEnumerator ScaleUpDown() => Pulse.Run(transform, ScaleUpOnEnable.Peak, scaleSpeed, _wait);
-
-    private IEnumerator MergeCoro(Transform target, StackMergeManager? tiers)
-    {
+        _target = target;
+        _tiers = tiers;
         float d = Vector3.Distance(target.position, transform.position);
         maxFactor = d;
         mergeSpeed = 3 * d;
         magnet!.updateEveryFrame = true;
-        while (true)
+        StartRoutine(_mergeRun, _merge.Restart());
+    }
+
+    private bool MergeStep()
+    {
+        if (magnet!.Factor >= maxFactor)
         {
-            if (magnet.Factor >= maxFactor)
-            {
-                if (tiers is not null) tiers.UpgradeType();
-                else StackManager.Instance!.StackUp(amount);
-                sceneObject.SetActive(false);
-                // its work is done; left under the cap, taken pieces would pile up on the stick level after level
-                scene.Destroy(sceneObject);
-                yield break;
-            }
-            magnet.transform.position = target.position;
-            magnet.Factor += Time.deltaTime * mergeSpeed;
-            yield return _wait;
+            if (_tiers is not null) _tiers.UpgradeType();
+            else StackManager.Instance!.StackUp(amount);
+            sceneObject.SetActive(false);
+            // its work is done; left under the cap, taken pieces would pile up on the stick level after level
+            scene.Destroy(sceneObject);
+            return false;
         }
+        magnet.transform.position = _target.position;
+        magnet.Factor += Time.deltaTime * mergeSpeed;
+        return true;
     }
 }

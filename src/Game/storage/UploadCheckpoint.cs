@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using StorageRunner.Engine;
 
@@ -17,6 +16,14 @@ public sealed class UploadCheckpoint : Behaviour
 
     private readonly WaitForPhysicsStep _step = new();
 
+    // made with the computer, so its finishing animation allocates nothing
+    private readonly RoutineLoop _finish;
+    private readonly Routine _finishRun = new();
+    private DataCheckpoint _data = null!;
+    private UsbStorage _usb = null!;
+
+    public UploadCheckpoint() => _finish = new RoutineLoop(FinishStep, _step);
+
     /// <summary>Shows the running-upload effect and one data effect, picked at random, at pos.</summary>
     public void Upload(Vector3 pos)
     {
@@ -30,18 +37,21 @@ public sealed class UploadCheckpoint : Behaviour
     {
         cloudFull.SetActive(false);
         modifier.SetActive(false);
-        StartRoutine(Uploaded(data, usb));
+        _data = data;
+        _usb = usb;
+        StartRoutine(_finishRun, _finish.Restart());
     }
 
-    private IEnumerator Uploaded(DataCheckpoint data, UsbStorage usb)
+    private bool FinishStep()
     {
-        while (magnet.Factor < maxFactor)
+        if (magnet.Factor < maxFactor)
         {
             magnet.Factor += Time.fixedDeltaTime * finishSpeed;
-            yield return _step;
+            return true;
         }
         foreach (var o in disableFinish) o.SetActive(false);
-        data.FinishDownload();
-        usb.Resume();
+        _data.FinishDownload();
+        _usb.Resume();
+        return false;
     }
 }

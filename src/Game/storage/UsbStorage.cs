@@ -46,6 +46,26 @@ public sealed class UsbStorage : Behaviour
     // every step of every transfer waits on this one object
     private readonly WaitForPhysicsStep _step = new();
 
+    // the transfers and the escalator ride are made once and restarted at each computer and source
+    private readonly RoutineLoop _download, _upload, _ride;
+    private Routine? _transferRun, _rideRun;
+    private DataCheckpoint _data = null!;
+    private UploadCheckpoint _computer = null!;
+    private float _transferSteps, _magnetStep;
+    private int _transferStep;
+    private Transform _rideT = null!, _ridePort = null!;
+    private Vector3 _rideStart, _rideTarget;
+    private float _rideTime;
+    private double _rideBegun;
+    private bool _rideLast;
+
+    public UsbStorage()
+    {
+        _download = new RoutineLoop(DownloadStep, _step);
+        _upload = new RoutineLoop(UploadStep, _step);
+        _ride = new RoutineLoop(RideStep, _step);
+    }
+
     protected override void Start() => game = GameManager.Instance!;
 
     protected override void OnEnable()
@@ -86,14 +106,14 @@ public sealed class UsbStorage : Behaviour
         {
             SoundManager.Instance!.PlugIn(true);
             PlugUSB(other.transform);
-            StartRoutine(DownloadData(point.GetComponent<DataCheckpoint>()!, other.transform));
+            StartDownload(point.GetComponent<DataCheckpoint>()!, other.transform);
         }
         else if (uploadLayer.Contains(point.layer) && !m_loading)
         {
             SoundManager.Instance!.PlugIn(false);
             point.layer = 0; // a computer is used once
             PlugUSB(other.transform);
-            StartRoutine(UploadData(point.GetComponent<DataCheckpoint>()!));
+            StartUpload(point.GetComponent<DataCheckpoint>()!);
         }
     }
 
@@ -111,64 +131,87 @@ public sealed class UsbStorage : Behaviour
     private void EscalatorMovement(Vector3 target, float time, Transform usbPort)
     {
         transform.position = movement.rb.position;
-        StartRoutine(MoveToPosition(transform, target, time, usbPort));
+        _rideRun = StartRoutine(_rideRun, MoveToPosition(transform, target, time, usbPort));
     }
 
     /// <summary>Carries a transform and the port, in their sideways and height coordinates, to the target's in a straight line.</summary>
     public IEnumerator MoveToPosition(Transform t, Vector3 target, float timeToMove, Transform usbPort)
     {
-        var start = t.position;
-        var rb = movement.rb;
+        _rideT = t;
+        _rideStart = t.position;
+        _rideTarget = target;
+        _rideTime = timeToMove;
+        _ridePort = usbPort;
         // the ride keeps the download's clock, the physics step: a long frame, with many steps in it, then
         // ends the ride on the same step as short frames would, so the stick falls off it at the same moment
-        double begun = Time.timeAsDouble - Time.deltaTime;
-        float k;
-        do
-        {
-            k = (float)((Time.timeAsDouble - begun) / timeToMove);
-            var p = start + (target - start) * GameMath.Clamp01(k);
-            t.position = new Vector3(p.X, p.Y, t.position.Z);
-            usbPort.position = new Vector3(p.X, p.Y, usbPort.position.Z);
-            // carried, not falling: gravity must not gather a speed that the stick keeps when let go
-            if (t == transform) rb.velocity = Vector3.Zero;
-            yield return _step;
-        } while (k < 1);
-        rb.position = t.position;
-        rb.velocity = Vector3.Zero;
+        _rideBegun = Time.timeAsDouble - Time.deltaTime;
+        _rideLast = false;
+        return _ride.Restart();
     }
 
-    private IEnumerator DownloadData(DataCheckpoint data, Transform usbPort)
+    private bool RideStep()
     {
+        var rb = movement.rb;
+        var t = _rideT;
+        if (_rideLast)
+        {
+            rb.position = t.position;
+            rb.velocity = Vector3.Zero;
+            return false;
+        }
+        float k = (float)((Time.timeAsDouble - _rideBegun) / _rideTime);
+        var p = _rideStart + (_rideTarget - _rideStart) * GameMath.Clamp01(k);
+        t.position = new Vector3(p.X, p.Y, t.position.Z);
+        _ridePort.position = new Vector3(p.X, p.Y, _ridePort.position.Z);
+        // carried, not falling: gravity must not gather a speed that the stick keeps when let go
+        if (t == transform) rb.velocity = Vector3.Zero;
+        _rideLast = k >= 1;
+        return true;
+    }
+
+    private void StartDownload(DataCheckpoint data, Transform usbPort)
+    {
+        _data = data;
         float speed = downloadSpeed;
         float seconds = data.dataAmount / speed;
         var escalator = data.GetComponent<Escalator>();
         if (escalator is not null) EscalatorMovement(escalator.target.position, seconds * 0.9f, usbPort);
-        float steps = seconds / Time.fixedDeltaTime;
-        float magnetStep = data.maxFactor / steps;
-        int i = 0;
-        while (steps > i)
+        _transferSteps = seconds / Time.fixedDeltaTime;
+        _magnetStep = data.maxFactor / _transferSteps;
+        _transferStep = 0;
+        _transferRun = StartRoutine(_transferRun, _download.Restart());
+    }
+
+    // one physics step of a download: what the routine did between two waits
+    private bool DownloadStep()
+    {
+        var data = _data;
+        if (!(_transferSteps > _transferStep)) return EndDownload(data);
+        float speed = downloadSpeed;
+        float dd = speed * Time.fixedDeltaTime;
+        if (data.dataAmount <= dd) dd = MathF.Max(0, data.dataAmount);
+        data.Download(dd);
+        data.magnet.Factor += _magnetStep;
+        m_freeSpace -= dd;
+        // the steps add up to a few ten-thousandths off: a download that exactly fits the shown free space fits
+        if (m_freeSpace < 0 && m_freeSpace > -FitTolerance) m_freeSpace = 0;
+        if (m_freeSpace < 0)
         {
-            float dd = speed * Time.fixedDeltaTime;
-            if (data.dataAmount <= dd) dd = MathF.Max(0, data.dataAmount);
-            data.Download(dd);
-            data.magnet.Factor += magnetStep;
-            m_freeSpace -= dd;
-            // the steps add up to a few ten-thousandths off: a download that exactly fits the shown free space fits
-            if (m_freeSpace < 0 && m_freeSpace > -FitTolerance) m_freeSpace = 0;
-            if (m_freeSpace < 0)
-            {
-                // it does not fit: lost before the finish, won after it; the stick stays plugged in
-                m_freeSpace = 0;
-                SetText();
-                game.LevelFinish(levelEnding);
-                StackManager.Instance!.ShowStack();
-                yield break;
-            }
+            // it does not fit: lost before the finish, won after it; the stick stays plugged in
+            m_freeSpace = 0;
             SetText();
+            game.LevelFinish(levelEnding);
             StackManager.Instance!.ShowStack();
-            yield return _step;
-            i++;
+            return false;
         }
+        SetText();
+        StackManager.Instance!.ShowStack();
+        _transferStep++;
+        return true;
+    }
+
+    private bool EndDownload(DataCheckpoint data)
+    {
         if (m_freeSpace < 1) m_freeSpace = 0;
         SetText();
         StackManager.Instance!.ShowStack();
@@ -177,32 +220,45 @@ public sealed class UsbStorage : Behaviour
         data.FinishDownload();
         m_loading = false;
         movement.m_speed = 1;
+        return false;
     }
 
-    private IEnumerator UploadData(DataCheckpoint data)
+    private void StartUpload(DataCheckpoint data)
     {
+        _data = data;
         float speed = downloadSpeed;
-        float steps = data.dataAmount / speed / Time.fixedDeltaTime;
-        var upload = data.GetComponent<UploadCheckpoint>()!;
-        upload.Upload(data.transform.position + Vector3.UnitY * 0.5f);
-        float magnetStep = data.maxFactor * 5 / steps;
-        int i = 0;
-        while (steps > i)
+        _transferSteps = data.dataAmount / speed / Time.fixedDeltaTime;
+        _computer = data.GetComponent<UploadCheckpoint>()!;
+        _computer.Upload(data.transform.position + Vector3.UnitY * 0.5f);
+        _magnetStep = data.maxFactor * 5 / _transferSteps;
+        _transferStep = 0;
+        _transferRun = StartRoutine(_transferRun, _upload.Restart());
+    }
+
+    // one physics step of an upload
+    private bool UploadStep()
+    {
+        var data = _data;
+        if (_transferSteps > _transferStep)
         {
+            float speed = downloadSpeed;
             float dd = speed * Time.fixedDeltaTime;
             data.Download(dd);
-            data.magnet.Factor += magnetStep;
+            data.magnet.Factor += _magnetStep;
             m_freeSpace += dd;
             if (m_freeSpace > maxFreeSpace) m_freeSpace = maxFreeSpace;
             SetText();
-            if (m_freeSpace >= maxFreeSpace) break;
-            StackManager.Instance!.ShowStack();
-            yield return _step;
-            i++;
+            if (m_freeSpace < maxFreeSpace)
+            {
+                StackManager.Instance!.ShowStack();
+                _transferStep++;
+                return true;
+            }
         }
-        upload.FinishUpload(data, this);
+        _computer.FinishUpload(data, this);
         data.amountText.text = "";
         data.magnet.Factor = data.maxFactor * 5;
+        return false;
     }
 
     private void Prepare()

@@ -1,0 +1,11 @@
+namespace StorageRunner.Tests;
+
+/// <summary>
+/// Tests that build the game's scene inside the test process. The game keeps its singletons and level
+/// events in statics, so two of its scenes must never run at once: these tests take turns.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcessGame
+{
+    public const string Name = "in-process game";
+}

@@ -1,0 +1,80 @@
+namespace StorageRunner.Tests;
+
+/// <summary>
+/// Frames of play allocate nothing, events included: a stretch of track with two stack-ups, a line of coins, a
+/// download that breaks its source and an upload at a computer is run through twice; the second time, with the
+/// pools and kept numbers made by the first, every frame is measured.
+/// </summary>
+public sealed class PlayAllocationTests
+{
+    private sealed record Stretch(SceneObject source, SceneObject computer, List<SceneObject> coins, float end);
+
+    private static Stretch LayOut(StorageFixture f)
+    {
+        f.Place(f.objects.templates.stackUp, f.Ahead(3));
+        f.Place(f.objects.templates.stackUp, f.Ahead(7));
+        var parent = f.scene.CreateObject("Coins").transform;
+        var coins = CoinContent.PlaceLine(f.scene, f.game.objects.run.coins.diamond, parent,
+            new Vector3(0, RunnerContent.TrackTop, f.stick.position.Z + 10), 4, CoinContent.LineSpacing);
+        var source = f.Place(f.objects.templates.dataSource, f.Ahead(20), 4);
+        var computer = f.Place(f.objects.templates.computer, f.Ahead(30), 3);
+        return new Stretch(source, computer, coins, f.stick.position.Z + 36);
+    }
+
+    private static bool BrokenShown(StorageFixture f)
+    {
+        foreach (var r in f.scene.roots)
+            if (r.activeInHierarchy && r.name.StartsWith("DataSourceBroken", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    // frame number and bytes of every frame that allocated; the frames go on while the broken source flies
+    // apart and is taken away, which is play too
+    private static List<(int frame, long bytes)> RunThrough(StorageFixture f, Stretch s, out bool brokenShown)
+    {
+        var allocating = new List<(int, long)>(64);
+        var world = PhysicsWorld.Of(f.scene);
+        brokenShown = false;
+        int after = 0;
+        for (int i = 0; i < 4000 && after < 150; i++)
+        {
+            long library = world.libraryAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Frames();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (world.libraryAllocatedBytes - library);
+            if (bytes > 0 && allocating.Count < allocating.Capacity) allocating.Add((f.scene.time.frameCount, bytes));
+            brokenShown |= BrokenShown(f);
+            if (f.stick.position.Z > s.end && !f.storage.m_loading) after++;
+        }
+        return allocating;
+    }
+
+    [Fact]
+    public void A_second_run_through_stack_ups_coins_a_download_a_breakage_and_an_upload_allocates_nothing_in_any_frame()
+    {
+        using var f = new StorageFixture();
+        f.steps.Capacity = 100_000; // the fixture's own record of the steps must not grow while measuring
+        f.Fill(6, 6);
+        // every pooled coin thrown once, as the breakages of earlier levels would have
+        for (int i = 0; i < ParticlePool.CoinCount; i++) ParticlePool.Instance!.SpawnCoin(f.Ahead(-5));
+        RunThrough(f, LayOut(f), out _);
+        // a new level: the track laid again, the column and the score as they were, so its labels repeat
+        f.ClearTrack();
+        f.Fill(6, 6);
+        f.game.objects.feedback.score.OnPrepareLevel();
+
+        var capacity = f.storage.maxFreeSpace;
+        int coins = f.game.gm.currentLevelCoins;
+        var s = LayOut(f);
+        var allocating = RunThrough(f, s, out bool brokenShown);
+
+        // every event happened in the measured run
+        Assert.True(f.storage.maxFreeSpace >= capacity + 2 * f.stack.sizeDelta, $"capacity {capacity} -> {f.storage.maxFreeSpace}");
+        Assert.True(f.game.gm.currentLevelCoins >= coins + s.coins.Count, $"coins {coins} -> {f.game.gm.currentLevelCoins}");
+        Assert.All(s.coins, c => Assert.False(c.activeSelf));
+        Assert.False(s.source.activeSelf, "the source was not drained");
+        Assert.True(brokenShown, "the source did not break");
+        Assert.Equal(0f, s.computer.GetComponent<DataCheckpoint>()!.dataAmount, 3);
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating.Select(a => $"frame {a.frame}: {a.bytes} B")));
+    }
+}
