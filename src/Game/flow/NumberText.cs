@@ -29,6 +29,17 @@ public sealed class NumberText(string prefix = "")
         return kept[n] ??= prefix + n.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Room for the numbers below count, made while a level is built so a rising label never grows it in play.</summary>
+    public void Reserve(int count)
+    {
+        var kept = _kept;
+        count = Math.Min(MaxKept, count);
+        if (count <= kept.Length) return;
+        var bigger = new string?[count];
+        Array.Copy(kept, bigger, kept.Length);
+        _kept = bigger;
+    }
+
     /// <summary>Makes the numbers from..from + count - 1 ahead, while a level is built rather than played.</summary>
     public void Warm(int from, int count)
     {

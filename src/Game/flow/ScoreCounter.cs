@@ -18,6 +18,7 @@ public sealed class ScoreCounter : Behaviour
 
     // a long level's score passes 4096, past what the gigabyte labels keep
     private static readonly NumberText Plain = new();
+    private static int _best;
     private static readonly ConcurrentDictionary<int, string> PlusTexts = new();
 
     protected override void Start() => game = GameManager.Instance;
@@ -32,6 +33,8 @@ public sealed class ScoreCounter : Behaviour
 
     public void OnPrepareLevel()
     {
+        // twice the best score yet: the next level's score label finds room for its numbers
+        Plain.Reserve(2 * Math.Max(_best, 4096));
         score = 0;
         nearMissMulti = 0;
         scoreText.text = "";
@@ -45,6 +48,7 @@ public sealed class ScoreCounter : Behaviour
     {
         if (!Playing) return;
         score += m;
+        _best = Math.Max(_best, score);
         scoreText.text = Plain.Format(score);
     }
 
@@ -61,6 +65,7 @@ public sealed class ScoreCounter : Behaviour
             extraScore[0].SetActive(true);
         }
         score += won;
+        _best = Math.Max(_best, score);
         scoreText.text = Plain.Format(score);
     }
 
