@@ -33,8 +33,9 @@ public sealed class ScoreCounter : Behaviour
 
     public void OnPrepareLevel()
     {
-        // twice the best score yet: the next level's score label finds room for its numbers
-        Plain.Reserve(2 * Math.Max(_best, 4096));
+        // the scores up to twice the best yet are made while the level is built, so the label's numbers are
+        // ready in play (made once in a session: later builds make only those past the last best)
+        Plain.Warm(0, 2 * Math.Max(_best, 1024));
         score = 0;
         nearMissMulti = 0;
         scoreText.text = "";
