@@ -74,6 +74,26 @@ public sealed class Autoplay(GameSceneObjects objects)
 
     private static bool Waiting(SceneObject o) => o.activeInHierarchy && o.layer != Layers.Default;
 
+    private readonly List<LevelEndingMultipl> _blocks = new();
+
+    /// <summary>On the stretch: over the block with the highest multiplier in the next stretch of road.</summary>
+    private float StretchTarget(Vector3 stick)
+    {
+        _blocks.Clear();
+        objects.run.findFinish()?.GetComponentsInChildren(_blocks);
+        float best = stick.X, bestValue = float.MinValue;
+        for (int i = 0; i < _blocks.Count; i++)
+        {
+            var b = _blocks[i];
+            float ahead = b.transform.position.Z - stick.Z;
+            if (b.hit || ahead < 1f || ahead > LookAhead) continue;
+            // a block soon ahead counts for more than a bigger one the stick cannot reach in time
+            float value = b.multiPl - ahead * 0.2f - MathF.Abs(b.transform.position.X - stick.X) * 0.5f;
+            if (value > bestValue) { bestValue = value; best = Math.Clamp(b.transform.position.X, -RunnerContent.LaneHalfWidth, RunnerContent.LaneHalfWidth); }
+        }
+        return best;
+    }
+
     private void Gather(Scene scene)
     {
         _ = scene;
@@ -110,8 +130,9 @@ public sealed class Autoplay(GameSceneObjects objects)
     /// </summary>
     private float TargetX(Scene scene)
     {
-        Gather(scene);
         var stick = objects.run.stick.transform.position;
+        if (objects.run.storage.levelEnding) return StretchTarget(stick);
+        Gather(scene);
         float nearest = float.MaxValue, nearestPoint = float.MaxValue;
         for (int i = 0; i < _points.Count; i++)
         {
