@@ -1,17 +1,18 @@
 namespace StorageRunner.Tests;
 
-/// <summary>A save of changed progress and an analytics line reuse their buffer and writer: what is left is the file handle.</summary>
+/// <summary>A save of changed progress and an analytics line reuse their buffer and writer: what is left is the file handle and the rename.</summary>
 public sealed class WriteAllocationTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("sr-writes-").FullName;
 
-    // a file handle is one small object; a JSON writer, its buffer or a tree of nodes are far more
-    private const long HandleOnly = 128;
+    // a file handle and the rename's few objects (288 B measured); a JSON writer with its buffer, or a tree of
+    // nodes, is kilobytes
+    private const long HandleOnly = 512;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void Saving_changed_progress_and_writing_a_level_line_allocate_no_more_than_the_file_handle()
+    public void Saving_changed_progress_and_writing_a_level_line_allocate_no_more_than_the_file_handle_and_the_rename()
     {
         var store = new FilePreferenceStore(_folder, _ => { });
         string[] keys = ["level", "coins", "highscore", "failCounter", "tutorialPlayed", "amountOfShots"];
