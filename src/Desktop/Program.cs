@@ -162,9 +162,11 @@ public static class Program
             frames = options.frames,
             screenshotPath = options.screenshot,
             labelsPath = options.labels,
+            shotFrames = options.shotFrames.Count > 0 ? options.shotFrames : null,
+            shotFolder = options.shots,
             beforeFrame = bot is null ? null : bot.BeforeFrame,
             // scripted runs step a fixed frame time, so a frame count means the same moment on any machine
-            fixedFrameSeconds = bot is not null || options.screenshot is not null ? Headless.FrameSeconds : 0,
+            fixedFrameSeconds = bot is not null || options.screenshot is not null || options.shots is not null ? Headless.FrameSeconds : 0,
             escape = () =>
             {
                 if (showcase is null) return false;

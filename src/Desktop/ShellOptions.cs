@@ -11,6 +11,10 @@ public sealed class ShellOptions
     public int seed = 1;
     public string? screenshot;
     public string? labels;
+
+    /// <summary>Drawn frames saved into <see cref="shots"/>, counted from the first frame drawn.</summary>
+    public readonly SortedSet<int> shotFrames = new();
+    public string? shots;
     public bool help;
     public bool autoplay;
     public int levels;
@@ -33,7 +37,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -89,6 +93,17 @@ public sealed class ShellOptions
                     o.screenshot = Value();
                     if (string.IsNullOrEmpty(o.screenshot)) error = "--screenshot needs a file path";
                     break;
+                case "--shots":
+                    o.shots = Value();
+                    if (string.IsNullOrEmpty(o.shots)) error = "--shots needs a folder";
+                    break;
+                case "--shot-frames":
+                    foreach (var f in (Value() ?? "").Split(','))
+                    {
+                        if (int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) o.shotFrames.Add(n);
+                        else error = "--shot-frames needs drawn frame numbers, comma-separated";
+                    }
+                    break;
                 case "--labels":
                     o.labels = Value();
                     if (string.IsNullOrEmpty(o.labels)) error = "--labels needs a file path";
@@ -108,6 +123,7 @@ public sealed class ShellOptions
         else if (o.headless && o.frames <= 0 && o.levels <= 0) error = "--headless needs --frames N (N > 0) or --autoplay --levels N";
         else if (o.screenshot is not null && o.frames <= 0) error = "--screenshot needs --frames N (N > 0)";
         else if (o.labels is not null && o.screenshot is null) error = "--labels needs --screenshot PATH";
+        else if ((o.shots is null) != (o.shotFrames.Count == 0)) error = "--shots DIR and --shot-frames N,N,... go together";
         return o;
     }
 }
