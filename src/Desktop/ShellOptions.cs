@@ -20,6 +20,9 @@ public sealed class ShellOptions
     public int levels;
     public bool fastBetweenSounds;
 
+    /// <summary>Seconds of play a change to the progress waits before it is written (tests hold it off to see the other writers).</summary>
+    public double writeDelaySeconds = 3;
+
     /// <summary>Frames before this one run undrawn and unpaced (-1: none).</summary>
     public int fastUntil = -1;
 
@@ -37,7 +40,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result] [--write-delay S]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -84,6 +87,10 @@ public sealed class ShellOptions
                 case "--stall-seconds":
                     if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.stallSeconds) || !(o.stallSeconds > 0) || !float.IsFinite(o.stallSeconds))
                         error = "--stall-seconds needs a positive number of seconds";
+                    break;
+                case "--write-delay":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.writeDelaySeconds) || !(o.writeDelaySeconds >= 0) || !double.IsFinite(o.writeDelaySeconds))
+                        error = "--write-delay needs a number of seconds";
                     break;
                 case "--data-dir":
                     o.dataDir = Value();
