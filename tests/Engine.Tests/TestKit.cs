@@ -93,3 +93,13 @@ public sealed class MeshReader : IFrameRenderer
         for (int i = 0; i < kids.Count; i++) Read(kids[i].sceneObject);
     }
 }
+
+/// <summary>
+/// Checks that count the bytes a write allocates run alone: the runtime's shared buffers, emptied by tests
+/// running beside them, would be refilled on the checked thread.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "alone";
+}

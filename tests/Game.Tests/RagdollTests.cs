@@ -32,11 +32,12 @@ public sealed class RagdollTests
         return new Figure(s, a, sitting, posed, template);
     }
 
-    private static int Ragdolls(Scene scene)
+    // the ragdolls shown; hidden counts the one kept ready for the next loss too
+    private static int Ragdolls(Scene scene, bool hidden = false)
     {
         var found = new List<RagdollBones>();
         scene.FindObjectsOfType(found, includeInactive: true);
-        return found.Count(b => !b.sceneObject.isTemplate && b.isAlive);
+        return found.Count(b => !b.sceneObject.isTemplate && b.isAlive && (hidden || b.sceneObject.activeInHierarchy));
     }
 
     private static void RaiseFail()
@@ -71,6 +72,17 @@ public sealed class RagdollTests
         RaiseFail(); // the next level's loss collapses it again
         f.s.Frames(1);
         Assert.Equal(1, Ragdolls(f.s.scene));
+
+        // level after level, the copies do not pile up: the one shown and at most one kept ready
+        for (int level = 0; level < 5; level++)
+        {
+            GameManagerEvents.RaisePrepare();
+            f.s.Frames(1);
+            RaiseFail();
+            f.s.Frames(1);
+        }
+        Assert.Equal(1, Ragdolls(f.s.scene));
+        Assert.InRange(Ragdolls(f.s.scene, hidden: true), 1, 2);
     }
 
     [Theory]

@@ -18,8 +18,26 @@ public sealed class NumberText(string prefix = "")
     public string Format(int n)
     {
         if (n < 0 || n >= MaxKept) return prefix + n.ToString(CultureInfo.InvariantCulture);
-        if (n >= _kept.Length) Array.Resize(ref _kept, Math.Min(MaxKept, Math.Max(n + 1, _kept.Length * 2)));
-        return _kept[n] ??= prefix + n.ToString(CultureInfo.InvariantCulture);
+        // one array read once: games built side by side (tests) share the numbers; a lost entry is only made again
+        var kept = _kept;
+        if (n >= kept.Length)
+        {
+            var bigger = new string?[Math.Min(MaxKept, Math.Max(n + 1, kept.Length * 2))];
+            Array.Copy(kept, bigger, kept.Length);
+            _kept = kept = bigger;
+        }
+        return kept[n] ??= prefix + n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Room for the numbers below count, made while a level is built so a rising label never grows it in play.</summary>
+    public void Reserve(int count)
+    {
+        var kept = _kept;
+        count = Math.Min(MaxKept, count);
+        if (count <= kept.Length) return;
+        var bigger = new string?[count];
+        Array.Copy(kept, bigger, kept.Length);
+        _kept = bigger;
     }
 
     /// <summary>Makes the numbers from..from + count - 1 ahead, while a level is built rather than played.</summary>

@@ -18,6 +18,7 @@ public sealed class ScoreCounter : Behaviour
 
     // a long level's score passes 4096, past what the gigabyte labels keep
     private static readonly NumberText Plain = new();
+    private static int _best;
     private static readonly ConcurrentDictionary<int, string> PlusTexts = new();
 
     protected override void Start() => game = GameManager.Instance;
@@ -32,6 +33,9 @@ public sealed class ScoreCounter : Behaviour
 
     public void OnPrepareLevel()
     {
+        // the scores up to twice the best yet are made while the level is built, so the label's numbers are
+        // ready in play (made once in a session: later builds make only those past the last best)
+        Plain.Warm(0, 2 * Math.Max(_best, 1024));
         score = 0;
         nearMissMulti = 0;
         scoreText.text = "";
@@ -45,6 +49,7 @@ public sealed class ScoreCounter : Behaviour
     {
         if (!Playing) return;
         score += m;
+        _best = Math.Max(_best, score);
         scoreText.text = Plain.Format(score);
     }
 
@@ -61,6 +66,7 @@ public sealed class ScoreCounter : Behaviour
             extraScore[0].SetActive(true);
         }
         score += won;
+        _best = Math.Max(_best, score);
         scoreText.text = Plain.Format(score);
     }
 

@@ -17,6 +17,9 @@ public sealed class RagdollActivator : Behaviour
     public Quaternion[] rotations = [];
     public bool spawned;
 
+    // the limp copy for the next loss, made hidden while a level is built: losing then only shows it
+    private SceneObject? _ready;
+
     protected override void Awake()
     {
         if (Instance is { isAlive: true } && Instance != this)
@@ -51,7 +54,15 @@ public sealed class RagdollActivator : Behaviour
     {
         if (spawned) return;
         spawned = true;
-        tmpRagdoll = SpawnAtCharacter(Ragdoll);
+        if (_ready is { isAlive: true })
+        {
+            tmpRagdoll = _ready;
+            Ragdoll.transform.position = sittingCharacter.transform.position;
+            tmpRagdoll.transform.position = Ragdoll.transform.position;
+            tmpRagdoll.transform.rotation = Ragdoll.transform.rotation;
+        }
+        else tmpRagdoll = SpawnAtCharacter(Ragdoll);
+        _ready = null;
         tmpBones = tmpRagdoll.GetComponent<RagdollBones>();
         SetRagdollRotations(tmpRagdoll);
         sittingCharacter.SetActive(false);
@@ -76,6 +87,14 @@ public sealed class RagdollActivator : Behaviour
         tmpBones = null;
         sittingCharacter.SetActive(true);
         spawned = false;
+        if (_ready is not { isAlive: true } && Ragdoll is not null)
+        {
+            using (scene.Building())
+            {
+                _ready = SpawnAtCharacter(Ragdoll);
+                _ready.SetActive(false);
+            }
+        }
     }
 
     private SceneObject SpawnAtCharacter(SceneObject template)
@@ -87,7 +106,7 @@ public sealed class RagdollActivator : Behaviour
     private void SetRagdollRotations(SceneObject ragdoll)
     {
         _ = ragdoll; // the pose goes to the bone list
-        rotations = new Quaternion[normalBones.Count];
+        if (rotations.Length != normalBones.Count) rotations = new Quaternion[normalBones.Count];
         for (int i = 0; i < normalBones.Count; i++) rotations[i] = normalBones[i].rotation;
         if (tmpBones is null) return;
         // a longer bone list than the posed one keeps its own pose for the extra bones

@@ -1,0 +1,46 @@
+namespace StorageRunner.Tests;
+
+/// <summary>A save of changed progress and an analytics line reuse their buffer and writer: what is left is the file handle and the rename.</summary>
+[Collection(AloneCollection.Name)]
+public sealed class WriteAllocationTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("sr-writes-").FullName;
+
+    // a file handle and the rename's few objects (288 B measured); a JSON writer with its buffer, or a tree of
+    // nodes, is kilobytes
+    private const long HandleOnly = 512;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Saving_changed_progress_and_writing_a_level_line_allocate_no_more_than_the_file_handle_and_the_rename()
+    {
+        var store = new FilePreferenceStore(_folder, _ => { });
+        string[] keys = ["level", "coins", "highscore", "failCounter", "tutorialPlayed", "amountOfShots"];
+        foreach (var k in keys) store.SetInt(k, 1);
+        store.SetFloat("volume", 0.5f);
+        store.Save();
+        var analytics = new JsonLinesAnalytics(Path.Combine(_folder, "analytics.jsonl"), () => new DateTimeOffset(2026, 12, 24, 6, 0, 0, TimeSpan.Zero));
+        analytics.LevelEnd(true, 3, "4");
+
+        for (int round = 2; round < 12; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var k in keys) store.SetInt(k, round);
+            store.SetFloat("volume", round / 100f);
+            long set = GC.GetAllocatedBytesForCurrentThread() - before;
+            store.Save();
+            long saved = GC.GetAllocatedBytesForCurrentThread() - before - set;
+            analytics.LevelEnd(round % 2 == 0, round, "4");
+            long line = GC.GetAllocatedBytesForCurrentThread() - before - set - saved;
+            Assert.Equal(0, set);
+            Assert.InRange(saved, 1, HandleOnly);
+            Assert.InRange(line, 1, HandleOnly);
+        }
+        // what was written is still whole and read back
+        var again = new FilePreferenceStore(_folder, _ => { });
+        Assert.Equal(11, again.GetInt("coins"));
+        Assert.Equal(0.11f, again.GetFloat("volume"));
+        Assert.Equal(11, File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl")).Length);
+    }
+}
