@@ -43,7 +43,7 @@ public sealed class WriteAllocationTests : IDisposable
             long saved = GC.GetAllocatedBytesForCurrentThread() - before - set;
             analytics.LevelEnd(round % 2 == 0, round, "4");
             long line = GC.GetAllocatedBytesForCurrentThread() - before - set - saved;
-            // a collection (another test's, on its thread) counts the unused rest of this thread's block as allocated
+            // a round in which a collection ran is not judged: the runtime's own work may show in its count
             if (GC.CollectionCount(0) != collections) continue;
             Assert.True(set == 0, $"round {round}: writing the values allocated {set} B");
             leastSave = Math.Min(leastSave, saved);

@@ -45,7 +45,7 @@ public sealed class PlayAllocationTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             f.Frames();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (world.libraryAllocatedBytes - library);
-            // a collection (another test's) counts the unused rest of this thread's block as allocated: not judged
+            // a frame in which a collection ran is not judged: the runtime's own work may show in its count
             if (GC.CollectionCount(0) != collections) unjudged++;
             else if (bytes > 0 && allocating.Count < allocating.Capacity) allocating.Add((f.scene.time.frameCount, bytes));
             frames++;
