@@ -149,19 +149,24 @@ public sealed class ShowcaseSceneTests
         Assert.True(HasBackButton(start), "no back button");
         Assert.Equal(0, Purple(start).n);
 
-        // running straight it takes the pieces of tiers a, b and c and wears tier d's look
+        // running straight it takes the pieces of tiers a, b and c and wears tier d's look; the game is frozen
+        // while each shot is looked at, so the zone right after the last piece is no nearer when the key goes down
         (int n, double x) d = (0, 0);
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until && d.n < 800)
+        var until = DateTime.UtcNow.AddSeconds(120);
+        while (DateTime.UtcNow < until)
         {
+            run.game.Suspend();
             d = Purple(run.Shot("tiers-climb.png"));
-            Thread.Sleep(100);
+            if (d.n >= 800) break;
+            run.game.Resume();
+            Thread.Sleep(150);
         }
         Assert.True(d.n >= 800, $"the stick never reached tier d ({d.n} purple pixels)");
 
         // steer right of the red zone ahead: held until the stick is as far right as a second's hold takes it
         // on a quiet machine, however few frames a busy one draws meanwhile
         run.screen.Tool("xdotool", "keydown", "Right");
+        run.game.Resume();
         (int n, double x) steered = d;
         _ = VirtualScreen.Eventually(() => (steered = Purple(run.Shot("tiers-steered.png"))).x > d.x + 80, 30);
         run.screen.Tool("xdotool", "keyup", "Right");

@@ -214,7 +214,8 @@ public sealed class WindowStateTests
         // no window manager here holds the size limit: the game itself must
         screen.Tool("xdotool", "windowsize", window, "32767", "32767");
         Thread.Sleep(2000);
-        Assert.False(game.hasExited, $"the game died: {game.stderr}");
+        // what a dead game printed is only all there once its exit is waited for
+        Assert.False(game.hasExited, game.hasExited ? $"the game died with {game.WaitForExit(10)}: {game.stderr}{game.stdout}" : "");
         var size = screen.Tool("xdotool", "getwindowgeometry", window);
         Assert.Contains("Geometry: 540x960", size, StringComparison.Ordinal);
         var shot = screen.Capture(window, ShotPath("after-stretch.png"));
