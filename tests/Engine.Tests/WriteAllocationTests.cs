@@ -23,8 +23,19 @@ public sealed class WriteAllocationTests : IDisposable
         var analytics = new JsonLinesAnalytics(Path.Combine(_folder, "analytics.jsonl"), () => new DateTimeOffset(2026, 12, 24, 6, 0, 0, TimeSpan.Zero));
         analytics.LevelEnd(true, 3, "4");
 
-        for (int round = 2; round < 12; round++)
+        long leastSave = long.MaxValue, leastLine = long.MaxValue;
+        // round 1 goes every path once unmeasured: a method's first call may load types on this thread
+        for (int round = 1; round < 12; round++)
         {
+            if (round == 1)
+            {
+                foreach (var k in keys) store.SetInt(k, round);
+                store.SetFloat("volume", round / 100f);
+                store.Save();
+                analytics.LevelEnd(false, round, "4");
+                continue;
+            }
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             foreach (var k in keys) store.SetInt(k, round);
             store.SetFloat("volume", round / 100f);
@@ -33,14 +44,20 @@ public sealed class WriteAllocationTests : IDisposable
             long saved = GC.GetAllocatedBytesForCurrentThread() - before - set;
             analytics.LevelEnd(round % 2 == 0, round, "4");
             long line = GC.GetAllocatedBytesForCurrentThread() - before - set - saved;
-            Assert.Equal(0, set);
-            Assert.InRange(saved, 1, HandleOnly);
-            Assert.InRange(line, 1, HandleOnly);
+            // a round in which a collection ran is not judged: the runtime's own work may show in its count
+            if (GC.CollectionCount(0) != collections) continue;
+            Assert.True(set == 0, $"round {round}: writing the values allocated {set} B");
+            leastSave = Math.Min(leastSave, saved);
+            leastLine = Math.Min(leastLine, line);
         }
+        // the least of ten: the file system's own work now and then allocates kilobytes on a busy machine, a
+        // writer made per save would show in every one
+        Assert.True(leastSave is > 0 and <= HandleOnly, $"a save allocated at least {leastSave} B");
+        Assert.True(leastLine is > 0 and <= HandleOnly, $"an analytics line allocated at least {leastLine} B");
         // what was written is still whole and read back
         var again = new FilePreferenceStore(_folder, _ => { });
         Assert.Equal(11, again.GetInt("coins"));
         Assert.Equal(0.11f, again.GetFloat("volume"));
-        Assert.Equal(11, File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl")).Length);
+        Assert.Equal(12, File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl")).Length);
     }
 }

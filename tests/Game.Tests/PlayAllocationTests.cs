@@ -30,19 +30,25 @@ public sealed class PlayAllocationTests
 
     // frame number and bytes of every frame that allocated; the frames go on while the broken source flies
     // apart and is taken away, which is play too
-    private static List<(int frame, long bytes)> RunThrough(StorageFixture f, Stretch s, out bool brokenShown)
+    private static List<(int frame, long bytes)> RunThrough(StorageFixture f, Stretch s, out bool brokenShown, out int frames, out int unjudged)
     {
         var allocating = new List<(int, long)>(64);
+        frames = 0;
+        unjudged = 0;
         var world = PhysicsWorld.Of(f.scene);
         brokenShown = false;
         int after = 0;
         for (int i = 0; i < 4000 && after < 150; i++)
         {
             long library = world.libraryAllocatedBytes;
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             f.Frames();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (world.libraryAllocatedBytes - library);
-            if (bytes > 0 && allocating.Count < allocating.Capacity) allocating.Add((f.scene.time.frameCount, bytes));
+            // a frame in which a collection ran is not judged: the runtime's own work may show in its count
+            if (GC.CollectionCount(0) != collections) unjudged++;
+            else if (bytes > 0 && allocating.Count < allocating.Capacity) allocating.Add((f.scene.time.frameCount, bytes));
+            frames++;
             brokenShown |= BrokenShown(f);
             if (f.stick.position.Z > s.end && !f.storage.m_loading) after++;
         }
@@ -57,7 +63,7 @@ public sealed class PlayAllocationTests
         f.Fill(6, 6);
         // every pooled coin thrown once, as the breakages of earlier levels would have
         for (int i = 0; i < ParticlePool.CoinCount; i++) ParticlePool.Instance!.SpawnCoin(f.Ahead(-5));
-        RunThrough(f, LayOut(f), out _);
+        RunThrough(f, LayOut(f), out _, out _, out _);
         // a new level: the track laid again, the column and the score as they were, so its labels repeat
         f.ClearTrack();
         f.Fill(6, 6);
@@ -66,7 +72,7 @@ public sealed class PlayAllocationTests
         var capacity = f.storage.maxFreeSpace;
         int coins = f.game.gm.currentLevelCoins;
         var s = LayOut(f);
-        var allocating = RunThrough(f, s, out bool brokenShown);
+        var allocating = RunThrough(f, s, out bool brokenShown, out int frames, out int unjudged);
 
         // every event happened in the measured run
         Assert.True(f.storage.maxFreeSpace >= capacity + 2 * f.stack.sizeDelta, $"capacity {capacity} -> {f.storage.maxFreeSpace}");
@@ -75,6 +81,7 @@ public sealed class PlayAllocationTests
         Assert.False(s.source.activeSelf, "the source was not drained");
         Assert.True(brokenShown, "the source did not break");
         Assert.Equal(0f, s.computer.GetComponent<DataCheckpoint>()!.dataAmount, 3);
+        Assert.True(unjudged * 10 < frames, $"{unjudged} of {frames} frames had a collection in them");
         Assert.True(allocating.Count == 0, string.Join(", ", allocating.Select(a => $"frame {a.frame}: {a.bytes} B")));
     }
 }
