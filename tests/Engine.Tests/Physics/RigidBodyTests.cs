@@ -286,13 +286,14 @@ public class PhysicsStepAllocationTests
         }
         Assert.True(stays.count > 0);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        var (allocated, _) = Kit.Allocated(() =>
         {
-            rb.MovePosition(rb.position + new Vector3(0f, 0f, 0.1f));
-            t.world.Step(PhysicsTestScene.Step);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 50; i++)
+            {
+                rb.MovePosition(rb.position + new Vector3(0f, 0f, 0.1f));
+                t.world.Step(PhysicsTestScene.Step);
+            }
+        });
 
         Assert.Equal(0, allocated);
     }
