@@ -21,7 +21,7 @@ public static class CrashConsistency
     }
 
     private static string[] Args(string folder) =>
-        ["--headless", "--autoplay", "--trace-levels", "--frames", "6000", "--data-dir", folder];
+        ["--headless", "--autoplay", "--trace-levels", "--levels", "2", "--data-dir", folder];
 
     private static Report Run(string folder, int kills, int seed, Action<string>? progress)
     {

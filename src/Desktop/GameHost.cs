@@ -30,7 +30,7 @@ public sealed class GameHost : IDisposable
             dataFolder = dataFolder,
             notice = notice,
             random = new GameRandom(options.seed),
-            prefs = new FilePreferenceStore(dataFolder, notice),
+            prefs = new FilePreferenceStore(dataFolder, notice, options.writeDelaySeconds),
             analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), static () => DateTimeOffset.UtcNow, notice),
             sleeper = options.headless ? new Sleeper() : new ThreadSleeper(),
         };

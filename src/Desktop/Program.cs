@@ -77,21 +77,31 @@ public static class Program
         if (options.levels > 0) return RunLevels(options);
         using var host = new GameHost(options);
         var bot = options.autoplay ? new Autoplay(host.objects) : null;
-        // each write as it reached the file: what a kill may leave there
-        if (options.traceLevels && host.scene.services.prefs is FilePreferenceStore file)
-            file.Written += () => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"saved level={file.GetInt(Player.levelKey)} coins={file.GetInt(Player.coinsKey)} fails={file.GetInt(Player.failCounterKey)}"));
+        TraceWrites(options, host);
         for (int i = 0; i < options.frames; i++)
         {
             bot?.BeforeFrame(host.scene, i);
             var before = host.objects.manager.pageState;
             host.scene.Tick(options.stallFrames.Contains(i) ? options.stallSeconds : Headless.FrameSeconds);
-            var after = host.objects.manager.pageState;
-            if (!options.traceLevels) continue;
-            if (after != before && after is PageState.LevelWin or PageState.GameOver) Console.WriteLine("ended " + host.StateLine());
+            TraceEnd(options, host, before);
         }
         Console.WriteLine(host.StateLine(options.autoplay));
         return 0;
+    }
+
+    // each write of the progress as it reached the file: what a kill may leave there
+    private static void TraceWrites(ShellOptions options, GameHost host)
+    {
+        if (!options.traceLevels || host.scene.services.prefs is not FilePreferenceStore file) return;
+        file.Written += () => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"saved level={file.GetInt(Player.levelKey)} coins={file.GetInt(Player.coinsKey)} fails={file.GetInt(Player.failCounterKey)}"));
+    }
+
+    private static void TraceEnd(ShellOptions options, GameHost host, PageState before)
+    {
+        var after = host.objects.manager.pageState;
+        if (options.traceLevels && after != before && after is PageState.LevelWin or PageState.GameOver)
+            Console.WriteLine("ended " + host.StateLine());
     }
 
     /// <summary>Plays levels in a row with the bot and prints a line for each, then the tally.</summary>
@@ -100,11 +110,14 @@ public static class Program
         using var host = new GameHost(options);
         var bot = new Autoplay(host.objects) { playOn = true };
         var runs = new LevelRuns(host.objects);
+        TraceWrites(options, host);
         int frame = 0;
         while (runs.played < options.levels)
         {
             bot.BeforeFrame(host.scene, frame++);
+            var before = host.objects.manager.pageState;
             host.scene.Tick(Headless.FrameSeconds);
+            TraceEnd(options, host, before);
             if (runs.After(host.scene) is { } line) Console.WriteLine(line);
             if (runs.stuck)
             {
@@ -149,9 +162,11 @@ public static class Program
             frames = options.frames,
             screenshotPath = options.screenshot,
             labelsPath = options.labels,
+            shotFrames = options.shotFrames.Count > 0 ? options.shotFrames : null,
+            shotFolder = options.shots,
             beforeFrame = bot is null ? null : bot.BeforeFrame,
             // scripted runs step a fixed frame time, so a frame count means the same moment on any machine
-            fixedFrameSeconds = bot is not null || options.screenshot is not null ? Headless.FrameSeconds : 0,
+            fixedFrameSeconds = bot is not null || options.screenshot is not null || options.shots is not null ? Headless.FrameSeconds : 0,
             escape = () =>
             {
                 if (showcase is null) return false;

@@ -11,10 +11,17 @@ public sealed class ShellOptions
     public int seed = 1;
     public string? screenshot;
     public string? labels;
+
+    /// <summary>Drawn frames saved into <see cref="shots"/>, counted from the first frame drawn.</summary>
+    public readonly SortedSet<int> shotFrames = new();
+    public string? shots;
     public bool help;
     public bool autoplay;
     public int levels;
     public bool fastBetweenSounds;
+
+    /// <summary>Seconds of play a change to the progress waits before it is written (tests hold it off to see the other writers).</summary>
+    public double writeDelaySeconds = 3;
 
     /// <summary>Frames before this one run undrawn and unpaced (-1: none).</summary>
     public int fastUntil = -1;
@@ -33,7 +40,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result] [--write-delay S]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -81,6 +88,10 @@ public sealed class ShellOptions
                     if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.stallSeconds) || !(o.stallSeconds > 0) || !float.IsFinite(o.stallSeconds))
                         error = "--stall-seconds needs a positive number of seconds";
                     break;
+                case "--write-delay":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.writeDelaySeconds) || !(o.writeDelaySeconds >= 0) || !double.IsFinite(o.writeDelaySeconds))
+                        error = "--write-delay needs a number of seconds";
+                    break;
                 case "--data-dir":
                     o.dataDir = Value();
                     if (string.IsNullOrEmpty(o.dataDir)) error = "--data-dir needs a folder";
@@ -88,6 +99,17 @@ public sealed class ShellOptions
                 case "--screenshot":
                     o.screenshot = Value();
                     if (string.IsNullOrEmpty(o.screenshot)) error = "--screenshot needs a file path";
+                    break;
+                case "--shots":
+                    o.shots = Value();
+                    if (string.IsNullOrEmpty(o.shots)) error = "--shots needs a folder";
+                    break;
+                case "--shot-frames":
+                    foreach (var f in (Value() ?? "").Split(','))
+                    {
+                        if (int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) o.shotFrames.Add(n);
+                        else error = "--shot-frames needs drawn frame numbers, comma-separated";
+                    }
                     break;
                 case "--labels":
                     o.labels = Value();
@@ -108,6 +130,7 @@ public sealed class ShellOptions
         else if (o.headless && o.frames <= 0 && o.levels <= 0) error = "--headless needs --frames N (N > 0) or --autoplay --levels N";
         else if (o.screenshot is not null && o.frames <= 0) error = "--screenshot needs --frames N (N > 0)";
         else if (o.labels is not null && o.screenshot is null) error = "--labels needs --screenshot PATH";
+        else if ((o.shots is null) != (o.shotFrames.Count == 0)) error = "--shots DIR and --shot-frames N,N,... go together";
         return o;
     }
 }

@@ -56,6 +56,7 @@ internal sealed class LitShader : IDisposable
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform int textured;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -67,7 +68,8 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            // most surfaces are plain colour: skipping the picture's lookup saves software GL a sample a pixel
+            vec4 albedo = textured == 1 ? texture(texture0, fragTexCoord) * colDiffuse : colDiffuse;
             vec3 n = normalize(fragNormal);
             // outward faces reach OpenGL as back faces (see the view); a face seen from inside turns its normal to the eye
             if (gl_FrontFacing) n = -n;
@@ -85,7 +87,8 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int _lightDirection, _lightColor, _ambient, _view, _fogEnabled, _fogStart, _fogEnd, _fogColor;
+    private int _textured = -1;
+    private readonly int _texturedAt, _lightDirection, _lightColor, _ambient, _view, _fogEnabled, _fogStart, _fogEnd, _fogColor;
 
     public Shader shader { get; }
 
@@ -109,6 +112,7 @@ internal sealed class LitShader : IDisposable
         _fogStart = Raylib.GetShaderLocation(shader, "fogStart");
         _fogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
         _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        _texturedAt = Raylib.GetShaderLocation(shader, "textured");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
     }
@@ -132,6 +136,12 @@ internal sealed class LitShader : IDisposable
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        int textured = texture.Id == Rlgl.GetTextureIdDefault() ? 0 : 1;
+        if (textured != _textured)
+        {
+            _textured = textured;
+            Raylib.SetShaderValue(shader, _texturedAt, textured, ShaderUniformDataType.Int);
+        }
     }
 
     public unsafe void Dispose()

@@ -90,6 +90,7 @@ public static partial class RaylibHost
         private readonly (int width, int height) _windowCap;
         private int _fps;
         private float _frameSeconds;
+        private int _drawnFrames;
 
         public HostSession(Scene scene, RaylibHostOptions options)
         {
@@ -157,6 +158,8 @@ public static partial class RaylibHost
                     FinishDrawing(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 }
                 else Present();
+                if (_options.shotFrames?.Contains(_drawnFrames) == true && !SaveShot(_drawnFrames)) return 1;
+                _drawnFrames++;
             }
             if (_screenshotPath is not null && !SaveFrame(_screenshotPath)) return 1;
             if (_options.labelsPath is not null) SaveLabels(_options.labelsPath);
@@ -416,6 +419,17 @@ public static partial class RaylibHost
             Raylib.UnloadImage(image);
             if (!ok) Console.Error.WriteLine($"cannot write the screenshot to {path}");
             return ok;
+        }
+
+        /// <summary>A drawn frame saved under its number; it appears whole, so a watcher never reads half a picture.</summary>
+        private bool SaveShot(int drawn)
+        {
+            string folder = Path.GetFullPath(_options.shotFolder ?? ".");
+            string path = Path.Combine(folder, $"frame-{drawn:0000}.png");
+            string part = Path.Combine(folder, $"frame-{drawn:0000}.part.png");
+            if (!SaveFrame(part)) return false;
+            File.Move(part, path, true);
+            return true;
         }
 
         private void SaveScreenshotToDataFolder()

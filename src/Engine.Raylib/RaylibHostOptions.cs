@@ -16,6 +16,13 @@ public sealed class RaylibHostOptions
     /// <summary>Where the last frame is saved as PNG (with <see cref="frames"/>).</summary>
     public string? screenshotPath;
 
+    /// <summary>
+    /// Drawn frames (counted from the first one drawn, fast frames left out) saved as PNG into <see cref="shotFolder"/>
+    /// as frame-NNNN.png: a scripted run's moments, the same on any machine.
+    /// </summary>
+    public IReadOnlyCollection<int>? shotFrames;
+    public string? shotFolder;
+
     /// <summary>Where the world labels of that last frame are listed (placed rectangles and what they kept clear of), for tests.</summary>
     public string? labelsPath;
 

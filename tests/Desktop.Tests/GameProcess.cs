@@ -45,6 +45,18 @@ internal sealed class GameProcess : IDisposable
     }
     public bool hasExited => _process.HasExited;
 
+    /// <summary>Freezes the game where it stands (its window keeps the last frame), so a test can look and act in no game time.</summary>
+    public void Suspend() => Signal("-STOP");
+
+    /// <summary>Lets a suspended game run on.</summary>
+    public void Resume() => Signal("-CONT");
+
+    private void Signal(string signal)
+    {
+        using var kill = Process.Start("kill", [signal, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit(5000);
+    }
+
     public string stdout { get { lock (_out) return _out.ToString(); } }
     public string stderr { get { lock (_err) return _err.ToString(); } }
 

@@ -124,6 +124,9 @@ public sealed class ShowcaseSceneTests
         Assert.False(run.game.hasExited, run.game.stderr);
     }
 
+    // the downgrade zone's red
+    private static readonly (int, int, int) ZoneRed = (251, 69, 90);
+
     // tier d's look; nothing else on the first lap is this purple
     private static readonly (int, int, int) TierD = (150, 90, 230);
 
@@ -146,24 +149,33 @@ public sealed class ShowcaseSceneTests
         Assert.True(HasBackButton(start), "no back button");
         Assert.Equal(0, Purple(start).n);
 
-        // running straight it takes the pieces of tiers a, b and c and wears tier d's look
+        // running straight it takes the pieces of tiers a, b and c and wears tier d's look; the game is frozen
+        // while each shot is looked at, so the zone right after the last piece is no nearer when the key goes down
         (int n, double x) d = (0, 0);
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until && d.n < 800)
+        var until = DateTime.UtcNow.AddSeconds(120);
+        while (DateTime.UtcNow < until)
         {
+            run.game.Suspend();
             d = Purple(run.Shot("tiers-climb.png"));
-            Thread.Sleep(100);
+            if (d.n >= 800) break;
+            run.game.Resume();
+            Thread.Sleep(150);
         }
         Assert.True(d.n >= 800, $"the stick never reached tier d ({d.n} purple pixels)");
 
-        // steer right of the red zone ahead
+        // steer right of the red zone ahead: held until the stick is as far right as a second's hold takes it
+        // on a quiet machine, however few frames a busy one draws meanwhile
         run.screen.Tool("xdotool", "keydown", "Right");
-        Thread.Sleep(1000);
+        run.game.Resume();
+        (int n, double x) steered = d;
+        _ = VirtualScreen.Eventually(() => (steered = Purple(run.Shot("tiers-steered.png"))).x > d.x + 80, 30);
         run.screen.Tool("xdotool", "keyup", "Right");
-        var steered = Purple(run.Shot("tiers-steered.png"));
         Assert.True(steered.x > d.x + 25, $"the right arrow did not move the stick ({d.x:0} -> {steered.x:0})");
-        Thread.Sleep(2500); // past the zone
-        var past = Purple(run.Shot("tiers-past-zone.png"));
+        // past the zone: none of its red is left on the road around and ahead of the stick
+        Picture? beside = null;
+        Assert.True(VirtualScreen.Eventually(() => (beside = run.Shot("tiers-past-zone.png")).Share(0, 300, 540, 340, c => Picture.Near(c, ZoneRed, 30)) < 0.001),
+            "the stick never got past the red zone");
+        var past = Purple(beside!);
         Assert.True(past.n >= 800, "the stick lost its tier beside the zone");
         Assert.False(run.game.hasExited, run.game.stderr);
     }

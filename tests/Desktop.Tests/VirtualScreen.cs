@@ -80,6 +80,18 @@ internal sealed class VirtualScreen : IDisposable
         return null;
     }
 
+    /// <summary>Polls for a state; the overall limit is generous, it only keeps a broken game from hanging the test.</summary>
+    internal static bool Eventually(Func<bool> state, int seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            if (state()) return true;
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(100);
+        }
+    }
+
     public Dictionary<string, string?> environment => new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
 
     /// <summary>Runs a tool against this display and returns its output; a failing tool fails the test.</summary>
@@ -167,8 +179,13 @@ internal sealed class VirtualScreen : IDisposable
     /// <summary>Captures the window as a picture, kept as a PNG at path for people to look at.</summary>
     public Picture Capture(string window, string path)
     {
-        Tool("import", "-window", window, path);
-        return Picture.Load(path);
+        // a capture taken while the server is busy can come out unreadable now and then: the window is taken again
+        for (int attempt = 1; ; attempt++)
+        {
+            Tool("import", "-window", window, path);
+            try { return Picture.Load(path); }
+            catch (InvalidDataException ex) when (attempt < 3) { Console.Error.WriteLine(ex.Message); }
+        }
     }
 
     public void Dispose()
@@ -202,10 +219,13 @@ internal sealed class Picture
         var psi = new ProcessStartInfo("convert") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { path, "-depth", "8", "ppm:-" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
         using var ms = new MemoryStream();
         p.StandardOutput.BaseStream.CopyTo(ms);
         p.WaitForExit();
         var data = ms.ToArray();
+        if (p.ExitCode != 0 || data.Length < 16)
+            throw new InvalidDataException($"convert could not read {path} (exit {p.ExitCode}, {new FileInfo(path).Length} bytes): {stderr.Result}");
         // header: P6 <w> <h> <max>\n
         int pos = 0;
         string Token()

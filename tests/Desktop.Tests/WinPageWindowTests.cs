@@ -26,43 +26,45 @@ public sealed class WinPageWindowTests
         return pixels;
     }
 
+    private static string Seen(List<(int count, double x, double y)> shots) =>
+        string.Join(", ", shots.Select(s => $"{s.count} px at ({s.x:0}, {s.y:0})"));
+
     [WindowFact]
     public void A_won_level_shows_diamonds_flying_to_the_coin_meter_and_the_meter_counting_up()
     {
-        // the way to the win is not what is watched here: it runs undrawn
-        using var run = new WindowTests.WindowRun("--autoplay", "--fast-until", "result");
-        var (screen, game, window) = (run.screen, run.game, run.window);
+        // the way to the win is not what is watched here: it runs undrawn, and the drawn frames after it are
+        // saved every quarter second of game time, the same moments however busy the machine is
+        using var shotFolder = new TempFolder();
+        var frames = Enumerable.Range(0, 25).Select(i => i * 15).ToArray();
+        using var run = new WindowTests.WindowRun("--autoplay", "--fast-until", "result",
+            "--shots", shotFolder.path, "--shot-frames", string.Join(',', frames));
+        var (game, window) = (run.game, run.window);
 
-        // the bot plays the level to its end
-        Picture? shot = null;
-        var until = DateTime.UtcNow.AddSeconds(150);
-        while (DateTime.UtcNow < until && !game.hasExited)
+        // the bot plays the level to its end; a generous limit only keeps a stuck run from hanging the test
+        string Frame(int n) => Path.Combine(shotFolder.path, $"frame-{n:0000}.png");
+        var until = DateTime.UtcNow.AddSeconds(240);
+        while (DateTime.UtcNow < until && !game.hasExited && !File.Exists(Frame(frames[^1]))) Thread.Sleep(200);
+        Assert.True(File.Exists(Frame(frames[^1])), "the level was not won in the window: " + game.stderr);
+        var pictures = frames.Select(n =>
         {
-            shot = screen.Capture(window, WindowTests.ShotPath("win-wait.png"));
-            if (shot.Share(170, 736, 200, 10, c => Picture.Near(c, NextGreen)) > 0.5) break; // above where the menu's prompt starts
-            shot = null;
-            Thread.Sleep(300);
-        }
-        Assert.True(shot is not null, "the level was not won in the window: " + game.stderr);
-        var first = shot!;
+            File.Copy(Frame(n), WindowTests.ShotPath($"win-{n:0000}.png"), true);
+            return Picture.Load(Frame(n));
+        }).ToList();
+
+        var first = pictures[0];
+        Assert.True(first.Share(170, 736, 200, 10, c => Picture.Near(c, NextGreen)) > 0.5, "no Next button on the win page"); // above where the menu's prompt starts
         var meterAtWin = MeterDigits(first);
-
-        var shots = new List<(int count, double x, double y)>();
-        for (int i = 0; i < 24; i++)
-        {
-            Thread.Sleep(250);
-            var p = screen.Capture(window, WindowTests.ShotPath($"win-{i:00}.png"));
-            shots.Add(Diamonds(p));
-            shot = p;
-        }
-        var last = shot!;
+        var shots = pictures.Skip(1).Select(Diamonds).ToList();
+        var last = pictures[^1];
 
         int peak = shots.Max(s => s.count);
-        int peakAt = shots.FindIndex(s => s.count == peak);
         Assert.True(peak > 1500, $"no diamonds popped up on the win page (at most {peak} pixels)");
-        // scattered over the page first, later fewer and up by the meter in the top right corner
-        Assert.True(shots[peakAt].y > 250, $"the diamonds did not scatter over the page (centre y {shots[peakAt].y:0})");
-        Assert.Contains(shots.Skip(peakAt), s => s.count > 0 && s.count < peak && s.y < 200 && s.x > 300);
+        // scattered over the page first, later fewer and up by the meter in the top right corner; the scatter is
+        // the first frame they show at full size (in flight they may overlap less and show a few pixels more)
+        int scatterAt = shots.FindIndex(s => s.count > 1500);
+        var scatter = shots[scatterAt];
+        Assert.True(scatter.y > 250, $"the diamonds did not scatter over the page (centre y {scatter.y:0}; {Seen(shots)})");
+        Assert.Contains(shots.Skip(scatterAt), s => s.count > 0 && s.count < scatter.count && s.y < 200 && s.x > 300);
         Assert.True(shots[^1].count < 100, $"diamonds still on the page after their flight ({shots[^1].count} pixels)");
         Assert.True(last.Share(170, 736, 200, 10, c => Picture.Near(c, NextGreen)) > 0.3, "the Next button is gone");
 

@@ -149,6 +149,9 @@ public sealed class WindowTests
 /// <summary>The window's states (screenshots, minimising, size, quitting): a class of their own, so they run beside the input tests.</summary>
 public sealed class WindowStateTests
 {
+    // the menu's sky under the pause overlay (black at 150 of 255)
+    private static readonly (int, int, int) DimmedSky = (46, 75, 96);
+
     [WindowFact]
     public void F12_writes_one_opaque_screenshot_into_the_data_folder_and_nothing_elsewhere()
     {
@@ -176,20 +179,25 @@ public sealed class WindowStateTests
     [WindowFact]
     public void Minimising_pauses_and_saves_at_once_and_a_quit_signal_is_still_answered()
     {
-        using var run = new WindowRun();
+        // the launch's progress would wait a few seconds of play before it is written: held off here, so the
+        // minimising is the only thing that can write it, however slowly the machine runs
+        using var run = new WindowRun("--write-delay", "100000");
         var (screen, game, window) = (run.screen, run.game, run.window);
         string prefs = Path.Combine(run.data.path, "prefs.json");
-        // the launch's progress waits a few seconds of play before it is written
         Assert.False(File.Exists(prefs), "the progress was on disk before the window was minimised");
         screen.SetMinimised(window, true);
-        Thread.Sleep(1000);
-        Assert.True(File.Exists(prefs), "minimising did not write the progress");
+        Assert.True(VirtualScreen.Eventually(() => File.Exists(prefs)), "minimising did not write the progress");
 
         // back on screen it is still paused, until the player resumes
         screen.SetMinimised(window, false);
-        Thread.Sleep(800);
-        var back = screen.Capture(window, ShotPath("restored.png"));
-        Assert.True(back.Share(150, 10, 200, 50, c => c.r < 90 && c.g < 110 && c.b < 130) > 0.9, "the restored window is not dimmed as paused");
+        Picture? back = null;
+        Assert.True(VirtualScreen.Eventually(() =>
+        {
+            back = screen.Capture(window, ShotPath("restored.png"));
+            // the sky under the pause overlay's dim: a window not drawn yet is black, which is not paused
+            return back.Share(150, 10, 200, 50, c => Picture.Near(c, DimmedSky, 20)) > 0.9;
+        }), "the restored window is not dimmed as paused");
+        Assert.False(game.hasExited, game.stderr);
 
         screen.SetMinimised(window, true);
         Thread.Sleep(500);
@@ -206,7 +214,8 @@ public sealed class WindowStateTests
         // no window manager here holds the size limit: the game itself must
         screen.Tool("xdotool", "windowsize", window, "32767", "32767");
         Thread.Sleep(2000);
-        Assert.False(game.hasExited, $"the game died: {game.stderr}");
+        // what a dead game printed is only all there once its exit is waited for
+        Assert.False(game.hasExited, game.hasExited ? $"the game died with {game.WaitForExit(10)}: {game.stderr}{game.stdout}" : "");
         var size = screen.Tool("xdotool", "getwindowgeometry", window);
         Assert.Contains("Geometry: 540x960", size, StringComparison.Ordinal);
         var shot = screen.Capture(window, ShotPath("after-stretch.png"));

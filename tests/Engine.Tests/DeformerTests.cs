@@ -318,9 +318,11 @@ public class DeformerTests
         for (int i = 0; i < 30; i++) Frame(i);
         int version = pieces[3].DeformedMesh!.version;
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 30; i < 330; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        int next = 30;
+        var (allocated, _) = Kit.Allocated(() =>
+        {
+            for (int end = next + 300; next < end; next++) Frame(next);
+        });
         Assert.Equal(0, allocated);
         Assert.True(pieces[3].DeformedMesh!.version > version + 250, "the column was not redrawn each frame");
     }

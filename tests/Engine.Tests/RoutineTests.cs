@@ -320,14 +320,16 @@ public class RoutineTests
         Assert.Equal(0, s.routineCount);
 
         // finished and dropped from the list, the handle runs again (once, not twice)
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 20; k++)
+        var (bytes, runs) = Kit.Allocated(() =>
         {
-            host.StartRoutine(first, loop.Restart());
-            for (int i = 0; i < 6; i++) s.Tick(1f / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
-        Assert.Equal(105, rounds);
+            for (int k = 0; k < 20; k++)
+            {
+                host.StartRoutine(first, loop.Restart());
+                for (int i = 0; i < 6; i++) s.Tick(1f / 60f);
+            }
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(5 + 100 * runs, rounds);
 
         // a handle made ahead is taken by its first start; a handle of another behaviour is not taken over
         var ahead = new Routine();
@@ -357,9 +359,10 @@ public class RoutineTests
         s.CreateObject("P").AddComponent<Host>();
         for (int i = 0; i < 30; i++) s.Tick(1f / 60f);
         int before = resumes;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) s.Tick(1f / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var (allocated, _) = Kit.Allocated(() =>
+        {
+            for (int i = 0; i < 600; i++) s.Tick(1f / 60f);
+        });
         Assert.True(resumes - before >= 150, $"only {resumes - before} resumes");
         Assert.Equal(0, allocated);
 

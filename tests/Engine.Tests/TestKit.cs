@@ -37,6 +37,23 @@ public sealed class Host : Behaviour
 
 public static class Kit
 {
+    /// <summary>
+    /// Bytes the body allocates on this thread, with how many times it ran. The thread's counter can be off by a
+    /// piece of its allocation buffer when another thread's garbage collection lands inside the measured run
+    /// (other tests allocate beside this one), so a run a collection crossed is run again, up to a few times.
+    /// </summary>
+    public static (long bytes, int runs) Allocated(Action body, int attempts = 5)
+    {
+        for (int run = 1; ; run++)
+        {
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            body();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0 || GC.CollectionCount(0) == collections || run == attempts) return (bytes, run);
+        }
+    }
+
     /// <summary>One frame of exactly one physics step (0.02 s), marked "|" in the log.</summary>
     public static void Frame(this Scene s, float seconds = 0.02f)
     {
@@ -75,4 +92,14 @@ public sealed class MeshReader : IFrameRenderer
         var kids = o.transform.children;
         for (int i = 0; i < kids.Count; i++) Read(kids[i].sceneObject);
     }
+}
+
+/// <summary>
+/// Checks that count the bytes a write allocates run alone: the runtime's shared buffers, emptied by tests
+/// running beside them, would be refilled on the checked thread.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "alone";
 }

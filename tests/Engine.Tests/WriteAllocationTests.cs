@@ -1,6 +1,7 @@
 namespace StorageRunner.Tests;
 
 /// <summary>A save of changed progress and an analytics line reuse their buffer and writer: what is left is the file handle and the rename.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class WriteAllocationTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("sr-writes-").FullName;
