@@ -34,17 +34,14 @@ internal sealed class VirtualScreen : IDisposable
         return null;
     }
 
-    // display numbers handed out in this process (window and sound tests run side by side)
-    private static int _nextDisplay = 90 + System.Environment.ProcessId % 400;
-
     public VirtualScreen(int width = 540, int height = 960)
     {
-        for (int attempt = 0; attempt < 20; attempt++)
+        // the server picks a free display number itself and says which: test runs, other processes and other
+        // people's servers on this machine never get the same one
+        for (int attempt = 0; attempt < 5; attempt++)
         {
-            int n = Interlocked.Increment(ref _nextDisplay);
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var server = TryStart(n, width, height);
-            if (server is null) continue; // another server took the number first
+            var (server, n) = TryStart(width, height);
+            if (server is null) continue;
             _server = server;
             display = ":" + n;
             return;
@@ -52,7 +49,7 @@ internal sealed class VirtualScreen : IDisposable
         throw new InvalidOperationException("Xvfb did not start on any free display");
     }
 
-    private static Process? TryStart(int n, int width, int height)
+    private static (Process? server, int display) TryStart(int width, int height)
     {
         var psi = new ProcessStartInfo("Xvfb")
         {
@@ -61,23 +58,17 @@ internal sealed class VirtualScreen : IDisposable
             RedirectStandardOutput = true,
         };
         // -noreset: a server left without clients would otherwise reset under the next one connecting
-        foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         var server = Process.Start(psi)!;
         server.BeginErrorReadLine();
-        server.BeginOutputReadLine();
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < until && !server.HasExited)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(100);
-                if (!server.HasExited) return server; // still ours: the socket is not some other server's
-            }
-            Thread.Sleep(50);
-        }
+        // the number comes once the server is ready for clients; a generous limit for a busy machine
+        var line = server.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(line.Result, System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int n) && !server.HasExited)
+            return (server, n);
         try { if (!server.HasExited) server.Kill(true); } catch (InvalidOperationException) { }
         server.Dispose();
-        return null;
+        return (null, 0);
     }
 
     /// <summary>Polls for a state; the overall limit is generous, it only keeps a broken game from hanging the test.</summary>
