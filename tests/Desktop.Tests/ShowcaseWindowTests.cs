@@ -27,6 +27,8 @@ public sealed class ShowcaseWindowTests
                 throw;
             }
             Thread.Sleep(1200);
+            // a busy machine may not have drawn the scene yet: its back button shows once it has
+            _ = VirtualScreen.Eventually(() => HasBackButton(Shot("first-frame-" + name + ".png")));
         }
 
         public Picture Shot(string name) => screen.Capture(window, ShotPath(name));
@@ -68,16 +70,16 @@ public sealed class ShowcaseWindowTests
         Assert.False(IsMenu(start));
         double x0 = ShirtX(start);
 
+        // held until the walker has gone, however few frames a busy machine draws meanwhile
         run.screen.Tool("xdotool", "keydown", "d");
-        Thread.Sleep(900);
+        double x1 = x0;
+        _ = VirtualScreen.Eventually(() => (x1 = ShirtX(run.Shot("characters-walked.png"))) > x0 + 30, 30);
         run.screen.Tool("xdotool", "keyup", "d");
-        Thread.Sleep(300);
-        double x1 = ShirtX(run.Shot("characters-walked.png"));
         Assert.True(x1 > x0 + 30, $"the walker did not go right ({x0:0} -> {x1:0})");
 
         run.screen.Click(run.window, 60, 45);
-        Thread.Sleep(1500);
-        var menu = run.Shot("characters-back.png");
+        Picture menu = null!;
+        _ = VirtualScreen.Eventually(() => IsMenu(menu = run.Shot("characters-back.png")));
         Assert.True(IsMenu(menu), "the back button did not open the game's menu");
         Assert.False(run.game.hasExited, run.game.stderr);
     }
@@ -92,8 +94,8 @@ public sealed class ShowcaseWindowTests
         Assert.True(ready.Share(260, 380, 20, 260, IsDot) > 0.03, "no aiming line");
 
         run.screen.Click(run.window, 270, 500);
-        Thread.Sleep(250);
-        var firing = run.Shot("launcher-firing.png");
+        Picture firing = null!;
+        _ = VirtualScreen.Eventually(() => (firing = run.Shot("launcher-firing.png")).Share(260, 380, 20, 260, IsDot) < 0.005, 30);
         Assert.True(firing.Share(260, 380, 20, 260, IsDot) < 0.005, "the aiming line stays while the volley flies");
         Thread.Sleep(2500);
         run.Shot("launcher-volley.png");
@@ -102,8 +104,8 @@ public sealed class ShowcaseWindowTests
         run.screen.Tool("xdotool", "keydown", "Escape");
         Thread.Sleep(200);
         run.screen.Tool("xdotool", "keyup", "Escape");
-        Thread.Sleep(1500);
-        var menu = run.Shot("launcher-esc.png");
+        Picture menu = null!;
+        _ = VirtualScreen.Eventually(() => IsMenu(menu = run.Shot("launcher-esc.png")));
         Assert.True(IsMenu(menu), "Esc did not open the game's menu");
         Assert.False(run.game.hasExited, run.game.stderr);
     }

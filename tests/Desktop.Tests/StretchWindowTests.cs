@@ -18,10 +18,11 @@ public sealed class StretchWindowTests
     /// The first frame of the bot's first level on which the game reaches a moment, found by playing it headless:
     /// a window run steps the same fixed frames from the same seed, so it is there on the same frame.
     /// </summary>
-    private static int FrameWhen(Func<GameSceneObjects, bool> moment, string what)
+    private static int FrameWhen(Func<GameSceneObjects, bool> moment, string what, Start start)
     {
         using var data = new TempFolder();
-        var options = ShellOptions.Parse(["--headless", "--autoplay", "--frames", "1", "--data-dir", data.path], out var error);
+        start.Prepare(data.path);
+        var options = ShellOptions.Parse(["--headless", "--autoplay", "--frames", "1", "--seed", start.Seed, "--data-dir", data.path], out var error);
         Assert.Null(error);
         using var host = new GameHost(options);
         var bot = new Autoplay(host.objects);
@@ -31,15 +32,29 @@ public sealed class StretchWindowTests
             host.scene.Tick(StorageRunner.Engine.Headless.FrameSeconds);
             if (moment(host.objects)) return frame;
         }
-        Assert.Fail($"the bot's first level never reached {what}");
+        Assert.Fail($"the bot's level {start.level} never reached {what}");
         return 0;
     }
 
+    /// <summary>The level the run starts at (written as saved progress) and the seed of its generator.</summary>
+    private sealed record Start(int level, int seed)
+    {
+        public string Seed => seed.ToString(CultureInfo.InvariantCulture);
+
+        public void Prepare(string dataFolder) =>
+            File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), $"{{\"level\": {{\"int\": {level}}}}}");
+    }
+
+    private static readonly Start FirstLevel = new(1, 1);
+
+    // level 5 is the first one generated from its number; the bot wins it on seed 3
+    private static readonly Start Generated = new(5, 3);
+
     // a second past the finish line, with the first blocks ahead
-    private static int StretchFrame() => FrameWhen(static o => o.run.follow.levelEnd, "its finish") + 60;
+    private static int StretchFrame(Start start) => FrameWhen(static o => o.run.follow.levelEnd, "its finish", start) + 60;
 
     // half a second before the stick plugs into the first data source: the row's labels are close ahead
-    private static int FirstRowFrame() => FrameWhen(static o => o.run.storage.m_loading, "a data source") - 30;
+    private static int FirstRowFrame() => FrameWhen(static o => o.run.storage.m_loading, "a data source", FirstLevel) - 30;
 
     private static bool Overlap(float ax, float ay, float aw, float ah, float bx, float by, float bw, float bh) =>
         ax < bx + bw && bx < ax + aw && ay < by + bh && by < ay + ah;
@@ -47,16 +62,17 @@ public sealed class StretchWindowTests
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
     /// <summary>The window played by the bot up to a frame: its screenshot, the labels it drew and what they kept clear of.</summary>
-    private static (Picture shot, List<Placed> labels, List<Clear> clear, string state) PlayTo(int frames, string name)
+    private static (Picture shot, List<Placed> labels, List<Clear> clear, string state) PlayTo(int frames, string name, Start start)
     {
         using var screen = new VirtualScreen();
         using var data = new TempFolder();
+        start.Prepare(data.path);
         Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
         string shot = ShotPath(name + ".png"), labels = ShotPath(name + ".labels.txt");
         var (code, stdout, stderr) = GameProcess.Run(
             // only the last second is drawn: the frames before it change nothing that is checked here
             ["--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fast-until", (frames - 60).ToString(CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--labels", labels, "--data-dir", data.path],
+                "--screenshot", shot, "--labels", labels, "--seed", start.Seed, "--data-dir", data.path],
             screen.environment, 300);
         Assert.True(code == 0, stderr);
         var placed = new List<Placed>();
@@ -93,9 +109,10 @@ public sealed class StretchWindowTests
         [.. StorageRunner.Game.FinishContent.BlockColors.Select(c => ((int)(c.r * 255 + 0.5f), (int)(c.g * 255 + 0.5f), (int)(c.b * 255 + 0.5f)))];
 
     [WindowFact]
-    public void On_the_stretch_the_blocks_with_their_multipliers_and_the_diamonds_show_and_no_label_runs_into_another()
+    public void On_a_generated_levels_stretch_the_blocks_with_their_multipliers_and_the_diamonds_show_and_no_label_runs_into_another()
     {
-        var (shot, labels, clear, state) = PlayTo(StretchFrame(), "stretch");
+        var (shot, labels, clear, state) = PlayTo(StretchFrame(Generated), "stretch", Generated);
+        Assert.Contains("level=5", state, StringComparison.Ordinal);
         Assert.Contains("page=Play", state, StringComparison.Ordinal);
         Assert.True(shot.DistinctColours() > 50, "the window looks blank");
 
@@ -113,7 +130,7 @@ public sealed class StretchWindowTests
     {
         foreach (var (frames, name) in new[] { (90, "labels-start"), (FirstRowFrame(), "labels-row") })
         {
-            var (shot, labels, clear, _) = PlayTo(frames, name);
+            var (shot, labels, clear, _) = PlayTo(frames, name, FirstLevel);
             Assert.Contains(labels, l => l.owner && l.text.Contains("free", StringComparison.Ordinal));
             Assert.True(labels.Count >= 2, $"{name}: only {labels.Count} labels read");
             AssertLabelsApart(labels, clear, shot);

@@ -59,9 +59,14 @@ public sealed class WindowTests
     {
         using var run = new WindowRun();
         var (screen, game, window) = (run.screen, run.game, run.window);
-        Thread.Sleep(1500); // the title fades in
-
-        var menu = screen.Capture(window, ShotPath("menu.png"));
+        // the title fades in: watched until the whole menu is there, however slowly the machine draws it
+        Picture menu = null!;
+        _ = VirtualScreen.Eventually(() =>
+        {
+            menu = screen.Capture(window, ShotPath("menu.png"));
+            return menu.DistinctColours() > 50 && menu.Share(40, 140, 190, 50, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1
+                && menu.Share(245, 115, 50, 100, IsTitleBlue) > 0.2 && menu.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5;
+        });
         Assert.Equal((540, 960), (menu.width, menu.height));
         Assert.True(menu.DistinctColours() > 50, "the menu looks blank");
         Assert.True(menu.Share(150, 10, 200, 50, c => Picture.Near(c, Sky)) > 0.9, "no sky behind the menu");
@@ -72,9 +77,13 @@ public sealed class WindowTests
         Assert.True(menu.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) < 0.1, "a progress bar in the menu");
 
         screen.Click(window, 270, 795);
-        Thread.Sleep(1500); // the title fades away
-
-        var play = screen.Capture(window, ShotPath("play.png"));
+        // the title fades away
+        Picture play = null!;
+        _ = VirtualScreen.Eventually(() =>
+        {
+            play = screen.Capture(window, ShotPath("play.png"));
+            return play.Share(245, 115, 50, 100, IsTitleBlue) < 0.05 && play.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) > 0.5;
+        });
         Assert.True(play.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) < 0.05, "the prompt is still there");
         Assert.True(play.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no progress bar in play");
         Assert.True(play.Share(245, 115, 50, 100, IsTitleBlue) < 0.05, "the title did not fade");

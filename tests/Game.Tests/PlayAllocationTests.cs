@@ -5,6 +5,7 @@ namespace StorageRunner.Tests;
 /// download that breaks its source and an upload at a computer is run through twice; the second time, with the
 /// pools and kept numbers made by the first, every frame is measured.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class PlayAllocationTests
 {
     private sealed record Stretch(SceneObject source, SceneObject computer, List<SceneObject> coins, float end);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace StorageRunner.Engine;
@@ -21,6 +22,13 @@ internal sealed class BodyHost(JBody body)
     public bool driven, movedThisStep, leaving;
     public Vector3 velocityBeforeStep;
 
+    // the pose the last trigger pass saw, and the pass at which the pose or a shape last changed:
+    // a known overlap between two hosts that kept still since then still overlaps
+    public JVector passPosition;
+    public JQuaternion passOrientation;
+    public int changedAtPass;
+    public bool reshaped;
+
     public Transform transform => owner is not null ? owner.transform : staticCollider!.transform;
 
     /// <summary>Readies a kept host for its next body or collider.</summary>
@@ -35,6 +43,7 @@ internal sealed class BodyHost(JBody body)
         bodyPosition = default;
         bodyRotation = default;
         driven = movedThisStep = leaving = false;
+        reshaped = true;
         return this;
     }
 }

@@ -150,6 +150,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         host.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         world.CountLibraryBytes(GC.GetAllocatedBytesForCurrentThread() - before);
         c.shape = shape;
+        host.reshaped = true;
         _byShape[shape.ShapeId] = c;
         if (host.owner is not null) ApplyMass(host);
     }

@@ -79,6 +79,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     {
         var tree = world.DynamicTree;
         var hosts = bodies.hosts;
+        NoteChanges(hosts);
         for (int h = 0; h < hosts.Count; h++)
         {
             var host = hosts[h];
@@ -104,7 +105,9 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                     ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
                     bool known = !Unsafe.IsNullRef(ref st);
                     if (known && st.seen == _stepIndex) continue; // met from the other side already
-                    if (!Overlap(shape, other)) continue;
+                    // a known pair overlapped at the last pass; if neither side moved or changed shape since, it still does
+                    bool still = known && host.changedAtPass != _stepIndex && oc.host!.changedAtPass != _stepIndex;
+                    if (!still && !Overlap(shape, other)) continue;
                     if (known)
                     {
                         st.seen = _stepIndex;
@@ -120,6 +123,22 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             }
         }
         _hits.Clear();
+    }
+
+    private void NoteChanges(List<BodyHost> hosts)
+    {
+        for (int h = 0; h < hosts.Count; h++)
+        {
+            var host = hosts[h];
+            var body = host.body;
+            var p = body.Position;
+            var q = body.Orientation;
+            if (!host.reshaped && p == host.passPosition && q == host.passOrientation) continue;
+            host.passPosition = p;
+            host.passOrientation = q;
+            host.reshaped = false;
+            host.changedAtPass = _stepIndex;
+        }
     }
 
     private static bool Overlap(ColliderShape a, ColliderShape b)

@@ -47,8 +47,9 @@ public static class RunnerContent
     public static float TrackTop => StartPos.Y - StickSize.Y / 2;
 
     // World labels fade out over this distance from the camera, before the fog: the far ones no longer crowd the near.
-    public const float LabelFadeStart = 24f;
-    public const float LabelFadeEnd = 34f;
+    // 30-42 since the camera rose and drew back: at 24-34 a stretch showed only its two nearest multipliers.
+    public const float LabelFadeStart = 30f;
+    public const float LabelFadeEnd = 42f;
 
     public static readonly Color Road = Color.FromRgb(214, 218, 236);
     public static readonly Color RoadEdge = Color.FromRgb(120, 132, 220);

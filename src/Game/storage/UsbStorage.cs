@@ -66,7 +66,14 @@ public sealed class UsbStorage : Behaviour
         _ride = new RoutineLoop(RideStep, _step);
     }
 
-    protected override void Start() => game = GameManager.Instance!;
+    // the column holds at most 80 GB: every free-space label it can show is made before play
+    private const int LabelsMade = 128;
+
+    protected override void Start()
+    {
+        game = GameManager.Instance!;
+        for (int gb = 0; gb <= LabelsMade; gb++) FreeText.Format(gb);
+    }
 
     protected override void OnEnable()
     {
