@@ -1,5 +1,6 @@
 namespace StorageRunner.Tests;
 
+[Collection(AloneCollection.Name)]
 public class DeformerTests
 {
     private const float Step = 0.5f;

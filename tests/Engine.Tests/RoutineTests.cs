@@ -2,6 +2,7 @@ using System.Collections;
 
 namespace StorageRunner.Tests;
 
+[Collection(AloneCollection.Name)]
 public class RoutineTests
 {
     private static (Scene scene, Host host, List<string> log) Setup()

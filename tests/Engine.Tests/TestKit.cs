@@ -95,8 +95,8 @@ public sealed class MeshReader : IFrameRenderer
 }
 
 /// <summary>
-/// Checks that count the bytes a write allocates run alone: the runtime's shared buffers, emptied by tests
-/// running beside them, would be refilled on the checked thread.
+/// Checks that count allocated bytes run alone: the runtime's shared buffers, emptied by tests running beside
+/// them, would be refilled on the checked thread.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AloneCollection

@@ -229,9 +229,10 @@ public static class StorageContent
         };
     }
 
-    private static SceneObject StackUpPiece(Scene scene)
+    /// <summary>A stack-up piece: solid until the stick takes it, then drawn into the column (or a tier manager's stick).</summary>
+    internal static SceneObject StackUpPiece(Scene scene, string name = "StackUpPiece")
     {
-        var t = scene.CreateTemplate("StackUpPiece");
+        var t = scene.CreateTemplate(name);
         t.layer = Layers.StackUp;
         var collider = t.AddComponent<BoxCollider>();
         collider.size = new Vector3(1f, 0.9f, 0.9f);

@@ -157,28 +157,6 @@ public static class TiersShowcase
         return new TiersObjects { tiers = tiers, storage = storage, body = body, run = run, downgradeZone = zone, tierText = tierText };
     }
 
-    /// <summary>A piece of some tier: solid until a tier manager of that tier takes it, then drawn into the stick.</summary>
-    private static SceneObject TierPiece(Scene scene)
-    {
-        var t = scene.CreateTemplate("TierPiece");
-        t.layer = Layers.StackUp;
-        var collider = t.AddComponent<BoxCollider>();
-        collider.size = new Vector3(1f, 0.9f, 0.9f);
-        collider.center = new Vector3(0, 0.45f, 0);
-        var magnet = t.CreateChild("Magnet").AddComponent<MagnetModifier>();
-        magnet.transform.localPosition = new Vector3(0, 0.3f, 0);
-        var bodyPart = StorageContent.Part(t, "Body", new Vector3(0, 0.24f, -0.08f), new Vector3(0.78f, 0.3f, 0.78f), new Material("Piece", StorageContent.PieceColor));
-        var plug = StorageContent.Part(t, "Plug", new Vector3(0, 0.24f, 0.46f), new Vector3(0.46f, 0.18f, 0.3f), new Material("PieceMetal", RunnerContent.Metal));
-        StorageContent.Deform(bodyPart.sceneObject, magnet);
-        StorageContent.Deform(plug.sceneObject, magnet);
-        var label = t.CreateChild("Label");
-        label.transform.localPosition = new Vector3(0, 1.05f, 0);
-        var text = label.AddComponent<WorldText>();
-        text.size = 0.42f;
-        var merge = t.AddComponent<StackMerge>();
-        merge.amountText = text;
-        merge.magnet = magnet;
-        merge.scale = true;
-        return t;
-    }
+    // the game's stack-up piece; each lap gives its copies their tier and the tier's look
+    private static SceneObject TierPiece(Scene scene) => StorageContent.StackUpPiece(scene, "TierPiece");
 }

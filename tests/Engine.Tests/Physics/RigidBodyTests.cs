@@ -266,6 +266,7 @@ public class RigidBodyTests
     }
 }
 
+[Collection(AloneCollection.Name)]
 public class PhysicsStepAllocationTests
 {
     [Fact]
