@@ -15,6 +15,7 @@ public static class Program
 {
     private const int Warmup = 60;
     private const int Measured = 600;
+    private const int Upload = 5;
 
     public static int Main(string[] args)
     {
@@ -203,7 +204,7 @@ public static class Program
         var storage = host.objects.storage.storage;
         var times = new List<double>(Measured);
         var counts = new Counts();
-        long last = 0, bytes = 0, mark = 0;
+        long last = 0, bytes = 0, mark = 0, winBytes = 0;
         int gcs = 0, gcMark = 0;
         bool done = false;
         var options = new RaylibHostOptions
@@ -223,11 +224,13 @@ public static class Program
                 long now = Stopwatch.GetTimestamp();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 int collections = GC.CollectionCount(0);
-                if (storage.levelEnding && last != 0)
+                if (storage.levelEnding && last != 0 && bot.finished) winBytes = allocated - mark;
+                else if (storage.levelEnding && last != 0)
                 {
                     times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
                     counts.Add(s);
-                    bytes += allocated - mark;
+                    // like the times, the bytes leave out the first frames, which upload what the stretch shows
+                    if (times.Count > Upload) bytes += allocated - mark;
                     gcs += collections - gcMark;
                 }
                 mark = allocated;
@@ -243,10 +246,11 @@ public static class Program
             Console.Error.WriteLine($"the bot did not reach the stretch ({times.Count} frames measured)");
             return 1;
         }
-        times.RemoveRange(0, Math.Min(5, times.Count)); // the first frames of the stretch upload what it shows
+        times.RemoveRange(0, Math.Min(Upload, times.Count)); // the first frames of the stretch upload what it shows
         Report("stretch", times);
         Console.WriteLine(counts);
         Console.WriteLine($"allocated while measured (game and backend): {bytes / (double)times.Count:F0} B per frame, {gcs} collections");
+        Console.WriteLine($"the frame the level is won (its page shown, not measured above): {winBytes} B");
         return 0;
     }
 

@@ -13,6 +13,7 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
     private const float LineHeight = 1.15f;
 
     private readonly List<Graphic> _drawList = new();
+    private byte[] _measure = new byte[64];
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> _dead = new();
     private readonly Vector2[] _fan = new Vector2[8];
@@ -178,6 +179,7 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
         public bool bold;
         public readonly List<byte[]> lines = new();
         public readonly List<float> widths = new();
+        public readonly List<byte[]> spare = new();
     }
 
     private unsafe void DrawText(Text text, Rectangle r, float scale)
@@ -247,43 +249,63 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
         layout.size = size;
         layout.maxWidth = maxWidth;
         layout.bold = text.bold;
+        // the old lines' buffers are kept for the new ones: a counter ticking over costs nothing
+        for (int i = 0; i < layout.lines.Count; i++) layout.spare.Add(layout.lines[i]);
         layout.lines.Clear();
         layout.widths.Clear();
-        foreach (var paragraph in text.text.Split('\n'))
+        var all = text.text.AsSpan();
+        while (true)
         {
-            var words = paragraph.Split(' ');
-            var line = new StringBuilder();
-            foreach (var word in words)
+            int cut = all.IndexOf('\n');
+            var paragraph = cut < 0 ? all : all[..cut];
+            // a line is the longest run of whole words that fits; a word alone always makes a line
+            int lineEnd = -1, at = 0;
+            while (true)
             {
-                if (line.Length > 0)
+                int gap = paragraph[at..].IndexOf(' ');
+                int wordEnd = gap < 0 ? paragraph.Length : at + gap;
+                if (lineEnd >= 0 && Measure(font, paragraph[..wordEnd], size, spacing) > maxWidth + 0.5f)
                 {
-                    var candidate = line + " " + word;
-                    if (Measure(font, candidate, size, spacing) > maxWidth + 0.5f)
-                    {
-                        AddLine(layout, font, line.ToString(), size, spacing);
-                        line.Clear();
-                    }
-                    else
-                    {
-                        line.Append(' ');
-                    }
+                    AddLine(layout, font, paragraph[..lineEnd], size, spacing);
+                    paragraph = paragraph[(lineEnd + 1)..];
+                    wordEnd -= lineEnd + 1;
                 }
-                line.Append(word);
+                lineEnd = wordEnd;
+                if (gap < 0) break;
+                at = wordEnd + 1;
             }
-            AddLine(layout, font, line.ToString(), size, spacing);
+            AddLine(layout, font, paragraph, size, spacing);
+            if (cut < 0) break;
+            all = all[(cut + 1)..];
         }
         return layout;
     }
 
-    private static void AddLine(TextLayout layout, Font font, string line, float size, float spacing)
+    private void AddLine(TextLayout layout, Font font, ReadOnlySpan<char> line, float size, float spacing)
     {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
-        Encoding.UTF8.GetBytes(line, bytes);
+        int n = Encoding.UTF8.GetByteCount(line) + 1;
+        byte[]? bytes = null;
+        for (int i = layout.spare.Count - 1; i >= 0; i--)
+        {
+            if (layout.spare[i].Length < n) continue;
+            bytes = layout.spare[i];
+            layout.spare.RemoveAt(i);
+            break;
+        }
+        bytes ??= new byte[Math.Max(n, 32)];
+        bytes[Encoding.UTF8.GetBytes(line, bytes)] = 0;
         layout.lines.Add(bytes);
         layout.widths.Add(Measure(font, line, size, spacing));
     }
 
-    private static float Measure(Font font, string s, float size, float spacing) => Raylib.MeasureTextEx(font, s, size, spacing).X;
+    /// <summary>The width of a piece of text, measured through a kept buffer instead of a fresh string.</summary>
+    private unsafe float Measure(Font font, ReadOnlySpan<char> s, float size, float spacing)
+    {
+        int n = Encoding.UTF8.GetByteCount(s) + 1;
+        if (_measure.Length < n) _measure = new byte[Math.Max(n, _measure.Length * 2)];
+        _measure[Encoding.UTF8.GetBytes(s, _measure)] = 0;
+        fixed (byte* p = _measure) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+    }
 
     private void PruneLayouts()
     {
