@@ -214,24 +214,6 @@ public sealed class WindowStateTests
         Assert.Equal(0, game.WaitForExit(30));
     }
 
-    [WindowFact]
-    public void A_window_stretched_far_past_the_display_is_put_back_within_it_and_plays_on()
-    {
-        using var run = new WindowRun();
-        var (screen, game, window) = (run.screen, run.game, run.window);
-        Thread.Sleep(1000);
-        // no window manager here holds the size limit: the game itself must
-        screen.Tool("xdotool", "windowsize", window, "32767", "32767");
-        Thread.Sleep(2000);
-        // what a dead game printed is only all there once its exit is waited for
-        Assert.False(game.hasExited, game.hasExited ? $"the game died with {game.WaitForExit(10)}: {game.stderr}{game.stdout}" : "");
-        var size = screen.Tool("xdotool", "getwindowgeometry", window);
-        Assert.Contains("Geometry: 540x960", size, StringComparison.Ordinal);
-        var shot = screen.Capture(window, ShotPath("after-stretch.png"));
-        Assert.True(shot.DistinctColours() > 50, "the window is blank after the stretch");
-        Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt after the stretch");
-    }
-
     [WindowTheory]
     [InlineData("Escape")] // paused
     [InlineData("F11")]    // full screen
@@ -260,5 +242,37 @@ public sealed class WindowStateTests
         Assert.Equal(0, run.game.WaitForExit(30));
         Assert.True(File.Exists(prefs), "no progress written on the way out");
         Assert.Contains("\"level\"", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
+}
+
+/// <summary>
+/// A window stretched to 32767 × 32767 for a moment: the software GL driver backs each frame drawn at that size
+/// with gigabytes, so this check runs alone, not while other games take the machine's memory and time.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneWindow
+{
+    public const string Name = "window alone";
+}
+
+[Collection(AloneWindow.Name)]
+public sealed class StretchedWindowTests
+{
+    [WindowFact]
+    public void A_window_stretched_far_past_the_display_is_put_back_within_it_and_plays_on()
+    {
+        using var run = new WindowRun();
+        var (screen, game, window) = (run.screen, run.game, run.window);
+        Thread.Sleep(1000);
+        // no window manager here holds the size limit: the game itself must
+        screen.Tool("xdotool", "windowsize", window, "32767", "32767");
+        Thread.Sleep(2000);
+        // what a dead game printed is only all there once its exit is waited for
+        Assert.False(game.hasExited, game.hasExited ? $"the game died with {game.WaitForExit(10)}: {game.stderr}{game.stdout}" : "");
+        var size = screen.Tool("xdotool", "getwindowgeometry", window);
+        Assert.Contains("Geometry: 540x960", size, StringComparison.Ordinal);
+        var shot = screen.Capture(window, ShotPath("after-stretch.png"));
+        Assert.True(shot.DistinctColours() > 50, "the window is blank after the stretch");
+        Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt after the stretch");
     }
 }
