@@ -27,8 +27,10 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
     {
         public string? source;
         public bool bold;
+        // UTF-8 lines, zero-ended; the arrays are kept for the next text, so a label that counts allocates nothing
         public readonly List<byte[]> bytes = new();
         public readonly List<float> widths = new();
+        public int count;
 
         // the outlined picture, its margin around the text and what it was drawn with
         public RenderTexture2D picture;
@@ -52,21 +54,29 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
     }
 
     /// <summary>The label's lines as UTF-8 with their widths; rebuilt only when its text or face changes.</summary>
-    private LabelLines Lines(WorldText label, Font font)
+    private unsafe LabelLines Lines(WorldText label, Font font)
     {
         if (!_lines.TryGetValue(label, out var lines)) _lines[label] = lines = new LabelLines();
         if (ReferenceEquals(lines.source, label.text) && lines.bold == label.bold) return lines;
         lines.source = label.text;
         lines.bold = label.bold;
         lines.drawn = false;
-        lines.bytes.Clear();
+        lines.count = 0;
         lines.widths.Clear();
-        foreach (var line in label.text.Split('\n'))
+        var rest = label.text.AsSpan();
+        while (true)
         {
-            var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
-            Encoding.UTF8.GetBytes(line, bytes);
-            lines.bytes.Add(bytes);
-            lines.widths.Add(Raylib.MeasureTextEx(font, line, MeasureSize, 0).X);
+            int end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            int need = Encoding.UTF8.GetByteCount(line) + 1;
+            if (lines.count == lines.bytes.Count) lines.bytes.Add(new byte[Math.Max(need, 32)]);
+            else if (lines.bytes[lines.count].Length < need) lines.bytes[lines.count] = new byte[need * 2];
+            var bytes = lines.bytes[lines.count];
+            bytes[Encoding.UTF8.GetBytes(line, bytes)] = 0;
+            fixed (byte* b = bytes) lines.widths.Add(Raylib.MeasureTextEx(font, (sbyte*)b, MeasureSize, 0).X);
+            lines.count++;
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
         }
         return lines;
     }
@@ -106,7 +116,7 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
             var lines = Lines(label, label.bold ? fonts.bold : fonts.regular);
             float w = 0;
             for (int l = 0; l < lines.widths.Count; l++) w = MathF.Max(w, lines.widths[l] * px / MeasureSize);
-            layout.AddLabel(label, at, new Vector2(w, px * 1.05f * lines.bytes.Count), z, fade);
+            layout.AddLabel(label, at, new Vector2(w, px * 1.05f * lines.count), z, fade);
         }
         layout.AddInterface(scene, scene.services.screen);
         layout.AddMarked(obstacles, camera, width, height);
@@ -120,7 +130,7 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
             var label = slot.label;
             var font = label.bold ? fonts.bold : fonts.regular;
             var lines = Lines(label, font);
-            float lineHeight = slot.size.Y / lines.bytes.Count;
+            float lineHeight = slot.size.Y / lines.count;
             float px = lineHeight / 1.05f;
             float r = MathF.Max(1f, px * 0.06f);
             float cx = slot.rect.x + slot.rect.width / 2;
@@ -129,7 +139,7 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
                 ShowPicture(lines, cx, slot.rect.y, px, slot.alpha);
                 continue;
             }
-            for (int l = 0; l < lines.bytes.Count; l++)
+            for (int l = 0; l < lines.count; l++)
             {
                 var at = new Vector2(cx - lines.widths[l] * px / MeasureSize / 2, slot.rect.y + l * lineHeight);
                 fixed (byte* b = lines.bytes[l])
@@ -186,7 +196,7 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
         float widest = 0;
         for (int l = 0; l < lines.widths.Count; l++) widest = MathF.Max(widest, lines.widths[l] * PictureSize / MeasureSize);
         float margin = MathF.Ceiling(r) + 2;
-        int w = (int)MathF.Ceiling(widest + 2 * margin), h = (int)MathF.Ceiling(lineHeight * lines.bytes.Count + 2 * margin);
+        int w = (int)MathF.Ceiling(widest + 2 * margin), h = (int)MathF.Ceiling(lineHeight * lines.count + 2 * margin);
         var tex = lines.picture.Texture;
         if (lines.picture.Id == 0 || tex.Width != w || tex.Height != h)
         {
@@ -201,7 +211,7 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var rc = Colors.ToRaylib(rim, label.color.a);
         var fc = Colors.ToRaylib(label.color);
-        for (int l = 0; l < lines.bytes.Count; l++)
+        for (int l = 0; l < lines.count; l++)
         {
             var at = new Vector2(margin + (widest - lines.widths[l] * PictureSize / MeasureSize) / 2, margin + l * lineHeight);
             fixed (byte* b = lines.bytes[l])
