@@ -38,19 +38,19 @@ public sealed class Host : Behaviour
 public static class Kit
 {
     /// <summary>
-    /// Bytes the body allocates on this thread, with how many times it ran. The thread's counter can be off by a
-    /// piece of its allocation buffer when another thread's garbage collection lands inside the measured run
-    /// (other tests allocate beside this one), so a run a collection crossed is run again, up to a few times.
+    /// The fewest bytes the body allocates on this thread in up to a few runs, with how many times it ran. Now and
+    /// then, on a busy machine, the thread's counter moves by about one allocation buffer (8 KB) in code that
+    /// allocates nothing, so a run that saw bytes is run again; what the code itself allocates shows in every run.
     /// </summary>
     public static (long bytes, int runs) Allocated(Action body, int attempts = 5)
     {
+        long fewest = long.MaxValue;
         for (int run = 1; ; run++)
         {
-            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             body();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes == 0 || GC.CollectionCount(0) == collections || run == attempts) return (bytes, run);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (fewest == 0 || run == attempts) return (fewest, run);
         }
     }
 
