@@ -106,15 +106,18 @@ internal sealed class DrawList(MeshCache meshes)
     // ---- planning ------------------------------------------------------------------------
 
     /// <summary>Culls, asks the visible renderers for their (deformed) meshes, orders and groups the draws.</summary>
+    /// <summary>The camera as the last plan saw it: where it stands, its axes and its lens.</summary>
+    public readonly record struct View(Vector3 eye, Vector3 forward, Vector3 up, Vector3 right, float fovY, float aspect);
+
+    /// <summary>The view the last <see cref="Prepare"/> culled with; the drawing uses the same one.</summary>
+    public View view { get; private set; }
+
     public void Prepare(Scene scene, ECamera camera, int width, int height)
     {
         var t = camera.transform;
-        var eye = t.position;
-        var forward = Vector3.Normalize(t.forward);
-        var up = Vector3.Normalize(t.up);
-        var right = Vector3.Normalize(t.right);
-        float fovY = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
-        float aspect = width / (float)Math.Max(1, height);
+        view = new View(t.position, Vector3.Normalize(t.forward), Vector3.Normalize(t.up), Vector3.Normalize(t.right),
+            Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f, width / (float)Math.Max(1, height));
+        var (eye, forward, up, right, fovY, aspect) = view;
         var settings = scene.renderSettings;
         float far = camera.farClip;
         // past the fog's end everything is fog colour: nothing there needs drawing

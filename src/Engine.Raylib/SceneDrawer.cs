@@ -36,13 +36,7 @@ internal sealed class SceneDrawer : IDisposable
     public unsafe void Draw(Scene scene, ECamera camera, int width, int height)
     {
         list.Prepare(scene, camera, width, height);
-        var t = camera.transform;
-        var eye = t.position;
-        var forward = Vector3.Normalize(t.forward);
-        var up = Vector3.Normalize(t.up);
-        var right = Vector3.Normalize(t.right);
-        float fovY = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
-        float aspect = width / (float)Math.Max(1, height);
+        var (eye, forward, up, right, fovY, aspect) = list.view;
         var settings = scene.renderSettings;
 
         Raylib.BeginMode3D(new Camera3D(eye, eye + forward, up, camera.fieldOfView, CameraProjection.Perspective));
