@@ -6,7 +6,7 @@ namespace StorageRunner.Engine;
 /// <summary>
 /// Keeps the broad phase's pair table small. Jitter2 keeps the pairs whose boxes may touch in an open-addressed
 /// table of at least 16 384 slots (128 KB) and walks every slot each step; a level holds a handful of
-/// pairs (a few hundred while it is built), so that walk was a fifth of a headless frame. The library has no
+/// pairs (a few hundred while it was built), so that walk was a fifth of a headless frame. The library has no
 /// setting for that floor, so on the pinned 2.13.0 only, this lowers it through the table's own private resize,
 /// which rehashes the pairs it holds into a table of the size given. The table's own rules still hold
 /// above the lower floor: it doubles (to 16 384 at once) before it is half full, and it is brought down again
@@ -16,8 +16,11 @@ namespace StorageRunner.Engine;
 /// </summary>
 internal sealed class PairTableTrim
 {
-    /// <summary>The smallest table kept: the pairs of a whole level being built (about 520 at most over 50 levels) fit in half of it.</summary>
-    public const int Floor = 2048;
+    /// <summary>
+    /// The smallest table kept (2 KB): the most pairs a level held over 50 levels was 23, and the table doubles before
+    /// it is half full. The library prunes 1/128 of its slots a step, so a table under 128 slots would never be pruned.
+    /// </summary>
+    public const int Floor = 256;
 
     // the library's assembly version stays 2.0.0.0 across releases; its informational version names the release
     private const string Pinned = "2.13.0+";

@@ -148,6 +148,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             SolverIterations = (_solverIterations, 4),
             BroadPhaseFilter = new LayerFilter(_collides),
         };
+        w.DynamicTree.Filter = LayerFilter.KeepsPair;
         _world = w;
         _pairTable = new PairTableTrim(w.DynamicTree);
         _pairTable.Trim();

@@ -31,7 +31,14 @@ public class PairTableTests
         t.Record(runner);
         var crates = new List<SceneObject>();
         for (int i = 0; i < 10; i++) crates.Add(t.Box($"Crate{i}", new Vector3(2f, 2f + i, 20f + i * 10f), body: true));
-        t.Run(150);
+        // spinning pickups: kinematic triggers sitting on the tiles
+        for (int i = 0; i < 12; i++) t.Box($"Coin{i}", new Vector3(-2f, 0.8f, 30f + i * 3f), new Vector3(0.6f), body: true, trigger: true).GetComponent<RigidBody>()!.isKinematic = true;
+        t.Run(1);
+        // two static pieces or a trigger never make a contact: the tiles touching end to end, the gates over
+        // them and the pickups on them leave no pairs behind; the runner on its two tiles does
+        var first = t.world.broadPhase;
+        Assert.True(first.pairs <= 4, $"{first.pairs} pairs after the first step");
+        t.Run(149);
 
         Assert.True(t.world.pairTableTrimmed);
         var (slots, pairs, _) = t.world.broadPhase;
@@ -81,6 +88,44 @@ public class PairTableTests
         Assert.Equal(PairTableTrim.Floor, after);
         Assert.True(left < PairTableTrim.Floor / 8, $"{left} pairs left");
         Assert.True(t.world.pairTableTrimmed);
+    }
+
+    [Theory]
+    [InlineData("static crate gets a body")]
+    [InlineData("trigger crate turns solid")]
+    public void A_pair_left_out_while_it_could_not_touch_comes_in_when_it_can(string change)
+    {
+        // a crate resting on the track, first as something that takes no contact with it
+        using var t = new PhysicsTestScene();
+        t.Track();
+        var crate = t.Box("Crate", new Vector3(0f, 1f, 0f), body: change == "trigger crate turns solid", trigger: change == "trigger crate turns solid");
+        if (crate.GetComponent<RigidBody>() is { } held) held.useGravity = false;
+        t.Record(crate);
+        t.Run(5);
+        if (change == "static crate gets a body") crate.AddComponent<RigidBody>();
+        else
+        {
+            crate.GetComponent<BoxCollider>()!.isTrigger = false;
+            crate.GetComponent<RigidBody>()!.useGravity = true;
+        }
+        t.Run(60);
+        Assert.Equal(1f, crate.transform.position.Y, 0.05f);
+        Assert.Contains("Crate: collision enter Track", t.log);
+    }
+
+    [Fact]
+    public void A_collider_turned_trigger_takes_its_pairs_out_of_the_table()
+    {
+        using var t = new PhysicsTestScene();
+        t.Track();
+        var crate = t.Box("Crate", new Vector3(0f, 1f, 0f), body: true);
+        t.Run(20);
+        Assert.Equal(1, t.world.broadPhase.pairs);
+        crate.GetComponent<RigidBody>()!.useGravity = false;
+        crate.GetComponent<BoxCollider>()!.isTrigger = true;
+        Assert.Equal(0, t.world.broadPhase.pairs);
+        crate.GetComponent<BoxCollider>()!.isTrigger = false;
+        Assert.Equal(1, t.world.broadPhase.pairs);
     }
 
     [Theory]
