@@ -271,8 +271,11 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
 
     // ---- poses -------------------------------------------------------------------------------------
 
-    /// <summary>Before the step: transforms that were moved are pushed to their bodies, asked-for moves and forces become velocities.</summary>
-    public void PushPoses(float dt)
+    /// <summary>
+    /// Before the step: transforms that were moved are pushed to their bodies, asked-for moves and forces become
+    /// velocities. A host moved or reshaped is marked changed at this step.
+    /// </summary>
+    public void PushPoses(float dt, int step)
     {
         for (int i = 0; i < _hosts.Count; i++)
         {
@@ -280,6 +283,11 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             var t = host.transform;
             var p = t.position;
             var r = t.rotation;
+            if (host.reshaped)
+            {
+                host.reshaped = false;
+                host.changedAtPass = step;
+            }
             if (p != host.lastPosition || r != host.lastRotation)
             {
                 if (IsFinite(p) && IsFinite(r))
@@ -288,6 +296,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
                     host.body.Orientation = J(r);
                     host.lastPosition = p;
                     host.lastRotation = r;
+                    host.changedAtPass = step;
                 }
                 else world.ReportBadInput(t.sceneObject, "position");
             }
@@ -295,8 +304,11 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         }
     }
 
-    /// <summary>After the step: bodies write their poses back to their transforms.</summary>
-    public void PullPoses()
+    /// <summary>
+    /// After the step: bodies write their poses back to their transforms. A static collider's body moves only when
+    /// pushed; a rigid body's pose is marked changed here however it moved (the step, or a pose set on it).
+    /// </summary>
+    public void PullPoses(int step)
     {
         for (int i = 0; i < _hosts.Count; i++)
         {
@@ -306,6 +318,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             var p = V(body.Position);
             var r = Q(body.Orientation);
             if (p == host.bodyPosition && r == host.bodyRotation) continue;
+            host.changedAtPass = step;
             host.bodyPosition = p;
             host.bodyRotation = r;
             var t = host.transform;

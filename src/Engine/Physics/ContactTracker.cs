@@ -30,6 +30,9 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
 
     public void BeginStep() => _stepIndex++;
 
+    /// <summary>The step under way: hosts moved or reshaped in it are marked with it.</summary>
+    public int step => _stepIndex;
+
     private bool LayersCollide(int a, int b) => (collides[a] & (1u << b)) != 0;
 
     public void FindContacts(World world, BodyRegistry bodies)
@@ -79,7 +82,6 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     {
         var tree = world.DynamicTree;
         var hosts = bodies.hosts;
-        NoteChanges(hosts);
         for (int h = 0; h < hosts.Count; h++)
         {
             var host = hosts[h];
@@ -123,22 +125,6 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             }
         }
         _hits.Clear();
-    }
-
-    private void NoteChanges(List<BodyHost> hosts)
-    {
-        for (int h = 0; h < hosts.Count; h++)
-        {
-            var host = hosts[h];
-            var body = host.body;
-            var p = body.Position;
-            var q = body.Orientation;
-            if (!host.reshaped && p == host.passPosition && q == host.passOrientation) continue;
-            host.passPosition = p;
-            host.passOrientation = q;
-            host.reshaped = false;
-            host.changedAtPass = _stepIndex;
-        }
     }
 
     private static bool Overlap(ColliderShape a, ColliderShape b)
@@ -224,9 +210,10 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     private void Call(Collider self, Collider other, EventKind kind, in PairState st, bool towardsA)
     {
         _targets.Clear();
-        Collect(self.sceneObject);
-        var rb = self.attachedRigidbody;
-        if (rb is not null && rb.sceneObject != self.sceneObject) Collect(rb.sceneObject);
+        var o = self.sceneObject;
+        Collect(o);
+        var rb = BodyAbove(self, o);
+        if (rb is not null && rb.sceneObject != o) Collect(rb.sceneObject);
         if (_targets.Count == 0) return;
         if (!st.trigger)
         {
@@ -263,9 +250,22 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         finally { _targets.Clear(); }
     }
 
+    /// <summary>
+    /// The collider's <see cref="Collider.attachedRigidbody"/> where it may be on another object. A body that holds
+    /// the collider from the collider's own object, or an object at the top of its tree, has no other to look up;
+    /// the walk up the parents was half the cost of a call.
+    /// </summary>
+    private static RigidBody? BodyAbove(Collider self, SceneObject o)
+    {
+        var owner = self.host?.owner;
+        if (owner is not null && !owner.destroyed && owner.sceneObject == o) return null;
+        if (o.transform.parent is null) return null;
+        return self.attachedRigidbody;
+    }
+
     private void Collect(SceneObject o)
     {
-        var comps = o.Components;
+        var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var b = comps[i] as Behaviour;

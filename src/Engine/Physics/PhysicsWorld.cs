@@ -188,7 +188,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         if (_world is not null && _bodies.count > 0)
         {
             _contacts.BeginStep();
-            _bodies.PushPoses(dt);
+            _bodies.PushPoses(dt, _contacts.step);
             // a contact reports the speeds the bodies met with, not the ones the solver left them
             var hosts = _bodies.hosts;
             for (int i = 0; i < hosts.Count; i++) hosts[i].velocityBeforeStep = V(hosts[i].body.Velocity);
@@ -196,7 +196,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             _pairTable!.Trim();
             _world.Step(dt, false);
             libraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            _bodies.PullPoses();
+            _bodies.PullPoses(_contacts.step);
             _contacts.FindContacts(_world, _bodies);
             _bodies.FinishSteps();
             _contacts.FindTriggerOverlaps(_world, _bodies);
