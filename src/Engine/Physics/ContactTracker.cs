@@ -23,12 +23,19 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     private readonly Collision _collision = new();
     private int _stepIndex;
 
+    // how many pairs are marked seen at this step: when that is all of them, none has ended
+    private int _seenThisStep;
+
     /// <summary>True while the calls run; a step asked for then is skipped.</summary>
     public bool dispatching { get; private set; }
 
     public bool hasPendingCalls => _events.Count > 0;
 
-    public void BeginStep() => _stepIndex++;
+    public void BeginStep()
+    {
+        _stepIndex++;
+        _seenThisStep = 0;
+    }
 
     /// <summary>The step under way: hosts moved or reshaped in it are marked with it.</summary>
     public int step => _stepIndex;
@@ -49,9 +56,14 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
             if (exists)
             {
-                st.seen = _stepIndex;
+                if (st.seen != _stepIndex)
+                {
+                    st.seen = _stepIndex;
+                    _seenThisStep++;
+                }
                 continue;
             }
+            _seenThisStep++;
             ref var c = ref FirstContact(ref cd);
             ref var b1 = ref cd.Body1.Data;
             ref var b2 = ref cd.Body2.Data;
@@ -113,11 +125,13 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                     if (known)
                     {
                         st.seen = _stepIndex;
+                        _seenThisStep++;
                         if (st.entered) _events.Add(new PairEvent(key, EventKind.Stay, st));
                         continue;
                     }
                     var fresh = new PairState { a = c, b = oc, seen = _stepIndex, trigger = true };
                     _pairs.Add(key, fresh);
+                    _seenThisStep++;
                     _events.Add(new PairEvent(key, EventKind.Enter, fresh));
                     // the entering step is a step spent inside: what gathers time per step in a zone starts here
                     _events.Add(new PairEvent(key, EventKind.Stay, fresh));
@@ -141,6 +155,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     /// <summary>Pairs not seen this step have ended.</summary>
     public void EndStalePairs()
     {
+        if (_seenThisStep == _pairs.Count) return;
         _staleKeys.Clear();
         foreach (var kv in _pairs)
             if (kv.Value.seen != _stepIndex) _staleKeys.Add(kv.Key);
@@ -162,7 +177,9 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         for (int i = 0; i < _staleKeys.Count; i++)
         {
             long key = _staleKeys[i];
-            if (_pairs.Remove(key, out var st) && st.entered) _events.Add(new PairEvent(key, EventKind.Exit, st));
+            if (!_pairs.Remove(key, out var st)) continue;
+            if (st.seen == _stepIndex) _seenThisStep--;
+            if (st.entered) _events.Add(new PairEvent(key, EventKind.Exit, st));
         }
         _staleKeys.Clear();
     }
@@ -253,14 +270,20 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     /// <summary>
     /// The collider's <see cref="Collider.attachedRigidbody"/> where it may be on another object. A body that holds
     /// the collider from the collider's own object, or an object at the top of its tree, has no other to look up;
-    /// the walk up the parents was half the cost of a call.
+    /// the generic walk up the parents was half the cost of a call, so the walk here looks for the one type.
     /// </summary>
     private static RigidBody? BodyAbove(Collider self, SceneObject o)
     {
         var owner = self.host?.owner;
         if (owner is not null && !owner.destroyed && owner.sceneObject == o) return null;
         if (o.transform.parent is null) return null;
-        return self.attachedRigidbody;
+        for (var t = o.transform; t is not null; t = t.parent)
+        {
+            var comps = t.sceneObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && !rb.destroyed) return rb;
+        }
+        return null;
     }
 
     private void Collect(SceneObject o)
@@ -276,6 +299,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     public void Clear()
     {
         _pairs.Clear();
+        _seenThisStep = 0;
         _events.Clear();
     }
 
