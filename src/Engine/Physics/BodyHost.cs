@@ -42,6 +42,7 @@ internal sealed class BodyHost(JBody body)
         bodyPosition = default;
         bodyRotation = default;
         driven = movedThisStep = leaving = false;
+        velocityBeforeStep = default;
         reshaped = true;
         return this;
     }

@@ -273,7 +273,8 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
 
     /// <summary>
     /// Before the step: transforms that were moved are pushed to their bodies, asked-for moves and forces become
-    /// velocities. A host moved or reshaped is marked changed at this step.
+    /// velocities, and a body's velocity is kept for the contacts it meets. A host moved or reshaped is marked
+    /// changed at this step.
     /// </summary>
     public void PushPoses(float dt, int step)
     {
@@ -300,7 +301,11 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
                 }
                 else world.ReportBadInput(t.sceneObject, "position");
             }
-            host.owner?.PrepareStep(host, dt);
+            var rb = host.owner;
+            if (rb is null) continue;
+            rb.PrepareStep(host, dt);
+            // a contact reports the speeds the bodies met with, not the ones the solver left them (a static one keeps none)
+            host.velocityBeforeStep = V(host.body.Velocity);
         }
     }
 

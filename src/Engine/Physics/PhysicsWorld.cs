@@ -189,9 +189,6 @@ public sealed class PhysicsWorld : IPhysicsStepper
         {
             _contacts.BeginStep();
             _bodies.PushPoses(dt, _contacts.step);
-            // a contact reports the speeds the bodies met with, not the ones the solver left them
-            var hosts = _bodies.hosts;
-            for (int i = 0; i < hosts.Count; i++) hosts[i].velocityBeforeStep = V(hosts[i].body.Velocity);
             long before = GC.GetAllocatedBytesForCurrentThread();
             _pairTable!.Trim();
             _world.Step(dt, false);
