@@ -93,6 +93,11 @@ public sealed class Scene : IDisposable
     /// <summary>Runs when the scene is disposed: the game clears its static instances and events here.</summary>
     public event Action? Disposed;
 
+    /// <summary>Bumped by every activation, move and destruction of an object: what was worked out from the hierarchy before is stale.</summary>
+    internal int hierarchyVersion { get; private set; }
+
+    internal void HierarchyTouched() => hierarchyVersion++;
+
     public IReadOnlyList<SceneObject> roots => _roots;
     public bool isBuilding => _buildDepth > 0;
     public int behaviourCount => _behaviours.Count;
@@ -235,8 +240,9 @@ public sealed class Scene : IDisposable
         _behavioursDirty = true;
     }
 
-    private static void MarkDestroyed(SceneObject o)
+    private void MarkDestroyed(SceneObject o)
     {
+        HierarchyTouched();
         o.destroyed = true;
         for (int i = 0; i < o.components.Count; i++) o.components[i].destroyed = true;
         var kids = o.transform.children;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace StorageRunner.Engine;
 
@@ -52,9 +53,15 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
     }
 
+    // the common case, nothing moved, costs a flag test where the placement is read
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Update()
     {
-        if (!_stale) return;
+        if (_stale) WorkOut();
+    }
+
+    private void WorkOut()
+    {
         if (parent is null)
         {
             _world = localMatrix;
@@ -107,6 +114,7 @@ public sealed class Transform
         parent?._children.Remove(this);
         sceneObject.scene.DetachRoot(sceneObject);
         parent = newParent;
+        sceneObject.scene.HierarchyTouched();
         MarkStale();
         if (newParent is null) sceneObject.scene.AttachRoot(sceneObject);
         else newParent._children.Add(this);
@@ -234,6 +242,7 @@ public sealed class Transform
 
     internal void AttachChildInternal(Transform child)
     {
+        // only for a child just made, which has worked nothing out from the hierarchy yet
         child.parent = this;
         _children.Add(child);
         child.MarkStale();
