@@ -19,9 +19,9 @@ public sealed class Scene : IDisposable
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
     // only the behaviours that do something in a call are visited for it
-    private readonly List<Behaviour> _stepped = new();
-    private readonly List<Behaviour> _framed = new();
-    private readonly List<Behaviour> _lateFramed = new();
+    private readonly CallList _stepped = new();
+    private readonly CallList _framed = new();
+    private readonly CallList _lateFramed = new();
     // objects whose life-cycle calls a build held back; its end refreshes these and nothing else
     private readonly List<SceneObject> _heldBack = new();
     private readonly List<Behaviour> _startQueue = new();
@@ -381,9 +381,15 @@ public sealed class Scene : IDisposable
 
     internal void DetachRoot(SceneObject o) => _roots.Remove(o);
 
+    /// <summary>Bumped whenever a behaviour becomes due or stops being due for the repeated calls.</summary>
+    internal int callsVersion { get; private set; }
+
+    internal void CallsChanged() => callsVersion++;
+
     internal void Register(Behaviour b)
     {
         _behaviours.Add(b);
+        CallsChanged();
         var calls = BehaviourCallsOf.Of(b.GetType());
         if ((calls & BehaviourCalls.Step) != 0) _stepped.Add(b);
         if ((calls & BehaviourCalls.Frame) != 0) _framed.Add(b);
@@ -394,9 +400,11 @@ public sealed class Scene : IDisposable
 
     internal void Invoke(Behaviour b, LifecyclePhase phase)
     {
-        // a call from outside the loop (an object activated by the shell, say) still runs in its own scene
-        var ambient = _ambient;
-        _ambient = this;
+        // a call from outside the loop (an object activated by the shell, say) still runs in its own scene;
+        // the thread's slot is found once for both the switch and the restore
+        ref var slot = ref _ambient;
+        var ambient = slot;
+        slot = this;
         try
         {
             switch (phase)
@@ -415,7 +423,7 @@ public sealed class Scene : IDisposable
         {
             Report(ex, b);
         }
-        finally { _ambient = ambient; }
+        finally { slot = ambient; }
     }
 
     internal void Report(Exception ex, Component? where)
@@ -445,16 +453,6 @@ public sealed class Scene : IDisposable
         for (var t = b.transform; t is not null; t = t.parent)
             if (t.sceneObject.pendingDestroy) return true;
         return false;
-    }
-
-    private void RunPhase(List<Behaviour> list, LifecyclePhase phase)
-    {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b.liveEnabled && b.started) Invoke(b, phase);
-        }
     }
 
     // ---- the loop ------------------------------------------------------------------------
@@ -492,7 +490,7 @@ public sealed class Scene : IDisposable
             t.inFixedStep = true;
             try
             {
-                RunPhase(_stepped, LifecyclePhase.FixedUpdate);
+                _stepped.Run(this, LifecyclePhase.FixedUpdate);
                 physics?.Step((float)step);
                 routines.RunPhysics();
             }
@@ -503,9 +501,9 @@ public sealed class Scene : IDisposable
         services.input.BeginFrame(services.screen, realSeconds);
         ui.ProcessPointer();
         RunStarts();
-        RunPhase(_framed, LifecyclePhase.Update);
+        _framed.Run(this, LifecyclePhase.Update);
         routines.RunFrame();
-        RunPhase(_lateFramed, LifecyclePhase.LateUpdate);
+        _lateFramed.Run(this, LifecyclePhase.LateUpdate);
         renderer?.Render(this);
         routines.RunEndOfFrame();
         EndOfFrame();
@@ -521,9 +519,10 @@ public sealed class Scene : IDisposable
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.destroyed);
-            _stepped.RemoveAll(static b => b.destroyed);
-            _framed.RemoveAll(static b => b.destroyed);
-            _lateFramed.RemoveAll(static b => b.destroyed);
+            _stepped.RemoveDestroyed();
+            _framed.RemoveDestroyed();
+            _lateFramed.RemoveDestroyed();
+            CallsChanged();
             _behavioursDirty = false;
         }
         routines.Compact();

@@ -92,11 +92,11 @@ public sealed class SceneObject
         if (ComponentType<T>.Exact)
         {
             // a sealed type matches by its exact type alone, which spares the general cast on every miss
-            var type = typeof(T);
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (c.GetType() == type && !c.destroyed) return Unsafe.As<T>(c);
+                // written out in full each time: the compiler turns this form into a compare of type handles
+                if (c.GetType() == typeof(T) && !c.destroyed) return Unsafe.As<T>(c);
             }
             return null;
         }
