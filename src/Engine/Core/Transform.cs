@@ -205,11 +205,13 @@ public sealed class Transform
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         position += worldSpace ? delta : TransformDirection(delta);
 
-    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false) => Rotate(GameMath.Euler(eulerDegrees), worldSpace);
+
+    /// <summary>Turns by a rotation already worked out (a spinner that turns the same way every step keeps it).</summary>
+    public void Rotate(Quaternion turn, bool worldSpace = false)
     {
-        var q = GameMath.Euler(eulerDegrees);
-        if (worldSpace) rotation = Concat(q, rotation);
-        else localRotation = Concat(_localRotation, q);
+        if (worldSpace) rotation = Concat(turn, rotation);
+        else localRotation = Concat(_localRotation, turn);
     }
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
