@@ -401,10 +401,11 @@ public sealed class Scene : IDisposable
     internal void Invoke(Behaviour b, LifecyclePhase phase)
     {
         // a call from outside the loop (an object activated by the shell, say) still runs in its own scene;
-        // the thread's slot is found once for both the switch and the restore
+        // the thread's slot is found once for both the switch and the restore, and written only when it
+        // changes (inside the loop it already holds this scene)
         ref var slot = ref _ambient;
         var ambient = slot;
-        slot = this;
+        if (ambient != this) slot = this;
         try
         {
             switch (phase)
@@ -423,7 +424,10 @@ public sealed class Scene : IDisposable
         {
             Report(ex, b);
         }
-        finally { slot = ambient; }
+        finally
+        {
+            if (slot != ambient) slot = ambient;
+        }
     }
 
     internal void Report(Exception ex, Component? where)
