@@ -156,6 +156,17 @@ public class LifecycleTests
             return "C.disabled | A.fixed B.fixed D.fixed A.update B.update D.update A.late B.late D.late"
                 + " | A.fixed B.fixed D.fixed A.update C.enabled B.update C.update D.update A.late B.late C.late D.late";
         },
+        ["one enabled again by the last one due is called in the same round"] = s =>
+        {
+            var (_, b, c, d) = Row(s);
+            c.enabled = false;
+            d.enabled = false;
+            s.Frame();
+            When(b, "update", () => d.enabled = true);
+            s.Frame();
+            return "C.disabled D.disabled | A.fixed B.fixed A.update B.update A.late B.late"
+                + " | A.fixed B.fixed A.update B.update D.enabled D.update A.late B.late D.late";
+        },
         ["one enabled again by a later one waits for the next call"] = s =>
         {
             var (_, b, _, d) = Row(s);

@@ -32,15 +32,16 @@ internal sealed class CallList
         if (_builtAt != version) Build(version);
         var due = _due;
         int count = _dueCount;
-        int k = 0;
-        for (; k < count; k++)
+        int reached = -1;
+        for (int k = 0; k < count && scene.callsVersion == version; k++)
         {
-            if (scene.callsVersion != version) break;
-            scene.Invoke(all[due[k]], phase);
+            reached = due[k];
+            scene.Invoke(all[reached], phase);
         }
-        if (k == count) return;
-        // something changed on the way round: go on from the last one reached, looking at each in turn
-        for (int i = due[k - 1] + 1; i < n; i++)
+        if (scene.callsVersion == version) return;
+        // something changed on the way round (the index may have been rebuilt under us): go on from the
+        // last one reached, looking at each in turn
+        for (int i = reached + 1; i < n; i++)
         {
             var b = all[i];
             if (Due(b)) scene.Invoke(b, phase);
