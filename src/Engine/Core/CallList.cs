@@ -32,11 +32,12 @@ internal sealed class CallList
         if (_builtAt != version) Build(version);
         var due = _due;
         int count = _dueCount;
+        ref var ambient = ref Scene.ambientSlot;
         int reached = -1;
         for (int k = 0; k < count && scene.callsVersion == version; k++)
         {
             reached = due[k];
-            scene.Invoke(all[reached], phase);
+            scene.Invoke(all[reached], phase, ref ambient);
         }
         if (scene.callsVersion == version) return;
         // something changed on the way round (the index may have been rebuilt under us): go on from the
@@ -44,7 +45,7 @@ internal sealed class CallList
         for (int i = reached + 1; i < n; i++)
         {
             var b = all[i];
-            if (Due(b)) scene.Invoke(b, phase);
+            if (Due(b)) scene.Invoke(b, phase, ref ambient);
         }
     }
 

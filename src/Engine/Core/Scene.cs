@@ -398,12 +398,15 @@ public sealed class Scene : IDisposable
 
     internal void QueueStart(Behaviour b) => _startQueue.Add(b);
 
-    internal void Invoke(Behaviour b, LifecyclePhase phase)
+    internal void Invoke(Behaviour b, LifecyclePhase phase) => Invoke(b, phase, ref _ambient);
+
+    /// <summary>This thread's ambient slot, for a caller that makes many calls in a row and finds it once.</summary>
+    internal static ref Scene? ambientSlot => ref _ambient;
+
+    internal void Invoke(Behaviour b, LifecyclePhase phase, ref Scene? slot)
     {
         // a call from outside the loop (an object activated by the shell, say) still runs in its own scene;
-        // the thread's slot is found once for both the switch and the restore, and written only when it
-        // changes (inside the loop it already holds this scene)
-        ref var slot = ref _ambient;
+        // the slot is written only when it changes (inside the loop it already holds this scene)
         var ambient = slot;
         if (ambient != this) slot = this;
         try
