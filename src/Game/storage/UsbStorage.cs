@@ -72,7 +72,9 @@ public sealed class UsbStorage : Behaviour
     protected override void Start()
     {
         game = GameManager.Instance!;
-        for (int gb = 0; gb <= LabelsMade; gb++) FreeText.Format(gb);
+        FreeText.Warm(LabelsMade + 1);
+        // the sources' and computers' amounts count down through the same numbers
+        DataCheckpoint.MakeLabels(LabelsMade + 1);
     }
 
     protected override void OnEnable()
