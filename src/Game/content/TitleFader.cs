@@ -7,7 +7,7 @@ public sealed class TitleFader : Behaviour
 {
     // made once: joining and leaving at every level allocates nothing
     private GameDelegate? _fadeOut;
-    private Routine? _run;
+    private readonly Routine _run = new();
 
     public Fade fade = null!;
 
@@ -16,7 +16,7 @@ public sealed class TitleFader : Behaviour
         GameManager.OnNextLevel -= _fadeOut;
         GameManager.OnNextLevel += _fadeOut ??= FadeOut;
         // after the fade's own enable has made everything transparent
-        _run = StartRoutine(_run, fade.FadeCoro(true));
+        StartRoutine(_run, fade.FadeCoro(true));
     }
 
     protected override void OnDisable() => GameManager.OnNextLevel -= _fadeOut;
@@ -24,6 +24,6 @@ public sealed class TitleFader : Behaviour
     private void FadeOut()
     {
         StopAllRoutines();
-        _run = StartRoutine(_run, fade.FadeCoro(false));
+        StartRoutine(_run, fade.FadeCoro(false));
     }
 }
