@@ -18,8 +18,9 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     private readonly Dictionary<long, PairState> _pairs = new();
     private readonly List<PairEvent> _events = new();
     private readonly List<long> _staleKeys = new();
-    private readonly List<IDynamicTreeProxy> _hits = new();
-    private readonly List<Behaviour> _targets = new();
+    private readonly List<ColliderShape> _hits = new();
+    // held in a struct: storing a behaviour into an array of a base class type checks its type each time
+    private readonly List<Target> _targets = new();
     private readonly Collision _collision = new();
     private int _stepIndex;
 
@@ -110,8 +111,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 tree.Query(ref sink, in box);
                 for (int k = 0; k < _hits.Count; k++)
                 {
-                    var other = _hits[k] as ColliderShape;
-                    if (other is null) continue;
+                    var other = _hits[k];
                     var oc = other.collider;
                     if (oc.host == host || (!c.isTrigger && !oc.isTrigger)) continue;
                     if (!LayersCollide(c.sceneObject.layer, oc.sceneObject.layer)) continue;
@@ -244,7 +244,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         {
             for (int i = 0; i < _targets.Count; i++)
             {
-                var b = _targets[i];
+                var b = _targets[i].behaviour;
                 if (!b.isActiveAndEnabled) continue;
                 // one behaviour's fault is its own: the others on the object still hear the event
                 try
@@ -292,7 +292,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         for (int i = 0; i < comps.Count; i++)
         {
             var b = comps[i] as Behaviour;
-            if (b is not null && b.isActiveAndEnabled) _targets.Add(b);
+            if (b is not null && b.isActiveAndEnabled) _targets.Add(new Target(b));
         }
     }
 
@@ -304,6 +304,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     }
 
     private enum EventKind { Enter, Stay, Exit }
+
+    private readonly struct Target(Behaviour behaviour)
+    {
+        public readonly Behaviour behaviour = behaviour;
+    }
 
     private struct PairState
     {
