@@ -94,12 +94,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     public void FindTriggerOverlaps(World world, BodyRegistry bodies)
     {
         var tree = world.DynamicTree;
-        var hosts = bodies.hosts;
+        // Overlaps count only where a rigid body takes part; static volumes are found from the body's side.
+        var hosts = bodies.bodyHosts;
         for (int h = 0; h < hosts.Count; h++)
         {
             var host = hosts[h];
-            // Overlaps count only where a rigid body takes part; static volumes are found from the body's side.
-            if (host.owner is null) continue;
             var cols = host.colliders;
             for (int i = 0; i < cols.Count; i++)
             {

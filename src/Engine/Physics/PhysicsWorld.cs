@@ -195,7 +195,6 @@ public sealed class PhysicsWorld : IPhysicsStepper
             libraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _bodies.PullPoses(_contacts.step);
             _contacts.FindContacts(_world, _bodies);
-            _bodies.FinishSteps();
             _contacts.FindTriggerOverlaps(_world, _bodies);
             _contacts.EndStalePairs();
         }
