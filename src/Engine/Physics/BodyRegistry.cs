@@ -230,6 +230,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         if (_spare.Count == 0)
         {
             var fresh = w.CreateRigidBody();
+            LibraryRoom.ForBody(fresh);
             if (!_defaultsRead)
             {
                 _defaultsRead = true;

@@ -15,8 +15,9 @@ namespace StorageRunner.Engine;
 /// </summary>
 internal sealed class ContactTracker(Scene scene, uint[] collides)
 {
-    private readonly Dictionary<long, PairState> _pairs = new();
-    private readonly List<PairEvent> _events = new();
+    // room for the busiest moments (shards and limbs flying apart on the track) made with the world, not in play
+    private readonly Dictionary<long, PairState> _pairs = new(700);
+    private readonly List<PairEvent> _events = new(256);
     private readonly List<long> _staleKeys = new();
     private readonly List<ColliderShape> _hits = new();
     // held in a struct: storing a behaviour into an array of a base class type checks its type each time
