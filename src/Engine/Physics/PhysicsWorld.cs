@@ -133,6 +133,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             SolverIterations = (_solverIterations, 4),
             BroadPhaseFilter = new LayerFilter(_collides),
         };
+        LibraryRoom.ForWorld(w);
         _world = w;
         return w;
     }
