@@ -64,7 +64,8 @@ public static class Program
         float farthest = 0;
         var perLevel = new List<(int level, long median, long bytes, int pieces)>();
         const int repeats = 20;
-        int gcs = GC.CollectionCount(0);
+        int gcs = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        var paused = GC.GetTotalPauseDuration();
         for (int level = 1; level <= levels; level++)
         {
             player.level = level;
@@ -89,10 +90,13 @@ public static class Program
             perLevel.Add((level, times[repeats / 2], bytes[repeats / 2], pieces / repeats));
         }
         gcs = GC.CollectionCount(0) - gcs;
+        gen1 = GC.CollectionCount(1) - gen1;
+        gen2 = GC.CollectionCount(2) - gen2;
+        paused = GC.GetTotalPauseDuration() - paused;
         all.Sort();
         allBytes.Sort();
         Console.WriteLine($"SpawnLevel, levels 1-{levels}, {repeats} builds each: median {Ms(Percentile(all, 0.5))} ms  p99 {Ms(Percentile(all, 0.99))} ms  max {Ms(all[^1])} ms");
-        Console.WriteLine($"  allocated per build: median {Kb(Percentile(allBytes, 0.5))} KB  max {Kb(allBytes[^1])} KB; {gcs} collections in {all.Count} builds");
+        Console.WriteLine($"  allocated per build: median {Kb(Percentile(allBytes, 0.5))} KB  max {Kb(allBytes[^1])} KB; {gcs} collections in {all.Count} builds ({gen1} of them gen 1, {gen2} gen 2), paused {paused.TotalMilliseconds:F0} ms in all");
         Console.WriteLine($"  farthest finish: {farthest:F0} units from the start");
         foreach (var (level, median, bytes, pieces) in perLevel)
             if (level <= 8 || level % 10 == 0) Console.WriteLine($"  level {level,2}: median {Ms(median)} ms, {Kb(bytes)} KB, {pieces} pieces");
