@@ -6,39 +6,71 @@ namespace StorageRunner.Bench;
 
 /// <summary>
 /// Kills the headless game with SIGKILL at random moments while it plays and saves, run after run on one data
-/// folder, every other kill the moment a level's end is printed. After each kill the preference file must read clean, each progress value must be the old or a new
-/// one, and a level the game said had ended must not be lost.
+/// folder (or on a few folders side by side), every other kill the moment a level's end is printed. After each
+/// kill the preference file must read clean, each progress value must be the old or a new one, and a level the
+/// game said had ended must not be lost.
 /// </summary>
 public static class CrashConsistency
 {
     public sealed record Report(int kills, int endedBeforeKill, int exitedBeforeKill, int temporaryFilesSeenAfterKills, int finalLevel, List<string> faults, double medianRunMs);
 
-    public static Report Run(int kills, int seed, Action<string>? progress = null)
+    /// <summary>
+    /// Spreads the kills over <paramref name="chains"/> data folders played side by side; each chain's runs follow
+    /// one another on its own folder, as a player's sessions do.
+    /// </summary>
+    public static Report Run(int kills, int seed, Action<string>? progress = null, int chains = 1)
     {
-        var folder = Directory.CreateTempSubdirectory("sr-crash-").FullName;
-        try { return Run(folder, kills, seed, progress); }
-        finally { Directory.Delete(folder, true); }
+        chains = Math.Clamp(chains, 1, Math.Max(1, kills));
+        var folders = Enumerable.Range(0, chains).Select(_ => Directory.CreateTempSubdirectory("sr-crash-").FullName).ToArray();
+        try
+        {
+            double runMs = MedianRunMs(chains);
+            var reports = new Report[chains];
+            Parallel.For(0, chains, new ParallelOptions { MaxDegreeOfParallelism = chains }, c =>
+            {
+                int share = kills / chains + (c < kills % chains ? 1 : 0);
+                reports[c] = Run(folders[c], share, seed + c, runMs * 1.1, progress);
+            });
+            var faults = new List<string>();
+            for (int c = 0; c < chains; c++)
+                faults.AddRange(chains == 1 ? reports[c].faults : reports[c].faults.Select(f => $"chain {c}: {f}"));
+            return new Report(reports.Sum(r => r.kills), reports.Sum(r => r.endedBeforeKill), reports.Sum(r => r.exitedBeforeKill),
+                reports.Sum(r => r.temporaryFilesSeenAfterKills), reports.Min(r => r.finalLevel), faults, runMs);
+        }
+        finally
+        {
+            foreach (var f in folders) Directory.Delete(f, true);
+        }
     }
 
     private static string[] Args(string folder) =>
         ["--headless", "--autoplay", "--trace-levels", "--levels", "2", "--data-dir", folder];
 
-    private static Report Run(string folder, int kills, int seed, Action<string>? progress)
+    /// <summary>The median of three whole runs, taken as many at a time as the chains will run: it sets the window the kills fall in.</summary>
+    private static double MedianRunMs(int together)
     {
-        var rng = new Random(seed);
-        var faults = new List<string>();
-        // a full run sets the window the kills fall in
         var times = new List<double>();
         for (int i = 0; i < 3; i++)
         {
-            var scratch = Directory.CreateTempSubdirectory("sr-crash-time-").FullName;
-            var sw = Stopwatch.StartNew();
-            ShellRun.Run(Args(scratch));
-            times.Add(sw.Elapsed.TotalMilliseconds);
-            Directory.Delete(scratch, true);
+            var batch = new double[together];
+            Parallel.For(0, together, new ParallelOptions { MaxDegreeOfParallelism = together }, j =>
+            {
+                var scratch = Directory.CreateTempSubdirectory("sr-crash-time-").FullName;
+                var sw = Stopwatch.StartNew();
+                ShellRun.Run(Args(scratch));
+                batch[j] = sw.Elapsed.TotalMilliseconds;
+                Directory.Delete(scratch, true);
+            });
+            times.Add(batch.Max());
         }
         times.Sort();
-        double window = times[1] * 1.1;
+        return times[1];
+    }
+
+    private static Report Run(string folder, int kills, int seed, double window, Action<string>? progress)
+    {
+        var rng = new Random(seed);
+        var faults = new List<string>();
 
         int ended = 0, exited = 0, strays = 0;
         for (int k = 0; k < kills; k++)
@@ -91,7 +123,7 @@ public static class CrashConsistency
         var final = Read(folder, faults, "at the end");
         int left = Directory.GetFiles(folder, "*.tmp").Length;
         if (left > 0) faults.Add($"{left} temporary files left after a clean start");
-        return new Report(kills, ended, exited, strays, final?.GetValueOrDefault("level") ?? 0, faults, times[1]);
+        return new Report(kills, ended, exited, strays, final?.GetValueOrDefault("level") ?? 0, faults, window / 1.1);
     }
 
     private static Dictionary<string, int> State(string line)

@@ -23,6 +23,7 @@ public static class Program
             "alloc" => Alloc(levels),
             "cues" => Cues(),
             "build" => Builds(levels),
+            "pairs" => Pairs(levels),
             _ => Usage(),
         };
     }
@@ -178,6 +179,32 @@ public static class Program
                 if (seen.Add(log[read].clip.name)) Console.WriteLine($"frame {s.frame,5}  t={log[read].at:F2} s  {log[read].clip.name}");
         }
         Console.WriteLine($"level ended by frame {s.frame}");
+        return 0;
+    }
+
+    /// <summary>The broad phase's pair table over play, level by level: slots it walks each step against the pairs it holds.</summary>
+    private static int Pairs(int levels)
+    {
+        using var s = new Session();
+        var world = PhysicsWorld.Of(s.host.scene);
+        var counts = new List<int>();
+        int slots = 0, proxies = 0, bodies = 0;
+        Console.WriteLine($"{"level",5} {"frames",7} {"slots",7} {"pairs median",12} {"pairs max",9} {"proxies max",11} {"bodies max",10}");
+        for (int done = 0; done < levels;)
+        {
+            s.Step(out int f);
+            var (sl, pairs, px) = world.broadPhase;
+            counts.Add(pairs);
+            slots = Math.Max(slots, sl);
+            proxies = Math.Max(proxies, px);
+            bodies = Math.Max(bodies, world.bodyCount);
+            if (f == 0) continue;
+            done++;
+            counts.Sort();
+            Console.WriteLine($"{done,5} {counts.Count,7} {slots,7} {counts[counts.Count / 2],12} {counts[^1],9} {proxies,11} {bodies,10}");
+            counts.Clear();
+            slots = proxies = bodies = 0;
+        }
         return 0;
     }
 

@@ -114,10 +114,10 @@ public sealed class AutoplayShellTests
         Assert.Equal(first, Run());
     }
 
-    private static readonly System.Text.RegularExpressions.Regex LevelLine =
+    internal static readonly System.Text.RegularExpressions.Regex LevelLine =
         new(@"^level=(\d+) result=(won|lost) coins=(\d+) seconds=(\d+\.\d\d) pieces=(\d+)$");
 
-    private static string[] Levels(int levels, int seed)
+    internal static string[] Levels(int levels, int seed)
     {
         using var data = new TempFolder();
         var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -147,14 +147,23 @@ public sealed class AutoplayShellTests
         Assert.Equal($"levels=8 won={won} lost={8 - won}", lines[8]);
         Assert.True(expected >= 5);
     }
+}
 
+public sealed class SeedShellTests
+{
     [Fact]
     public void The_same_seed_plays_the_same_levels_and_another_seed_other_ones()
     {
-        var a = Levels(3, 5);
-        Assert.Equal(a, Levels(3, 5));
-        Assert.NotEqual(a, Levels(3, 6));
+        // three games at once, each on its own data folder
+        string[][] runs = new string[3][];
+        Parallel.For(0, 3, i => runs[i] = AutoplayShellTests.Levels(3, i < 2 ? 5 : 6));
+        Assert.Equal(runs[0], runs[1]);
+        Assert.NotEqual(runs[0], runs[2]);
     }
+}
+
+public sealed class StallShellTests
+{
     private static string PlayFirstLevel(params string[] extra)
     {
         using var data = new TempFolder();

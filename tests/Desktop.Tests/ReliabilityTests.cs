@@ -9,7 +9,7 @@ public sealed class ReliabilityTests
     [Fact]
     public void Killed_at_random_moments_the_game_never_leaves_a_mixed_preference_file_or_loses_an_ended_level()
     {
-        var r = CrashConsistency.Run(kills: 12, seed: 5);
+        var r = CrashConsistency.Run(kills: 12, seed: 5, chains: 3);
         Assert.Empty(r.faults);
         Assert.True(r.endedBeforeKill > 0, "no kill fell after a level had ended: the check of ended levels never ran");
         Assert.True(r.finalLevel > 1);

@@ -263,14 +263,18 @@ public sealed class StretchedWindowTests
     {
         using var run = new WindowRun();
         var (screen, game, window) = (run.screen, run.game, run.window);
-        Thread.Sleep(1000);
+        // stretched once the game draws, so the size is met inside its loop, not while the window opens
+        Assert.True(VirtualScreen.Eventually(() => game.hasExited || screen.Capture(window, ShotPath("before-stretch.png")).DistinctColours() > 50),
+            "the menu never drew");
         // no window manager here holds the size limit: the game itself must
         screen.Tool("xdotool", "windowsize", window, "32767", "32767");
-        Thread.Sleep(2000);
+        Assert.True(VirtualScreen.Eventually(() => game.hasExited
+            || screen.Tool("xdotool", "getwindowgeometry", window).Contains("Geometry: 540x960", StringComparison.Ordinal), 20),
+            "the window was not put back to its size");
+        // and it lives on through a second of frames at that size
+        Thread.Sleep(1000);
         // what a dead game printed is only all there once its exit is waited for
         Assert.False(game.hasExited, game.hasExited ? $"the game died with {game.WaitForExit(10)}: {game.stderr}{game.stdout}" : "");
-        var size = screen.Tool("xdotool", "getwindowgeometry", window);
-        Assert.Contains("Geometry: 540x960", size, StringComparison.Ordinal);
         var shot = screen.Capture(window, ShotPath("after-stretch.png"));
         Assert.True(shot.DistinctColours() > 50, "the window is blank after the stretch");
         Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt after the stretch");

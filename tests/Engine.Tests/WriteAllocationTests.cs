@@ -1,19 +1,15 @@
 namespace StorageRunner.Tests;
 
-/// <summary>A save of changed progress and an analytics line reuse their buffer and writer: what is left is the file handle and the rename.</summary>
+/// <summary>A save of changed progress and an analytics line reuse their buffer, their writer and their prepared file: they allocate nothing.</summary>
 [Collection(AloneCollection.Name)]
 public sealed class WriteAllocationTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("sr-writes-").FullName;
 
-    // a file handle and the rename's few objects (288 B measured); a JSON writer with its buffer, or a tree of
-    // nodes, is kilobytes
-    private const long HandleOnly = 512;
-
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void Saving_changed_progress_and_writing_a_level_line_allocate_no_more_than_the_file_handle_and_the_rename()
+    public void Saving_changed_progress_and_writing_a_level_line_allocate_nothing()
     {
         var store = new FilePreferenceStore(_folder, _ => { });
         string[] keys = ["level", "coins", "highscore", "failCounter", "tutorialPlayed", "amountOfShots"];
@@ -50,10 +46,10 @@ public sealed class WriteAllocationTests : IDisposable
             leastSave = Math.Min(leastSave, saved);
             leastLine = Math.Min(leastLine, line);
         }
-        // the least of ten: the file system's own work now and then allocates kilobytes on a busy machine, a
-        // writer made per save would show in every one
-        Assert.True(leastSave is > 0 and <= HandleOnly, $"a save allocated at least {leastSave} B");
-        Assert.True(leastLine is > 0 and <= HandleOnly, $"an analytics line allocated at least {leastLine} B");
+        // the least of ten: now and then the thread's count moves by an allocation buffer in code that allocates
+        // nothing on a busy machine; a file handle, a path or a writer made per save shows in every one
+        Assert.True(leastSave == 0, $"a save allocated at least {leastSave} B");
+        Assert.True(leastLine == 0, $"an analytics line allocated at least {leastLine} B");
         // what was written is still whole and read back
         var again = new FilePreferenceStore(_folder, _ => { });
         Assert.Equal(11, again.GetInt("coins"));

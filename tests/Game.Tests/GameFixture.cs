@@ -88,14 +88,8 @@ internal sealed class GameFixture : IDisposable
 /// <summary>Raises the manager's level events in bare scenes that have no manager (the events are static).</summary>
 internal static class GameManagerEvents
 {
-    private static void Raise(string name)
-    {
-        var field = typeof(GameManager).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        (field.GetValue(null) as GameDelegate)?.Invoke();
-    }
-
-    public static void RaisePrepare() => Raise(nameof(GameManager.OnPrepareLevel));
-    public static void RaiseWin() => Raise(nameof(GameManager.OnLevelWin));
-    public static void RaiseFail() => Raise(nameof(GameManager.OnLevelFail));
-    public static void RaiseSetStats() => Raise(nameof(GameManager.OnSetLevelStats));
+    public static void RaisePrepare() => GameManager.PrepareLevelHandlers.Raise();
+    public static void RaiseWin() => GameManager.LevelWinHandlers.Raise();
+    public static void RaiseFail() => GameManager.LevelFailHandlers.Raise();
+    public static void RaiseSetStats() => GameManager.SetLevelStatsHandlers.Raise();
 }

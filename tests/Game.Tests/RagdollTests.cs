@@ -40,11 +40,7 @@ public sealed class RagdollTests
         return found.Count(b => !b.sceneObject.isTemplate && b.isAlive && (hidden || b.sceneObject.activeInHierarchy));
     }
 
-    private static void RaiseFail()
-    {
-        var field = typeof(GameManager).GetField(nameof(GameManager.OnLevelFail), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        (field.GetValue(null) as GameDelegate)?.Invoke();
-    }
+    private static void RaiseFail() => GameManager.LevelFailHandlers.Raise();
 
     [Fact]
     public void A_loss_swaps_the_posed_figure_for_one_ragdoll_in_its_pose_and_a_preparation_swaps_back()

@@ -109,12 +109,8 @@ public sealed class TwoScenesTests : IDisposable
 
     private static IEnumerable<object?> LevelEventTargets()
     {
-        foreach (var name in new[] { "OnNextLevel", "OnPrepareLevel", "OnLevelWin", "OnLevelEnd", "OnLevelFail", "OnCollectCoin" })
-        {
-            var field = typeof(GameManager).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-            if (field.GetValue(null) is Delegate d)
-                foreach (var h in d.GetInvocationList()) yield return h.Target;
-        }
+        foreach (var e in new[] { GameManager.NextLevelHandlers, GameManager.PrepareLevelHandlers, GameManager.LevelWinHandlers, GameManager.LevelEndHandlers, GameManager.LevelFailHandlers, GameManager.CollectCoinHandlers })
+            for (int i = 0; i < e.count; i++) yield return e[i].Target;
     }
 
     [Fact]

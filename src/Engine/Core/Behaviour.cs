@@ -17,9 +17,43 @@ namespace StorageRunner.Engine;
 public abstract class Behaviour : Component
 {
     [Serialized] private bool _enabled = true;
-    internal bool liveEnabled;
-    internal bool started;
+    private bool _liveEnabled, _started, _idle;
     internal bool startQueued;
+
+    // what decides whether the repeated calls reach this behaviour: each change tells the scene
+    internal bool liveEnabled
+    {
+        get => _liveEnabled;
+        set
+        {
+            if (_liveEnabled == value) return;
+            _liveEnabled = value;
+            scene.CallsChanged();
+        }
+    }
+
+    internal bool started
+    {
+        get => _started;
+        set
+        {
+            if (_started == value) return;
+            _started = value;
+            scene.CallsChanged();
+        }
+    }
+
+    /// <summary>Set by a behaviour whose repeated calls would do nothing until something wakes it (an effect with nothing to show).</summary>
+    internal bool idle
+    {
+        get => _idle;
+        set
+        {
+            if (_idle == value) return;
+            _idle = value;
+            scene.CallsChanged();
+        }
+    }
 
     public bool enabled
     {

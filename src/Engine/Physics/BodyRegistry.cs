@@ -209,6 +209,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         if (_spare.Count == 0)
         {
             var fresh = w.CreateRigidBody();
+            LibraryRoom.ForBody(fresh);
             if (!_defaultsRead)
             {
                 _defaultsRead = true;
@@ -271,8 +272,12 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
 
     // ---- poses -------------------------------------------------------------------------------------
 
-    /// <summary>Before the step: transforms that were moved are pushed to their bodies, asked-for moves and forces become velocities.</summary>
-    public void PushPoses(float dt)
+    /// <summary>
+    /// Before the step: transforms that were moved are pushed to their bodies, asked-for moves and forces become
+    /// velocities, and a body's velocity is kept for the contacts it meets. A host moved or reshaped is marked
+    /// changed at this step.
+    /// </summary>
+    public void PushPoses(float dt, int step)
     {
         for (int i = 0; i < _hosts.Count; i++)
         {
@@ -280,6 +285,11 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             var t = host.transform;
             var p = t.position;
             var r = t.rotation;
+            if (host.reshaped)
+            {
+                host.reshaped = false;
+                host.changedAtPass = step;
+            }
             if (p != host.lastPosition || r != host.lastRotation)
             {
                 if (IsFinite(p) && IsFinite(r))
@@ -288,15 +298,23 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
                     host.body.Orientation = J(r);
                     host.lastPosition = p;
                     host.lastRotation = r;
+                    host.changedAtPass = step;
                 }
                 else world.ReportBadInput(t.sceneObject, "position");
             }
-            host.owner?.PrepareStep(host, dt);
+            var rb = host.owner;
+            if (rb is null) continue;
+            rb.PrepareStep(host, dt);
+            // a contact reports the speeds the bodies met with, not the ones the solver left them (a static one keeps none)
+            host.velocityBeforeStep = V(host.body.Velocity);
         }
     }
 
-    /// <summary>After the step: bodies write their poses back to their transforms.</summary>
-    public void PullPoses()
+    /// <summary>
+    /// After the step: bodies write their poses back to their transforms. A static collider's body moves only when
+    /// pushed; a rigid body's pose is marked changed here however it moved (the step, or a pose set on it).
+    /// </summary>
+    public void PullPoses(int step)
     {
         for (int i = 0; i < _hosts.Count; i++)
         {
@@ -306,6 +324,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             var p = V(body.Position);
             var r = Q(body.Orientation);
             if (p == host.bodyPosition && r == host.bodyRotation) continue;
+            host.changedAtPass = step;
             host.bodyPosition = p;
             host.bodyRotation = r;
             var t = host.transform;

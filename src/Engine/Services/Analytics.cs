@@ -29,6 +29,7 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
     private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(256);
     private readonly Utf8JsonWriter _json = new(Stream.Null);
     private readonly string _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+    private readonly PreparedFile _file = new(path);
     private bool _folderMade;
 
     public string path { get; } = path;
@@ -78,20 +79,6 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
         _json.WriteString("at", at[..n]);
     }
 
-    // each line is written under the file's lock, at its end: two games on one folder add whole lines, never halves
-    // a bare handle, written at the file's end, is all a line needs (no stream and its strategy objects)
-    private Microsoft.Win32.SafeHandles.SafeFileHandle OpenLocked()
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            try { return File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None); }
-            catch (IOException ex) when (attempt < 100 && IsHeldByAnother(ex)) { Thread.Sleep(1); }
-        }
-    }
-
-    // the lock of another writer: EWOULDBLOCK on Linux, a sharing or lock violation on Windows
-    private static bool IsHeldByAnother(IOException ex) => ex.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
-
     private void Append()
     {
         _json.WriteEndObject();
@@ -105,8 +92,8 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
                 Directory.CreateDirectory(_folder);
                 _folderMade = true;
             }
-            using (var handle = OpenLocked())
-                RandomAccess.Write(handle, _line.WrittenSpan, RandomAccess.GetLength(handle));
+            // under the file's lock, at its end: two games on one folder add whole lines, never halves
+            _file.Append(_line.WrittenSpan);
             if (_failure is not null) notice?.Invoke($"analytics: {path} is written again");
             _failure = null;
         }

@@ -24,7 +24,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     // one buffer, one writer and one temporary name for every save: a save in play allocates nothing of its own
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private readonly Utf8JsonWriter _writer;
-    private readonly string _temporary;
+    private readonly PreparedFile _file;
     private bool _folderMade;
     private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
     private readonly List<string> _keys = new();
@@ -37,7 +37,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         path = Path.Combine(folder, FileName);
         _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
-        _temporary = AtomicFile.TemporaryName(path);
+        _file = new PreparedFile(path);
         _notice = notice ?? (static s => Console.Error.WriteLine(s));
         this.writeDelaySeconds = writeDelaySeconds;
         Load();
@@ -295,7 +295,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _folderMade = true;
         }
-        AtomicFile.Write(path, _temporary, bytes);
+        _file.ReplaceWith(bytes);
     }
 
     private ReadOnlySpan<byte> Serialize()

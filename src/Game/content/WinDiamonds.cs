@@ -9,19 +9,22 @@ namespace StorageRunner.Game;
 /// </summary>
 public sealed class WinDiamonds : Behaviour
 {
+    // made once: joining and leaving at every level allocates nothing
+    private GameDelegate? _landed;
+
     public SceneObject[] diamonds = [];
     public Player player = null!;
 
     protected override void OnEnable()
     {
-        GameManager.OnCollectCoin -= Landed;
-        GameManager.OnCollectCoin += Landed;
+        GameManager.OnCollectCoin -= _landed;
+        GameManager.OnCollectCoin += _landed ??= Landed;
         foreach (var d in diamonds) d.SetActive(true);
     }
 
     protected override void OnDisable()
     {
-        GameManager.OnCollectCoin -= Landed;
+        GameManager.OnCollectCoin -= _landed;
         Count(hide: false);
     }
 

@@ -26,39 +26,58 @@ public sealed class Fade : Behaviour
         foreach (var t in textToFade) t.color = c;
     }
 
+    // the two runs are made once and restarted: a title that fades at every level allocates nothing
+    private RoutineLoop? _fadeIn, _fadeOut;
+    private float _level;
+    private bool _begun;
+
+    /// <summary>
+    /// A run of the fade: at once to fully out (or in), then a step of speed × frame time every frame; a fade out
+    /// hides the element at its end. The same body is handed out again at the next call (one run at a time).
+    /// </summary>
     public IEnumerator FadeCoro(bool fadeIn)
     {
-        if (fadeIn)
+        _begun = false;
+        return fadeIn ? (_fadeIn ??= new RoutineLoop(FadeInStep)).Restart() : (_fadeOut ??= new RoutineLoop(FadeOutStep)).Restart();
+    }
+
+    private bool FadeInStep()
+    {
+        if (!_begun)
         {
-            float level = 0f;
-            Apply(level);
-            yield return null;
-            while (true)
-            {
-                level += speed * Time.deltaTime;
-                if (level > 1f) { Apply(1f); yield break; }
-                Apply(level);
-                yield return null;
-            }
+            _begun = true;
+            _level = 0f;
+            Apply(_level);
+            return true;
         }
-        else
+        _level += speed * Time.deltaTime;
+        if (_level > 1f)
         {
-            float level = 1f;
-            Apply(level);
-            yield return null;
-            while (true)
-            {
-                level -= speed * Time.deltaTime;
-                if (level < 0f)
-                {
-                    Apply(0f);
-                    sceneObject.SetActive(false);
-                    yield break;
-                }
-                Apply(level);
-                yield return null;
-            }
+            Apply(1f);
+            return false;
         }
+        Apply(_level);
+        return true;
+    }
+
+    private bool FadeOutStep()
+    {
+        if (!_begun)
+        {
+            _begun = true;
+            _level = 1f;
+            Apply(_level);
+            return true;
+        }
+        _level -= speed * Time.deltaTime;
+        if (_level < 0f)
+        {
+            Apply(0f);
+            sceneObject.SetActive(false);
+            return false;
+        }
+        Apply(_level);
+        return true;
     }
 
     /// <summary>Makes the image opaque white at once; the texts are left as they are.</summary>

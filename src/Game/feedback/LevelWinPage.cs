@@ -1,4 +1,3 @@
-using System.Globalization;
 using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
@@ -33,7 +32,7 @@ public sealed class LevelWinPage : Behaviour
         }
         particles[fillIndex].SetActive(true);
         SetImages(block % 4);
-        levelText.text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        levelText.text = GameManager.LevelTitles.Format(level);
     }
 
     /// <summary>Chooses the pictures of the block being played and of the one after it.</summary>

@@ -16,6 +16,9 @@ public sealed class RisingScoresPool : Behaviour
     public RisingText wordsScore = null!;
     [NonSerialized] public readonly Queue<RisingText> wordsPool = new();
     public int poolSize = 100;
+
+    // a stack-up's gigabytes and an upload's total stay below the column's 80 GB; larger awards make their text when shown
+    private const int TextsMade = 256;
     public int helpCounter;
 
     protected override void Awake()
@@ -32,6 +35,7 @@ public sealed class RisingScoresPool : Behaviour
             scorePool.Enqueue(Copy(risingScore));
             wordsPool.Enqueue(Copy(wordsScore));
         }
+        RisingText.MakeTexts(TextsMade);
     }
 
     // made live and put away at once: its first turn in play then costs no more than any other

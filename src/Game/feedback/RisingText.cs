@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Globalization;
 using System.Numerics;
 using StorageRunner.Engine;
 
@@ -32,9 +30,17 @@ public sealed class RisingText : Behaviour
     public Color color = Color.White;
     public float timer;
 
-    // "+N" and "N" are written once per number, so showing a score allocates nothing after its first time
-    private static readonly ConcurrentDictionary<int, string> PlusTexts = new();
-    private static readonly ConcurrentDictionary<int, string> PlainTexts = new();
+    // "+N" and "N" are written once per number, the usual ones when the pool is made (see MakeTexts), so
+    // showing a score in play allocates nothing
+    private static readonly NumberText PlusTexts = new("+");
+    private static readonly NumberText PlainTexts = new();
+
+    /// <summary>Makes the texts of 0..count - 1 ahead, before play.</summary>
+    public static void MakeTexts(int count)
+    {
+        PlusTexts.Warm(0, count);
+        PlainTexts.Warm(0, count);
+    }
 
     private RectTransform? _rect;
 
@@ -70,21 +76,15 @@ public sealed class RisingText : Behaviour
     /// <summary>Writes the text and sets the motion from the settings.</summary>
     public void Setup()
     {
-        if (minus) text.text = Cached(PlainTexts, points, "");
+        if (minus) text.text = PlainTexts.Format(points);
         else if (words)
         {
             if (wordsList.Count == 0) wordsList.Add("Amazing");
             text.text = wordsList[Random.Range(0, wordsList.Count)];
         }
-        else text.text = Cached(PlusTexts, points, "+");
+        else text.text = PlusTexts.Format(points);
         life_loss = 1f / duration;
         crds_delta = new Vector3(0, rise_speed, 0);
-    }
-
-    private static string Cached(ConcurrentDictionary<int, string> cache, int n, string prefix)
-    {
-        if (!cache.TryGetValue(n, out var s)) cache[n] = s = prefix + n.ToString(CultureInfo.InvariantCulture);
-        return s;
     }
 
     protected override void Update()

@@ -14,16 +14,24 @@ public sealed class GameManager : Behaviour
     public const string soundKey = "sound";
     public const string vibrationKey = "vibration";
 
-    // Level events, raised in the order the flow describes; handlers subscribe on enable.
-    public static event GameDelegate? OnNextLevel;
-    public static event GameDelegate? OnPrepareLevel;
-    public static event GameDelegate? OnLevelWin;
-    public static event GameDelegate? OnLevelEnd;
-    public static event GameDelegate? OnLevelFail;
-#pragma warning disable CS0414 // level statistics listen to it; nothing in the game raises it
-    public static event GameDelegate? OnSetLevelStats;
-#pragma warning restore CS0414
-    public static event GameDelegate? OnCollectCoin;
+    // Level events, raised in the order the flow describes; handlers subscribe on enable. Their lists keep
+    // their room, so a page that joins and leaves at each level's end allocates nothing.
+    internal static readonly LevelEvent NextLevelHandlers = new();
+    internal static readonly LevelEvent PrepareLevelHandlers = new();
+    internal static readonly LevelEvent LevelWinHandlers = new();
+    internal static readonly LevelEvent LevelEndHandlers = new();
+    internal static readonly LevelEvent LevelFailHandlers = new();
+    // level statistics listen to it; nothing in the game raises it
+    internal static readonly LevelEvent SetLevelStatsHandlers = new();
+    internal static readonly LevelEvent CollectCoinHandlers = new();
+
+    public static event GameDelegate? OnNextLevel { add => NextLevelHandlers.Add(value); remove => NextLevelHandlers.Remove(value); }
+    public static event GameDelegate? OnPrepareLevel { add => PrepareLevelHandlers.Add(value); remove => PrepareLevelHandlers.Remove(value); }
+    public static event GameDelegate? OnLevelWin { add => LevelWinHandlers.Add(value); remove => LevelWinHandlers.Remove(value); }
+    public static event GameDelegate? OnLevelEnd { add => LevelEndHandlers.Add(value); remove => LevelEndHandlers.Remove(value); }
+    public static event GameDelegate? OnLevelFail { add => LevelFailHandlers.Add(value); remove => LevelFailHandlers.Remove(value); }
+    public static event GameDelegate? OnSetLevelStats { add => SetLevelStatsHandlers.Add(value); remove => SetLevelStatsHandlers.Remove(value); }
+    public static event GameDelegate? OnCollectCoin { add => CollectCoinHandlers.Add(value); remove => CollectCoinHandlers.Remove(value); }
 
     public SceneObject TapToPlay = null!;
     public SceneObject? mainCamera;
@@ -97,12 +105,15 @@ public sealed class GameManager : Behaviour
 
     private static readonly NumberText Numbers = new();
 
+    /// <summary>"Level N" as the menu and the win page show it: the level's and the next one's are made at the menu.</summary>
+    internal static readonly NumberText LevelTitles = new("Level ");
+
     // a level can bring its coins times the best multiplier: the totals it may show are made while it is built
     private const int CoinTotalsAhead = 2048;
 
     private static string Decimal(int v) => Numbers.Format(v);
 
-    private static void Raise(GameDelegate? e) => e?.Invoke();
+    private static void Raise(LevelEvent e) => e.Raise();
 
     public void SetPageState(PageState state)
     {
@@ -120,12 +131,13 @@ public sealed class GameManager : Behaviour
         switch (state)
         {
             case PageState.MainMenu:
-                levelText.text = "Level " + Decimal(player.level);
+                levelText.text = LevelTitles.Format(player.level);
+                LevelTitles.Format(NextLevelNumber(player.level));
                 Numbers.Warm(player.coins, CoinTotalsAhead);
                 title.SetActive(true);
                 gameOver = true;
                 MainMenuCanvas.SetActive(true);
-                Raise(OnPrepareLevel);
+                Raise(PrepareLevelHandlers);
                 TapToPlay.SetActive(true);
                 break;
             case PageState.Play:
@@ -147,7 +159,7 @@ public sealed class GameManager : Behaviour
     public void StartGame()
     {
         currentLevelCoins = 0;
-        Raise(OnNextLevel);
+        Raise(NextLevelHandlers);
         SetPageState(PageState.Play);
         scene.services.analytics.LevelStart(Decimal(player.level));
     }
@@ -155,13 +167,13 @@ public sealed class GameManager : Behaviour
     /// <summary>Builds the next level: the event is raised here and once more by the main menu, and the second build is played.</summary>
     public void NextLevel()
     {
-        Raise(OnPrepareLevel);
+        Raise(PrepareLevelHandlers);
         SetPageState(PageState.MainMenu);
     }
 
     public void PlayAgain() => SetPageState(PageState.MainMenu);
 
-    public void Prepare() => Raise(OnPrepareLevel);
+    public void Prepare() => Raise(PrepareLevelHandlers);
 
     public void DEBUGlevel()
     {
@@ -197,7 +209,7 @@ public sealed class GameManager : Behaviour
         if (gameOver) return;
         player.tutorialPlayed = true;
         gameOver = true;
-        Raise(OnLevelEnd);
+        Raise(LevelEndHandlers);
         int endedLevel = player.level;
         scene.services.analytics.LevelEnd(win, endedLevel, Decimal(endedLevel));
         var haptics = scene.services.haptics;
@@ -207,12 +219,12 @@ public sealed class GameManager : Behaviour
             haptics.Play(HapticCue.Success);
             levelFailCounter = 0;
             player.level = NextLevelNumber(player.level);
-            Raise(OnLevelWin);
+            Raise(LevelWinHandlers);
             SetPageState(PageState.LevelWin);
         }
         else
         {
-            Raise(OnLevelFail);
+            Raise(LevelFailHandlers);
             haptics.Play(HapticCue.Failure);
             player.failCounter++;
             SetPageState(PageState.GameOver);
@@ -242,7 +254,7 @@ public sealed class GameManager : Behaviour
         currentLevelCoins = AddCoins(currentLevelCoins, amount);
         player.coins = AddCoins(player.coins, amount);
         coinsText.text = Decimal(player.coins);
-        Raise(OnCollectCoin);
+        Raise(CollectCoinHandlers);
         scene.services.haptics.Play(HapticCue.RigidImpact);
     }
 
@@ -274,12 +286,12 @@ public sealed class GameManager : Behaviour
     public static void ClearStatics()
     {
         Instance = null;
-        OnNextLevel = null;
-        OnPrepareLevel = null;
-        OnLevelWin = null;
-        OnLevelEnd = null;
-        OnLevelFail = null;
-        OnSetLevelStats = null;
-        OnCollectCoin = null;
+        NextLevelHandlers.Clear();
+        PrepareLevelHandlers.Clear();
+        LevelWinHandlers.Clear();
+        LevelEndHandlers.Clear();
+        LevelFailHandlers.Clear();
+        SetLevelStatsHandlers.Clear();
+        CollectCoinHandlers.Clear();
     }
 }

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Globalization;
 using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
@@ -19,7 +17,7 @@ public sealed class ScoreCounter : Behaviour
     // a long level's score passes 4096, past what the gigabyte labels keep
     private static readonly NumberText Plain = new();
     private static int _best;
-    private static readonly ConcurrentDictionary<int, string> PlusTexts = new();
+    private static readonly NumberText PlusTexts = new("+");
 
     protected override void Start() => game = GameManager.Instance;
 
@@ -36,6 +34,8 @@ public sealed class ScoreCounter : Behaviour
         // the scores up to twice the best yet are made while the level is built, so the label's numbers are
         // ready in play (made once in a session: later builds make only those past the last best)
         Plain.Warm(0, 2 * Math.Max(_best, 1024));
+        // a chain bonus is part of the score, so it stays within the same numbers
+        PlusTexts.Warm(0, 2 * Math.Max(_best, 1024));
         score = 0;
         nearMissMulti = 0;
         scoreText.text = "";
@@ -62,17 +62,11 @@ public sealed class ScoreCounter : Behaviour
         if (extraScore.Length > 0)
         {
             var label = extraScore[0].GetComponentInChildren<Text>(true);
-            if (label is not null) label.text = Plus(won);
+            if (label is not null) label.text = PlusTexts.Format(won);
             extraScore[0].SetActive(true);
         }
         score += won;
         _best = Math.Max(_best, score);
         scoreText.text = Plain.Format(score);
-    }
-
-    private static string Plus(int n)
-    {
-        if (!PlusTexts.TryGetValue(n, out var s)) PlusTexts[n] = s = "+" + n.ToString(CultureInfo.InvariantCulture);
-        return s;
     }
 }

@@ -13,6 +13,12 @@ public sealed class AmountText(string suffix)
 
     public string suffix { get; } = suffix;
 
+    /// <summary>Makes the labels of 0..count - 1 ahead, before play.</summary>
+    public void Warm(int count)
+    {
+        for (int n = 0; n < Math.Min(count, Cached); n++) Format(n);
+    }
+
     public string Format(float value)
     {
         Span<char> digits = stackalloc char[48];

@@ -16,6 +16,9 @@ public sealed class DataCheckpoint : Behaviour
 
     private static readonly AmountText Amount = new("");
 
+    /// <summary>Makes the amount labels of 0..count - 1 GB ahead, so a transfer's first showing of each allocates nothing.</summary>
+    internal static void MakeLabels(int count) => Amount.Warm(count);
+
     // the broken version is made with the track, hidden, so the moment of breaking only shows it
     private SceneObject? _broken;
 

@@ -21,7 +21,7 @@ public sealed class StackMerge : Behaviour
     // made with the piece, so pulsing and merging at a stack-up allocate nothing
     private readonly Pulse _pulse;
     private readonly RoutineLoop _merge;
-    private Routine? _pulseRun;
+    private readonly Routine _pulseRun = new();
     private readonly Routine _mergeRun = new();
     private Transform _target = null!;
     private StackMergeManager? _tiers;
@@ -39,7 +39,7 @@ public sealed class StackMerge : Behaviour
 
     protected override void OnEnable()
     {
-        if (scale) _pulseRun = StartRoutine(_pulseRun, _pulse.Restart(transform, scaleSpeed));
+        if (scale) StartRoutine(_pulseRun, _pulse.Restart(transform, scaleSpeed));
     }
 
     protected override void Start()

@@ -48,7 +48,8 @@ public sealed class UsbStorage : Behaviour
 
     // the transfers and the escalator ride are made once and restarted at each computer and source
     private readonly RoutineLoop _download, _upload, _ride;
-    private Routine? _transferRun, _rideRun;
+    // made ahead: the first download, upload or ride of a session allocates no handle in play
+    private readonly Routine _transferRun = new(), _rideRun = new();
     private DataCheckpoint _data = null!;
     private UploadCheckpoint _computer = null!;
     private float _transferSteps, _magnetStep;
@@ -72,7 +73,9 @@ public sealed class UsbStorage : Behaviour
     protected override void Start()
     {
         game = GameManager.Instance!;
-        for (int gb = 0; gb <= LabelsMade; gb++) FreeText.Format(gb);
+        FreeText.Warm(LabelsMade + 1);
+        // the sources' and computers' amounts count down through the same numbers
+        DataCheckpoint.MakeLabels(LabelsMade + 1);
     }
 
     protected override void OnEnable()
@@ -138,7 +141,7 @@ public sealed class UsbStorage : Behaviour
     private void EscalatorMovement(Vector3 target, float time, Transform usbPort)
     {
         transform.position = movement.rb.position;
-        _rideRun = StartRoutine(_rideRun, MoveToPosition(transform, target, time, usbPort));
+        StartRoutine(_rideRun, MoveToPosition(transform, target, time, usbPort));
     }
 
     /// <summary>Carries a transform and the port, in their sideways and height coordinates, to the target's in a straight line.</summary>
@@ -186,7 +189,7 @@ public sealed class UsbStorage : Behaviour
         _transferSteps = seconds / Time.fixedDeltaTime;
         _magnetStep = data.maxFactor / _transferSteps;
         _transferStep = 0;
-        _transferRun = StartRoutine(_transferRun, _download.Restart());
+        StartRoutine(_transferRun, _download.Restart());
     }
 
     // one physics step of a download: what the routine did between two waits
@@ -239,7 +242,7 @@ public sealed class UsbStorage : Behaviour
         _computer.Upload(data.transform.position + Vector3.UnitY * 0.5f);
         _magnetStep = data.maxFactor * 5 / _transferSteps;
         _transferStep = 0;
-        _transferRun = StartRoutine(_transferRun, _upload.Restart());
+        StartRoutine(_transferRun, _upload.Restart());
     }
 
     // one physics step of an upload
