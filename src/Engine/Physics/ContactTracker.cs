@@ -19,8 +19,9 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     private readonly Dictionary<long, PairState> _pairs = new(700);
     private readonly List<PairEvent> _events = new(256);
     private readonly List<long> _staleKeys = new();
-    private readonly List<IDynamicTreeProxy> _hits = new();
-    private readonly List<Behaviour> _targets = new();
+    private readonly List<ColliderShape> _hits = new();
+    // held in a struct: storing a behaviour into an array of a base class type checks its type each time
+    private readonly List<Target> _targets = new();
     private readonly Collision _collision = new();
     private int _stepIndex;
 
@@ -94,12 +95,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     public void FindTriggerOverlaps(World world, BodyRegistry bodies)
     {
         var tree = world.DynamicTree;
-        var hosts = bodies.hosts;
+        // Overlaps count only where a rigid body takes part; static volumes are found from the body's side.
+        var hosts = bodies.bodyHosts;
         for (int h = 0; h < hosts.Count; h++)
         {
             var host = hosts[h];
-            // Overlaps count only where a rigid body takes part; static volumes are found from the body's side.
-            if (host.owner is null) continue;
             var cols = host.colliders;
             for (int i = 0; i < cols.Count; i++)
             {
@@ -111,8 +111,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 tree.Query(ref sink, in box);
                 for (int k = 0; k < _hits.Count; k++)
                 {
-                    var other = _hits[k] as ColliderShape;
-                    if (other is null) continue;
+                    var other = _hits[k];
                     var oc = other.collider;
                     if (oc.host == host || (!c.isTrigger && !oc.isTrigger)) continue;
                     if (!LayersCollide(c.sceneObject.layer, oc.sceneObject.layer)) continue;
@@ -245,7 +244,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         {
             for (int i = 0; i < _targets.Count; i++)
             {
-                var b = _targets[i];
+                var b = _targets[i].behaviour;
                 if (!b.isActiveAndEnabled) continue;
                 // one behaviour's fault is its own: the others on the object still hear the event
                 try
@@ -293,7 +292,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         for (int i = 0; i < comps.Count; i++)
         {
             var b = comps[i] as Behaviour;
-            if (b is not null && b.isActiveAndEnabled) _targets.Add(b);
+            if (b is not null && b.isActiveAndEnabled) _targets.Add(new Target(b));
         }
     }
 
@@ -305,6 +304,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     }
 
     private enum EventKind { Enter, Stay, Exit }
+
+    private readonly struct Target(Behaviour behaviour)
+    {
+        public readonly Behaviour behaviour = behaviour;
+    }
 
     private struct PairState
     {

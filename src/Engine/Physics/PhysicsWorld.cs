@@ -149,6 +149,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             BroadPhaseFilter = new LayerFilter(_collides),
         };
         w.DynamicTree.Filter = LayerFilter.KeepsPair;
+        LibraryRoom.ForWorld(w);
         _world = w;
         _pairTable = new PairTableTrim(w.DynamicTree);
         _pairTable.Trim();
@@ -195,7 +196,6 @@ public sealed class PhysicsWorld : IPhysicsStepper
             libraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _bodies.PullPoses(_contacts.step);
             _contacts.FindContacts(_world, _bodies);
-            _bodies.FinishSteps();
             _contacts.FindTriggerOverlaps(_world, _bodies);
             _contacts.EndStalePairs();
         }
