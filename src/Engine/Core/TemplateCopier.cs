@@ -69,6 +69,7 @@ internal static class TemplateCopier
             table.AddComponent(c, nc);
         }
         var kids = src.transform.children;
+        o.transform.ReserveChildren(kids.Count);
         for (int i = 0; i < kids.Count; i++)
         {
             var child = kids[i].sceneObject;

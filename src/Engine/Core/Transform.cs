@@ -248,6 +248,12 @@ public sealed class Transform
         Changed();
     }
 
+    /// <summary>Room for this many children, for a copy that knows how many it is about to attach.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (_children.Capacity < count) _children.Capacity = count;
+    }
+
     internal void AttachChildInternal(Transform child)
     {
         // only for a child just made, which has worked nothing out from the hierarchy yet
