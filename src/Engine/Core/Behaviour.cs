@@ -18,6 +18,10 @@ public abstract class Behaviour : Component
 {
     [Serialized] private bool _enabled = true;
     internal bool liveEnabled;
+
+    // which loop calls the type overrides is looked up when it is made (while a level or page is built), not
+    // when it first wakes: a page first shown in play (the first loss) then costs no reflection
+    protected Behaviour() => BehaviourCallsOf.Of(GetType());
     internal bool started;
     internal bool startQueued;
 
