@@ -5,8 +5,10 @@ using StorageRunner.Engine;
 namespace StorageRunner.Bench;
 
 /// <summary>
-/// Costs of the engine's loop that grow with the scene: spawning a level into a populated scene and a frame
-/// of many idle behaviours. Prints medians over repeated runs: dotnet run -c Release --project bench/EngineBench
+/// Costs of the engine's loop that grow with the scene: spawning a level into a populated scene, a frame
+/// of many idle behaviours, a frame of behaviours that each do a little beside pooled ones out of play, and
+/// the look-ups a script makes on objects deep in a level. Prints medians over repeated runs:
+/// dotnet run -c Release --project bench/EngineBench [-- spawn|frame|calls|lookups]
 /// </summary>
 public static class Program
 {
@@ -19,6 +21,8 @@ public static class Program
         string which = args.Length > 0 ? args[0] : "all";
         if (which is "all" or "spawn") SpawnLevel();
         if (which is "all" or "frame") IdleFrame();
+        if (which is "all" or "calls") BusyFrame();
+        if (which is "all" or "lookups") LookUps();
         return 0;
     }
 
@@ -101,6 +105,73 @@ public static class Program
         scene.Dispose();
     }
 
+    private const int Busy = 300, Pooled = 200;
+
+    /// <summary>Per-frame behaviours that each do a little, beside a pool of others out of play, as a level holds them.</summary>
+    private static void BusyFrame()
+    {
+        var scene = new Scene();
+        using (scene.Building())
+        {
+            for (int i = 0; i < Busy; i++) scene.CreateObject("Busy " + i).AddComponent<Counter>();
+            var pool = scene.CreateObject("Pool");
+            for (int i = 0; i < Pooled; i++)
+            {
+                var o = pool.CreateChild("Pooled " + i);
+                o.AddComponent<Counter>();
+                o.SetActive(false);
+            }
+        }
+        Headless.Run(scene, 60);
+        var frames = new List<double>();
+        for (int i = 0; i < 3000; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Tick(Headless.FrameSeconds);
+            frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        double median = Median(frames) * 1000;
+        Console.WriteLine($"a frame of {Busy} counting behaviours beside {Pooled} pooled out of play: median {median:F1} µs, {median * 1000 / Busy:F1} ns a call");
+        scene.Dispose();
+    }
+
+    private const int Deep = 1000;
+
+    /// <summary>Active-in-hierarchy and component look-ups on objects four deep with three parts each, as a script scanning a level makes them.</summary>
+    private static void LookUps()
+    {
+        var scene = new Scene();
+        var objects = new List<SceneObject>();
+        using (scene.Building())
+        {
+            var level = scene.CreateObject("Level");
+            for (int i = 0; i < Deep; i++)
+            {
+                var o = level.CreateChild("Row " + i).CreateChild("Piece").CreateChild("Part");
+                o.AddComponent<Idle>();
+                o.AddComponent<Spinner>();
+                if (i % 10 == 0) o.AddComponent<Counter>();
+                objects.Add(o);
+            }
+        }
+        Headless.Run(scene, 2);
+        var runs = new List<double>();
+        int found = 0;
+        for (int run = 0; run < 200; run++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            foreach (var o in objects)
+            {
+                if (!o.activeInHierarchy) continue;
+                if (o.GetComponent<Counter>() is not null) found++;
+                if (o.GetComponent<Spinner>() is not null) found++;
+            }
+            runs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        Console.WriteLine($"an active check and two look-ups on {Deep} objects four deep: median {Median(runs) * 1e6 / Deep:F1} ns an object ({found} found)");
+        scene.Dispose();
+    }
+
     private static double Median(List<double> xs)
     {
         var s = xs.ToArray();
@@ -110,6 +181,13 @@ public static class Program
 
     /// <summary>A behaviour that overrides no call.</summary>
     private sealed class Idle : Behaviour { }
+
+    private sealed class Counter : Behaviour
+    {
+        public int frames;
+
+        protected override void Update() => frames++;
+    }
 
     /// <summary>A behaviour that does a little every frame.</summary>
     private sealed class Spinner : Behaviour

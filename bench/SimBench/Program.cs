@@ -23,6 +23,7 @@ public static class Program
             "alloc" => Alloc(levels),
             "cues" => Cues(),
             "build" => Builds(levels),
+            "pairs" => Pairs(levels),
             _ => Usage(),
         };
     }
@@ -88,15 +89,22 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// Whole run: the counted levels with their builds and end pages, after one level that warms up the code.
+    /// From the start adds the game's build and that first level, as a fresh process meets them; the later half
+    /// is the whole run's second half, once the code has settled.
+    /// </summary>
     private static int Speed(int levels)
     {
+        var fromStart = Stopwatch.StartNew();
         using var s = new Session();
         // warm-up: one whole level, so the JIT has seen everything
-        for (int done = 0; done < 1;) { s.Step(out int f); done += f; }
+        int warmFrames = 0;
+        for (int done = 0; done < 1; warmFrames++) { s.Step(out int f); done += f; }
         var perLevel = new List<double>();
         var clock = Stopwatch.StartNew();
-        long levelStart = 0;
-        int levelFrames = 0, totalFrames = 0;
+        long levelStart = 0, halfStart = 0;
+        int levelFrames = 0, totalFrames = 0, halfFrames = 0;
         for (int done = 0; done < levels;)
         {
             s.Step(out int f);
@@ -109,11 +117,19 @@ public static class Program
             totalFrames += levelFrames;
             levelFrames = 0;
             levelStart = now;
+            if (done == levels / 2)
+            {
+                halfStart = now;
+                halfFrames = totalFrames;
+            }
         }
         double total = clock.Elapsed.TotalSeconds;
+        double all = fromStart.Elapsed.TotalSeconds;
+        double half = (clock.ElapsedTicks - halfStart) / (double)Stopwatch.Frequency;
         perLevel.Sort();
         Console.WriteLine($"levels={levels} frames={totalFrames} game={totalFrames * Headless.FrameSeconds:F1} s wall={total:F2} s");
         Console.WriteLine($"real time x: whole run {totalFrames * Headless.FrameSeconds / total:F0}  median level {perLevel[perLevel.Count / 2]:F0}  slowest level {perLevel[0]:F0}");
+        Console.WriteLine($"real time x: from the start {(totalFrames + warmFrames) * Headless.FrameSeconds / all:F0}  later half {(totalFrames - halfFrames) * Headless.FrameSeconds / half:F0}");
         Console.WriteLine($"per frame: {total * 1e6 / totalFrames:F1} us   reached level {s.host.objects.player.level}");
         return 0;
     }
@@ -194,6 +210,32 @@ public static class Program
                 if (seen.Add(log[read].clip.name)) Console.WriteLine($"frame {s.frame,5}  t={log[read].at:F2} s  {log[read].clip.name}");
         }
         Console.WriteLine($"level ended by frame {s.frame}");
+        return 0;
+    }
+
+    /// <summary>The broad phase's pair table over play, level by level: slots it walks each step against the pairs it holds.</summary>
+    private static int Pairs(int levels)
+    {
+        using var s = new Session();
+        var world = PhysicsWorld.Of(s.host.scene);
+        var counts = new List<int>();
+        int slots = 0, proxies = 0, bodies = 0;
+        Console.WriteLine($"{"level",5} {"frames",7} {"slots",7} {"pairs median",12} {"pairs max",9} {"proxies max",11} {"bodies max",10}");
+        for (int done = 0; done < levels;)
+        {
+            s.Step(out int f);
+            var (sl, pairs, px) = world.broadPhase;
+            counts.Add(pairs);
+            slots = Math.Max(slots, sl);
+            proxies = Math.Max(proxies, px);
+            bodies = Math.Max(bodies, world.bodyCount);
+            if (f == 0) continue;
+            done++;
+            counts.Sort();
+            Console.WriteLine($"{done,5} {counts.Count,7} {slots,7} {counts[counts.Count / 2],12} {counts[^1],9} {proxies,11} {bodies,10}");
+            counts.Clear();
+            slots = proxies = bodies = 0;
+        }
         return 0;
     }
 

@@ -64,4 +64,31 @@ public class AmbientSceneTests
         };
         Assert.Equal(expected, string.Join(' ', w.seen));
     }
+
+    /// <summary>Makes another scene current in each of its calls and never puts it back.</summary>
+    private sealed class Leaker : Behaviour
+    {
+        public Scene other = null!;
+
+        private void Leak() => _ = other.MakeCurrent();
+
+        protected internal override void Update() => Leak();
+        protected internal override void FixedUpdate() => Leak();
+    }
+
+    [Fact]
+    public void A_call_that_leaves_another_scene_current_hands_it_neither_to_the_next_call_nor_past_the_frame()
+    {
+        using var a = new Scene();
+        using var b = new Scene();
+        PhysicsWorld.Of(a).gravity = new Vector3(0, -1, 0);
+        PhysicsWorld.Of(b).gravity = new Vector3(0, -2, 0);
+        a.CreateObject("L").AddComponent<Leaker>().other = b;
+        var w = a.CreateObject("W").AddComponent<Witness>();
+        a.Tick(0.02f);
+        w.seen.Clear();
+        a.Tick(0.02f);
+        Assert.Equal("step:own:own frame:own:own", string.Join(' ', w.seen));
+        Assert.Null(Scene.Current);
+    }
 }

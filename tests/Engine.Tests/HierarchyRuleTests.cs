@@ -76,4 +76,73 @@ public class HierarchyRuleTests
         Assert.Single(found);
         Assert.False(child.isAlive);
     }
+
+    // active in the hierarchy, worked out the long way: every object up to the root active and alive, and the root not a template
+    private static bool Walked(SceneObject o)
+    {
+        for (var t = o.transform; ; t = t.parent)
+        {
+            if (!t.sceneObject.activeSelf || !t.sceneObject.isAlive) return false;
+            if (t.parent is null) return !t.sceneObject.isTemplate;
+        }
+    }
+
+    [Theory]
+    [InlineData("top deactivated", false)]
+    [InlineData("top deactivated then reactivated", true)]
+    [InlineData("middle deactivated", false)]
+    [InlineData("moved under an inactive object", false)]
+    [InlineData("moved from under an inactive object to an active one", true)]
+    [InlineData("moved out to the top", true)]
+    [InlineData("moved into a template", false)]
+    [InlineData("top destroyed at once", false)]
+    [InlineData("top destroyed at the end of the frame", false)]
+    [InlineData("middle destroyed at once", false)]
+    [InlineData("a child made under an inactive object", false)]
+    [InlineData("a copy of an inactive object", false)]
+    [InlineData("a copy of a template", true)]
+    public void Active_in_the_hierarchy_follows_every_change_above_an_object(string change, bool leafActive)
+    {
+        using var s = new Scene();
+        var top = s.CreateObject("Top");
+        var middle = top.CreateChild("Middle");
+        var leaf = middle.CreateChild("Leaf");
+        var off = s.CreateObject("Off");
+        off.SetActive(false);
+        var template = s.CreateTemplate("Template");
+        var inTemplate = template.CreateChild("Inside");
+        var all = new List<SceneObject> { top, middle, leaf, off, template, inTemplate };
+        // what the leaf's own calls read of it: on while being enabled, off while being disabled
+        var seen = new List<string>();
+        leaf.AddComponent<Probe>().hook = (p, call) => seen.Add($"{call}:{p.sceneObject.activeInHierarchy}");
+        // read everything once first, so a stale answer from before the change would show
+        void ReadAll() => all.ForEach(o => _ = o.activeInHierarchy);
+        ReadAll();
+        Assert.True(leaf.activeInHierarchy);
+        seen.Clear();
+
+        switch (change)
+        {
+            case "top deactivated": top.SetActive(false); break;
+            case "top deactivated then reactivated": top.SetActive(false); ReadAll(); top.SetActive(true); break;
+            case "middle deactivated": middle.SetActive(false); break;
+            case "moved under an inactive object": leaf.transform.SetParent(off.transform); break;
+            case "moved from under an inactive object to an active one":
+                middle.SetActive(false); ReadAll(); leaf.transform.SetParent(top.transform); break;
+            case "moved out to the top": middle.SetActive(false); ReadAll(); leaf.transform.SetParent(null); break;
+            case "moved into a template": leaf.transform.SetParent(inTemplate.transform); break;
+            case "top destroyed at once": s.DestroyImmediate(top); break;
+            case "top destroyed at the end of the frame": s.Destroy(top); ReadAll(); Headless.Run(s, 1); break;
+            case "middle destroyed at once": s.DestroyImmediate(middle); break;
+            case "a child made under an inactive object": leaf = off.CreateChild("New"); all.Add(leaf); break;
+            case "a copy of an inactive object": leaf = s.Spawn(off); all.Add(leaf); break;
+            case "a copy of a template": leaf = s.Spawn(template); all.Add(leaf); all.Add(leaf.transform.GetChild(0).sceneObject); break;
+            default: throw new ArgumentException(change);
+        }
+
+        Assert.Equal(leafActive, leaf.activeInHierarchy);
+        foreach (var o in all) Assert.True(Walked(o) == o.activeInHierarchy, $"{o.name} after '{change}'");
+        foreach (var call in seen)
+            Assert.True(call is "enabled:True" or "disabled:False" or "created:True" or "start:True" or "update:True" or "late:True" or "destroyed:False", call);
+    }
 }

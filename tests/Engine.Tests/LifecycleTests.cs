@@ -139,6 +139,52 @@ public class LifecycleTests
             b.transform.SetParent(null);
             return "B.disabled | B.enabled";
         },
+        ["one disabled by an earlier one in the same round is passed over"] = s =>
+        {
+            var (a, _, c, _) = Row(s);
+            When(a, "update", () => c.enabled = false);
+            s.Frame();
+            return "| A.fixed B.fixed C.fixed D.fixed A.update C.disabled B.update D.update A.late B.late D.late";
+        },
+        ["one enabled again by an earlier one in the same round is called in it"] = s =>
+        {
+            var (a, _, c, _) = Row(s);
+            c.enabled = false;
+            s.Frame();
+            When(a, "update", () => c.enabled = true);
+            s.Frame();
+            return "C.disabled | A.fixed B.fixed D.fixed A.update B.update D.update A.late B.late D.late"
+                + " | A.fixed B.fixed D.fixed A.update C.enabled B.update C.update D.update A.late B.late C.late D.late";
+        },
+        ["one enabled again by the last one due is called in the same round"] = s =>
+        {
+            var (_, b, c, d) = Row(s);
+            c.enabled = false;
+            d.enabled = false;
+            s.Frame();
+            When(b, "update", () => d.enabled = true);
+            s.Frame();
+            return "C.disabled D.disabled | A.fixed B.fixed A.update B.update A.late B.late"
+                + " | A.fixed B.fixed A.update B.update D.enabled D.update A.late B.late D.late";
+        },
+        ["one enabled again by a later one waits for the next call"] = s =>
+        {
+            var (_, b, _, d) = Row(s);
+            b.enabled = false;
+            s.Frame();
+            When(d, "update", () => b.enabled = true);
+            s.Frame();
+            return "B.disabled | A.fixed C.fixed D.fixed A.update C.update D.update A.late C.late D.late"
+                + " | A.fixed C.fixed D.fixed A.update C.update D.update B.enabled A.late B.late C.late D.late";
+        },
+        ["one destroyed at once by an earlier one in the same round is passed over"] = s =>
+        {
+            var (a, b, c, _) = Row(s);
+            When(b, "fixed", () => s.DestroyImmediate(c.sceneObject));
+            When(a, "update", () => s.DestroyImmediate(b));
+            s.Frame();
+            return "| A.fixed B.fixed C.disabled C.destroyed D.fixed A.update B.disabled B.destroyed D.update A.late D.late";
+        },
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
@@ -150,6 +196,27 @@ public class LifecycleTests
         using var s = new Scene();
         var expected = Cases[name](s);
         Assert.Equal(expected, s.Log());
+    }
+
+    // four objects side by side, A to D, after their first frame, log cleared
+    private static (Probe a, Probe b, Probe c, Probe d) Row(Scene s)
+    {
+        var p = "ABCD".Select(n => s.CreateObject(n.ToString()).AddProbe()).ToArray();
+        s.Frame();
+        Probe.LogOf(s).Clear();
+        return (p[0], p[1], p[2], p[3]);
+    }
+
+    // runs the action once, the next time the probe makes the call
+    private static void When(Probe p, string call, Action act)
+    {
+        bool done = false;
+        p.hook = (_, c) =>
+        {
+            if (c != call || done) return;
+            done = true;
+            act();
+        };
     }
 
     // A(B) after its first frame, log cleared.

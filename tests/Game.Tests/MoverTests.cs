@@ -153,6 +153,37 @@ public sealed class MoverTests
         Assert.True(GameMath.Angle(expected, o.transform.rotation) < 0.05f, $"yaw {GameMath.ToEuler(o.transform.rotation)}");
     }
 
+    [Theory]
+    // what changes after half a second of 90° a second about y from a yaw of 30, and the yaw after the second half
+    [InlineData("nothing", 30 + 90)]
+    [InlineData("speed doubled", 30 + 45 + 90)]
+    [InlineData("axis turned over", 30)]
+    [InlineData("stopped", 30 + 45)]
+    [InlineData("step time halved", 30 + 45 + 22.5f)]
+    public void A_spinner_turns_at_its_new_rate_from_the_step_after_a_change(string change, float yaw)
+    {
+        using var s = new BareScene();
+        var o = s.Object("Fan");
+        o.transform.rotation = GameMath.Euler(0, 30, 0);
+        var r = o.AddComponent<Rotate>();
+        r.directionVector = new Vector3(0, 90, 0);
+        r.speed = 1;
+        s.Steps(25);
+        switch (change)
+        {
+            case "nothing": break;
+            case "speed doubled": r.speed = 2; break;
+            case "axis turned over": r.directionVector = new Vector3(0, -90, 0); break;
+            case "stopped": r.speed = 0; break;
+            case "step time halved": s.scene.time.fixedDeltaTime = 0.01f; break;
+            default: throw new ArgumentException(change);
+        }
+        // the second half: 25 more steps of the step time
+        for (int i = 0; i < 25; i++) s.scene.Tick(s.scene.time.fixedDeltaTime);
+        var expected = GameMath.Euler(0, yaw, 0);
+        Assert.True(GameMath.Angle(expected, o.transform.rotation) < 0.05f, $"yaw {GameMath.ToEuler(o.transform.rotation)}");
+    }
+
     [Fact]
     public void A_blast_pushes_each_body_once_per_enabling_fading_with_distance_and_mostly_upwards()
     {

@@ -121,4 +121,31 @@ public sealed class SmallBehaviourTests
         s.Frames(3);
         Assert.Equal(1, s.scene.services.debugBreaker.requests);
     }
+
+    [Theory]
+    // what changes after 30 frames of 1/60 s at 120° a second, the frame time after it, and the yaw 30 frames later
+    [InlineData("nothing", 1 / 60f, 120)]
+    [InlineData("speed halved", 1 / 60f, 60 + 30)]
+    [InlineData("turned the other way", 1 / 60f, 0)]
+    [InlineData("frames twice as long", 1 / 30f, 60 + 120)]
+    [InlineData("time stopped", 1 / 60f, 60)]
+    public void A_gem_turns_at_its_speed_and_the_frame_time_from_the_frame_after_a_change(string change, float frameSeconds, float yaw)
+    {
+        using var s = new BareScene();
+        var gem = s.Object("Gem");
+        var spin = gem.AddComponent<Spin>();
+        spin.degreesPerSecond = 120;
+        for (int i = 0; i < 30; i++) s.scene.Tick(1 / 60f);
+        switch (change)
+        {
+            case "nothing": case "frames twice as long": break;
+            case "speed halved": spin.degreesPerSecond = 60; break;
+            case "turned the other way": spin.degreesPerSecond = -120; break;
+            case "time stopped": s.scene.time.timeScale = 0; break;
+            default: throw new ArgumentException(change);
+        }
+        for (int i = 0; i < 30; i++) s.scene.Tick(frameSeconds);
+        var expected = GameMath.Euler(0, yaw, 0);
+        Assert.True(GameMath.Angle(expected, gem.transform.localRotation) < 0.05f, $"yaw {GameMath.ToEuler(gem.transform.localRotation)}");
+    }
 }

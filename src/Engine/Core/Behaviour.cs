@@ -17,13 +17,47 @@ namespace StorageRunner.Engine;
 public abstract class Behaviour : Component
 {
     [Serialized] private bool _enabled = true;
-    internal bool liveEnabled;
+    private bool _liveEnabled, _started, _idle;
 
     // which loop calls the type overrides is looked up when it is made (while a level or page is built), not
     // when it first wakes: a page first shown in play (the first loss) then costs no reflection
     protected Behaviour() => BehaviourCallsOf.Of(GetType());
-    internal bool started;
     internal bool startQueued;
+
+    // what decides whether the repeated calls reach this behaviour: each change tells the scene
+    internal bool liveEnabled
+    {
+        get => _liveEnabled;
+        set
+        {
+            if (_liveEnabled == value) return;
+            _liveEnabled = value;
+            scene.CallsChanged();
+        }
+    }
+
+    internal bool started
+    {
+        get => _started;
+        set
+        {
+            if (_started == value) return;
+            _started = value;
+            scene.CallsChanged();
+        }
+    }
+
+    /// <summary>Set by a behaviour whose repeated calls would do nothing until something wakes it (an effect with nothing to show).</summary>
+    internal bool idle
+    {
+        get => _idle;
+        set
+        {
+            if (_idle == value) return;
+            _idle = value;
+            scene.CallsChanged();
+        }
+    }
 
     public bool enabled
     {

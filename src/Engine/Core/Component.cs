@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace StorageRunner.Engine;
 
@@ -10,7 +11,8 @@ public abstract class Component
     internal bool pendingDestroy;
     internal bool awoken;
 
-    public SceneObject sceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    // the refusal lives out of line, so the look-up itself is small enough to inline at every use
+    public SceneObject sceneObject => _owner ?? NotAttached();
     public Transform transform => sceneObject.transform;
     public Scene scene => sceneObject.scene;
     public string name => _owner?.name ?? GetType().Name;
@@ -44,6 +46,9 @@ public abstract class Component
     }
 
     internal virtual void LifecycleDestroy() { }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
     public override string ToString() => $"{name} ({GetType().Name})";
 

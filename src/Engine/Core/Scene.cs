@@ -19,9 +19,9 @@ public sealed class Scene : IDisposable
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
     // only the behaviours that do something in a call are visited for it
-    private readonly List<Behaviour> _stepped = new();
-    private readonly List<Behaviour> _framed = new();
-    private readonly List<Behaviour> _lateFramed = new();
+    private readonly CallList _stepped = new();
+    private readonly CallList _framed = new();
+    private readonly CallList _lateFramed = new();
     // objects whose life-cycle calls a build held back; its end refreshes these and nothing else
     private readonly List<SceneObject> _heldBack = new();
     private readonly List<Behaviour> _startQueue = new();
@@ -93,6 +93,11 @@ public sealed class Scene : IDisposable
     /// <summary>Runs when the scene is disposed: the game clears its static instances and events here.</summary>
     public event Action? Disposed;
 
+    /// <summary>Bumped by every activation, move and destruction of an object: what was worked out from the hierarchy before is stale.</summary>
+    internal int hierarchyVersion { get; private set; }
+
+    internal void HierarchyTouched() => hierarchyVersion++;
+
     public IReadOnlyList<SceneObject> roots => _roots;
     public bool isBuilding => _buildDepth > 0;
     public int behaviourCount => _behaviours.Count;
@@ -127,6 +132,7 @@ public sealed class Scene : IDisposable
     public SceneObject Spawn(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
         using var _ = new AmbientScope(this);
+        int mark = heldBackMark;
         SuspendLifecycle();
         SceneObject copy;
         try
@@ -136,7 +142,7 @@ public sealed class Scene : IDisposable
             copy.transform.rotation = rotation;
         }
         finally { ResumeLifecycle(); }
-        Refresh(copy);
+        RefreshBuilt(copy, mark);
         return copy;
     }
 
@@ -168,6 +174,23 @@ public sealed class Scene : IDisposable
     internal void SuspendLifecycle() => _buildDepth++;
 
     internal void ResumeLifecycle() => _buildDepth--;
+
+    /// <summary>Where the list of held-back objects ends, taken before a copy is assembled.</summary>
+    internal int heldBackMark => _heldBack.Count;
+
+    /// <summary>
+    /// Wakes a copy assembled since the mark. Outside any build it is refreshed here, whole, so what it held back
+    /// while assembled leaves the list instead of being refreshed again at the end of some later build.
+    /// </summary>
+    internal void RefreshBuilt(SceneObject copy, int mark)
+    {
+        if (_buildDepth == 0 && mark < _heldBack.Count)
+        {
+            for (int i = mark; i < _heldBack.Count; i++) _heldBack[i].heldBack = false;
+            _heldBack.RemoveRange(mark, _heldBack.Count - mark);
+        }
+        Refresh(copy);
+    }
 
     private void HoldBack(SceneObject o)
     {
@@ -235,8 +258,9 @@ public sealed class Scene : IDisposable
         _behavioursDirty = true;
     }
 
-    private static void MarkDestroyed(SceneObject o)
+    private void MarkDestroyed(SceneObject o)
     {
+        HierarchyTouched();
         o.destroyed = true;
         for (int i = 0; i < o.components.Count; i++) o.components[i].destroyed = true;
         var kids = o.transform.children;
@@ -375,9 +399,15 @@ public sealed class Scene : IDisposable
 
     internal void DetachRoot(SceneObject o) => _roots.Remove(o);
 
+    /// <summary>Bumped whenever a behaviour becomes due or stops being due for the repeated calls.</summary>
+    internal int callsVersion { get; private set; }
+
+    internal void CallsChanged() => callsVersion++;
+
     internal void Register(Behaviour b)
     {
         _behaviours.Add(b);
+        CallsChanged();
         var calls = BehaviourCallsOf.Of(b.GetType());
         if ((calls & BehaviourCalls.Step) != 0) _stepped.Add(b);
         if ((calls & BehaviourCalls.Frame) != 0) _framed.Add(b);
@@ -386,11 +416,17 @@ public sealed class Scene : IDisposable
 
     internal void QueueStart(Behaviour b) => _startQueue.Add(b);
 
-    internal void Invoke(Behaviour b, LifecyclePhase phase)
+    internal void Invoke(Behaviour b, LifecyclePhase phase) => Invoke(b, phase, ref _ambient);
+
+    /// <summary>This thread's ambient slot, for a caller that makes many calls in a row and finds it once.</summary>
+    internal static ref Scene? ambientSlot => ref _ambient;
+
+    internal void Invoke(Behaviour b, LifecyclePhase phase, ref Scene? slot)
     {
-        // a call from outside the loop (an object activated by the shell, say) still runs in its own scene
-        var ambient = _ambient;
-        _ambient = this;
+        // a call from outside the loop (an object activated by the shell, say) still runs in its own scene;
+        // the slot is written only when it changes (inside the loop it already holds this scene)
+        var ambient = slot;
+        if (ambient != this) slot = this;
         try
         {
             switch (phase)
@@ -409,7 +445,10 @@ public sealed class Scene : IDisposable
         {
             Report(ex, b);
         }
-        finally { _ambient = ambient; }
+        finally
+        {
+            if (slot != ambient) slot = ambient;
+        }
     }
 
     internal void Report(Exception ex, Component? where)
@@ -439,16 +478,6 @@ public sealed class Scene : IDisposable
         for (var t = b.transform; t is not null; t = t.parent)
             if (t.sceneObject.pendingDestroy) return true;
         return false;
-    }
-
-    private void RunPhase(List<Behaviour> list, LifecyclePhase phase)
-    {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b.liveEnabled && b.started) Invoke(b, phase);
-        }
     }
 
     // ---- the loop ------------------------------------------------------------------------
@@ -486,7 +515,7 @@ public sealed class Scene : IDisposable
             t.inFixedStep = true;
             try
             {
-                RunPhase(_stepped, LifecyclePhase.FixedUpdate);
+                _stepped.Run(this, LifecyclePhase.FixedUpdate);
                 physics?.Step((float)step);
                 routines.RunPhysics();
             }
@@ -497,9 +526,9 @@ public sealed class Scene : IDisposable
         services.input.BeginFrame(services.screen, realSeconds);
         ui.ProcessPointer();
         RunStarts();
-        RunPhase(_framed, LifecyclePhase.Update);
+        _framed.Run(this, LifecyclePhase.Update);
         routines.RunFrame();
-        RunPhase(_lateFramed, LifecyclePhase.LateUpdate);
+        _lateFramed.Run(this, LifecyclePhase.LateUpdate);
         renderer?.Render(this);
         routines.RunEndOfFrame();
         EndOfFrame();
@@ -515,9 +544,10 @@ public sealed class Scene : IDisposable
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.destroyed);
-            _stepped.RemoveAll(static b => b.destroyed);
-            _framed.RemoveAll(static b => b.destroyed);
-            _lateFramed.RemoveAll(static b => b.destroyed);
+            _stepped.RemoveDestroyed();
+            _framed.RemoveDestroyed();
+            _lateFramed.RemoveDestroyed();
+            CallsChanged();
             _behavioursDirty = false;
         }
         routines.Compact();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace StorageRunner.Engine;
 
 /// <summary>A named object in the scene: a transform, a tag, a physics layer and its components.</summary>
@@ -11,6 +13,8 @@ public sealed class SceneObject
         this.scene = scene;
         this.name = name;
         transform = new Transform(this);
+        // a new object has worked nothing out, at whatever version the scene stands
+        _activeVersion = scene.hierarchyVersion - 1;
     }
 
     public Scene scene { get; }
@@ -27,7 +31,6 @@ public sealed class SceneObject
 
     public bool activeSelf { get; private set; } = true;
     public bool survivesSceneLoad { get; private set; }
-    internal bool isTemplateRoot;
     internal bool destroyed;
     internal bool pendingDestroy;
     internal bool heldBack;
@@ -38,17 +41,24 @@ public sealed class SceneObject
     /// <summary>Part of a template tree: built but never put into play.</summary>
     public bool isTemplate => transform.root.sceneObject.isTemplateRoot;
 
-    public bool activeInHierarchy
+    // set once, as the object is made: nothing below it can have worked anything out yet
+    internal bool isTemplateRoot { get; init; }
+
+    // Whether the object is active in the hierarchy, as worked out at the scene's hierarchy version:
+    // any activation, move or destruction anywhere bumps the version, so the answer is never stale,
+    // and between changes (most frames) reading it is a field compare however deep the object sits.
+    private int _activeVersion;
+    private bool _active;
+
+    public bool activeInHierarchy => _activeVersion == scene.hierarchyVersion ? _active : WorkOutActive();
+
+    private bool WorkOutActive()
     {
-        get
-        {
-            for (var t = transform; ; t = t.parent)
-            {
-                var o = t.sceneObject;
-                if (!o.activeSelf || o.destroyed) return false;
-                if (t.parent is null) return !o.isTemplateRoot;
-            }
-        }
+        var parent = transform.parent;
+        bool active = activeSelf && !destroyed && (parent is null ? !isTemplateRoot : parent.sceneObject.activeInHierarchy);
+        _active = active;
+        _activeVersion = scene.hierarchyVersion - 1;
+        return active;
     }
 
     public IReadOnlyList<Component> Components => components;
@@ -57,6 +67,7 @@ public sealed class SceneObject
     {
         if (activeSelf == value || destroyed) return;
         activeSelf = value;
+        scene.HierarchyTouched();
         scene.Refresh(this);
     }
 
@@ -79,7 +90,20 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components) if (c is T t && !c.destroyed) return t;
+        var list = components;
+        if (ComponentType<T>.Exact)
+        {
+            // a sealed type matches by its exact type alone, which spares the general cast on every miss
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                // written out in full each time: the compiler turns this form into a compare of type handles
+                if (c.GetType() == typeof(T) && !c.destroyed) return Unsafe.As<T>(c);
+            }
+            return null;
+        }
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].destroyed) return t;
         return null;
     }
 
@@ -91,7 +115,9 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var c in components) if (c is T t && !c.destroyed) results.Add(t);
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].destroyed) results.Add(t);
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
@@ -135,4 +161,9 @@ public sealed class SceneObject
     }
 
     public override string ToString() => name;
+
+    private static class ComponentType<T>
+    {
+        public static readonly bool Exact = typeof(T).IsSealed;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace StorageRunner.Engine;
 
@@ -44,17 +45,29 @@ public sealed class Transform
         MarkStale();
     }
 
+    // already stale is the common case for a thing that moves every frame and nobody reads: a flag test inline
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkStale()
     {
-        if (_stale) return;
+        if (!_stale) MarkSubtreeStale();
+    }
+
+    private void MarkSubtreeStale()
+    {
         _stale = true;
         _inverseStale = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
     }
 
+    // the common case, nothing moved, costs a flag test where the placement is read
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Update()
     {
-        if (!_stale) return;
+        if (_stale) WorkOut();
+    }
+
+    private void WorkOut()
+    {
         if (parent is null)
         {
             _world = localMatrix;
@@ -107,6 +120,7 @@ public sealed class Transform
         parent?._children.Remove(this);
         sceneObject.scene.DetachRoot(sceneObject);
         parent = newParent;
+        sceneObject.scene.HierarchyTouched();
         MarkStale();
         if (newParent is null) sceneObject.scene.AttachRoot(sceneObject);
         else newParent._children.Add(this);
@@ -197,11 +211,13 @@ public sealed class Transform
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         position += worldSpace ? delta : TransformDirection(delta);
 
-    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false) => Rotate(GameMath.Euler(eulerDegrees), worldSpace);
+
+    /// <summary>Turns by a rotation already worked out (a spinner that turns the same way every step keeps it).</summary>
+    public void Rotate(Quaternion turn, bool worldSpace = false)
     {
-        var q = GameMath.Euler(eulerDegrees);
-        if (worldSpace) rotation = Concat(q, rotation);
-        else localRotation = Concat(_localRotation, q);
+        if (worldSpace) rotation = Concat(turn, rotation);
+        else localRotation = Concat(_localRotation, turn);
     }
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
@@ -234,6 +250,7 @@ public sealed class Transform
 
     internal void AttachChildInternal(Transform child)
     {
+        // only for a child just made, which has worked nothing out from the hierarchy yet
         child.parent = this;
         _children.Add(child);
         child.MarkStale();

@@ -36,7 +36,7 @@ public sealed class ParticleEffect : Behaviour
     public bool onCanvas;
 
     [NonSerialized] public Particle[] particles = [];
-    [NonSerialized] public int count;
+    public int count { get; private set; }
     private float _elapsed, _emitDebt;
     private bool _playing;
 
@@ -92,6 +92,7 @@ public sealed class ParticleEffect : Behaviour
     {
         TakeBuffer();
         _playing = true;
+        idle = false;
         _elapsed = 0;
         _emitDebt = 0;
         for (int i = 0; i < burstCount; i++) Emit();
@@ -143,5 +144,7 @@ public sealed class ParticleEffect : Behaviour
             p.position += p.velocity * dt;
             i++;
         }
+        // nothing playing and nothing left to show: the frames pass it by until it plays again
+        if (!_playing && count == 0) idle = true;
     }
 }

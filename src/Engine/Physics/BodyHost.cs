@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace StorageRunner.Engine;
@@ -22,20 +21,20 @@ internal sealed class BodyHost(JBody body)
     public bool driven, movedThisStep, leaving;
     public Vector3 velocityBeforeStep;
 
-    // the pose the last trigger pass saw, and the pass at which the pose or a shape last changed:
+    // the step at which the pose or a shape last changed (marked as poses are pushed and pulled):
     // a known overlap between two hosts that kept still since then still overlaps
-    public JVector passPosition;
-    public JQuaternion passOrientation;
     public int changedAtPass;
     public bool reshaped;
 
-    public Transform transform => owner is not null ? owner.transform : staticCollider!.transform;
+    /// <summary>The transform the body follows: its rigid body's, or its static collider's.</summary>
+    public Transform transform = null!;
 
     /// <summary>Readies a kept host for its next body or collider.</summary>
     public BodyHost Reset(RigidBody? rb, Collider? c, Vector3 position, Quaternion rotation)
     {
         owner = rb;
         staticCollider = c;
+        transform = rb is not null ? rb.transform : c!.transform;
         colliders.Clear();
         index = -1;
         lastPosition = position;
@@ -43,6 +42,7 @@ internal sealed class BodyHost(JBody body)
         bodyPosition = default;
         bodyRotation = default;
         driven = movedThisStep = leaving = false;
+        velocityBeforeStep = default;
         reshaped = true;
         return this;
     }

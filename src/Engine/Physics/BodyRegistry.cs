@@ -13,6 +13,11 @@ namespace StorageRunner.Engine;
 internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
 {
     private readonly List<BodyHost> _hosts = new();
+
+    // the rigid bodies' hosts in the order they hold in the list of all (the trigger pass goes through them in
+    // that order), taken again after a host came or went: most hosts are static pieces
+    private readonly List<BodyHost> _bodyHosts = new();
+    private bool _bodyHostsStale;
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly List<Collider> _claim = new();
     private int _nextId = 1;
@@ -30,6 +35,20 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
     private bool _defaultsRead;
 
     public List<BodyHost> hosts => _hosts;
+
+    /// <summary>The hosts of rigid bodies, in the order of <see cref="hosts"/>.</summary>
+    public List<BodyHost> bodyHosts
+    {
+        get
+        {
+            if (!_bodyHostsStale) return _bodyHosts;
+            _bodyHostsStale = false;
+            _bodyHosts.Clear();
+            for (int i = 0; i < _hosts.Count; i++)
+                if (_hosts[i].owner is not null) _bodyHosts.Add(_hosts[i]);
+            return _bodyHosts;
+        }
+    }
 
     public int count => _hosts.Count;
 
@@ -180,6 +199,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
     {
         host.index = _hosts.Count;
         _hosts.Add(host);
+        _bodyHostsStale = true;
     }
 
     private void RemoveHost(BodyHost host)
@@ -191,6 +211,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         _hosts[i].index = i;
         _hosts.RemoveAt(last);
         host.index = -1;
+        _bodyHostsStale = true;
         var w = world.engineWorld;
         if (w is not null && !w.IsDisposed) Park(w, host);
     }
@@ -273,8 +294,12 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
 
     // ---- poses -------------------------------------------------------------------------------------
 
-    /// <summary>Before the step: transforms that were moved are pushed to their bodies, asked-for moves and forces become velocities.</summary>
-    public void PushPoses(float dt)
+    /// <summary>
+    /// Before the step: transforms that were moved are pushed to their bodies, asked-for moves and forces become
+    /// velocities, and a body's velocity is kept for the contacts it meets. A host moved or reshaped is marked
+    /// changed at this step.
+    /// </summary>
+    public void PushPoses(float dt, int step)
     {
         for (int i = 0; i < _hosts.Count; i++)
         {
@@ -282,6 +307,11 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             var t = host.transform;
             var p = t.position;
             var r = t.rotation;
+            if (host.reshaped)
+            {
+                host.reshaped = false;
+                host.changedAtPass = step;
+            }
             if (p != host.lastPosition || r != host.lastRotation)
             {
                 if (IsFinite(p) && IsFinite(r))
@@ -290,24 +320,36 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
                     host.body.Orientation = J(r);
                     host.lastPosition = p;
                     host.lastRotation = r;
+                    host.changedAtPass = step;
                 }
                 else world.ReportBadInput(t.sceneObject, "position");
             }
-            host.owner?.PrepareStep(host, dt);
+            var rb = host.owner;
+            if (rb is null) continue;
+            rb.PrepareStep(host, dt);
+            // a contact reports the speeds the bodies met with, not the ones the solver left them (a static one keeps none)
+            host.velocityBeforeStep = V(host.body.Velocity);
         }
     }
 
-    /// <summary>After the step: bodies write their poses back to their transforms.</summary>
-    public void PullPoses()
+    /// <summary>
+    /// After the step: bodies write their poses back to their transforms, and a move, which lasts one step, is
+    /// taken back out of the velocity (the contacts report the speed the bodies met with, kept before the step).
+    /// A static collider's body moves only when pushed; a rigid body's pose is marked changed here however it
+    /// moved (the step, or a pose set on it).
+    /// </summary>
+    public void PullPoses(int step)
     {
-        for (int i = 0; i < _hosts.Count; i++)
+        var hosts = bodyHosts;
+        for (int i = 0; i < hosts.Count; i++)
         {
-            var host = _hosts[i];
-            if (host.owner is null) continue;
+            var host = hosts[i];
+            host.owner!.FinishStep(host);
             var body = host.body;
             var p = V(body.Position);
             var r = Q(body.Orientation);
             if (p == host.bodyPosition && r == host.bodyRotation) continue;
+            host.changedAtPass = step;
             host.bodyPosition = p;
             host.bodyRotation = r;
             var t = host.transform;
@@ -317,12 +359,6 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             host.lastPosition = t.position;
             host.lastRotation = t.rotation;
         }
-    }
-
-    /// <summary>Moves last one step; taken out after the contacts have seen the mover's speed.</summary>
-    public void FinishSteps()
-    {
-        for (int i = 0; i < _hosts.Count; i++) _hosts[i].owner?.FinishStep(_hosts[i]);
     }
 
     /// <summary>Lets go of every body and collider (the world is going away).</summary>
@@ -335,6 +371,8 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             foreach (var c in host.colliders) { c.host = null; c.shape = null; }
         }
         _hosts.Clear();
+        _bodyHosts.Clear();
+        _bodyHostsStale = false;
         _byShape.Clear();
         _spare.Clear();
         _spareShapes.Clear();

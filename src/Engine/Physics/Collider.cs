@@ -23,9 +23,11 @@ public abstract class Collider : Behaviour
         set
         {
             if (_isTrigger == value) return;
-            _isTrigger = value;
+            // out of the world as what it was: the broad phase asks the same question taking its pairs out as putting them in
             var w = host is null ? null : scene.physics as PhysicsWorld;
-            if (w is not null) { w.RemoveCollider(this); w.AddCollider(this); }
+            w?.RemoveCollider(this);
+            _isTrigger = value;
+            w?.AddCollider(this);
         }
     }
 

@@ -19,17 +19,28 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     private readonly Dictionary<long, PairState> _pairs = new(700);
     private readonly List<PairEvent> _events = new(256);
     private readonly List<long> _staleKeys = new();
-    private readonly List<IDynamicTreeProxy> _hits = new();
-    private readonly List<Behaviour> _targets = new();
+    private readonly List<ColliderShape> _hits = new();
+    // held in a struct: storing a behaviour into an array of a base class type checks its type each time
+    private readonly List<Target> _targets = new();
     private readonly Collision _collision = new();
     private int _stepIndex;
+
+    // how many pairs are marked seen at this step: when that is all of them, none has ended
+    private int _seenThisStep;
 
     /// <summary>True while the calls run; a step asked for then is skipped.</summary>
     public bool dispatching { get; private set; }
 
     public bool hasPendingCalls => _events.Count > 0;
 
-    public void BeginStep() => _stepIndex++;
+    public void BeginStep()
+    {
+        _stepIndex++;
+        _seenThisStep = 0;
+    }
+
+    /// <summary>The step under way: hosts moved or reshaped in it are marked with it.</summary>
+    public int step => _stepIndex;
 
     private bool LayersCollide(int a, int b) => (collides[a] & (1u << b)) != 0;
 
@@ -47,9 +58,14 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
             if (exists)
             {
-                st.seen = _stepIndex;
+                if (st.seen != _stepIndex)
+                {
+                    st.seen = _stepIndex;
+                    _seenThisStep++;
+                }
                 continue;
             }
+            _seenThisStep++;
             ref var c = ref FirstContact(ref cd);
             ref var b1 = ref cd.Body1.Data;
             ref var b2 = ref cd.Body2.Data;
@@ -79,13 +95,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     public void FindTriggerOverlaps(World world, BodyRegistry bodies)
     {
         var tree = world.DynamicTree;
-        var hosts = bodies.hosts;
-        NoteChanges(hosts);
+        // Overlaps count only where a rigid body takes part; static volumes are found from the body's side.
+        var hosts = bodies.bodyHosts;
         for (int h = 0; h < hosts.Count; h++)
         {
             var host = hosts[h];
-            // Overlaps count only where a rigid body takes part; static volumes are found from the body's side.
-            if (host.owner is null) continue;
             var cols = host.colliders;
             for (int i = 0; i < cols.Count; i++)
             {
@@ -97,8 +111,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 tree.Query(ref sink, in box);
                 for (int k = 0; k < _hits.Count; k++)
                 {
-                    var other = _hits[k] as ColliderShape;
-                    if (other is null) continue;
+                    var other = _hits[k];
                     var oc = other.collider;
                     if (oc.host == host || (!c.isTrigger && !oc.isTrigger)) continue;
                     if (!LayersCollide(c.sceneObject.layer, oc.sceneObject.layer)) continue;
@@ -112,11 +125,13 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                     if (known)
                     {
                         st.seen = _stepIndex;
+                        _seenThisStep++;
                         if (st.entered) _events.Add(new PairEvent(key, EventKind.Stay, st));
                         continue;
                     }
                     var fresh = new PairState { a = c, b = oc, seen = _stepIndex, trigger = true };
                     _pairs.Add(key, fresh);
+                    _seenThisStep++;
                     _events.Add(new PairEvent(key, EventKind.Enter, fresh));
                     // the entering step is a step spent inside: what gathers time per step in a zone starts here
                     _events.Add(new PairEvent(key, EventKind.Stay, fresh));
@@ -124,22 +139,6 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             }
         }
         _hits.Clear();
-    }
-
-    private void NoteChanges(List<BodyHost> hosts)
-    {
-        for (int h = 0; h < hosts.Count; h++)
-        {
-            var host = hosts[h];
-            var body = host.body;
-            var p = body.Position;
-            var q = body.Orientation;
-            if (!host.reshaped && p == host.passPosition && q == host.passOrientation) continue;
-            host.passPosition = p;
-            host.passOrientation = q;
-            host.reshaped = false;
-            host.changedAtPass = _stepIndex;
-        }
     }
 
     private static bool Overlap(ColliderShape a, ColliderShape b)
@@ -156,6 +155,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     /// <summary>Pairs not seen this step have ended.</summary>
     public void EndStalePairs()
     {
+        if (_seenThisStep == _pairs.Count) return;
         _staleKeys.Clear();
         foreach (var kv in _pairs)
             if (kv.Value.seen != _stepIndex) _staleKeys.Add(kv.Key);
@@ -177,7 +177,9 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         for (int i = 0; i < _staleKeys.Count; i++)
         {
             long key = _staleKeys[i];
-            if (_pairs.Remove(key, out var st) && st.entered) _events.Add(new PairEvent(key, EventKind.Exit, st));
+            if (!_pairs.Remove(key, out var st)) continue;
+            if (st.seen == _stepIndex) _seenThisStep--;
+            if (st.entered) _events.Add(new PairEvent(key, EventKind.Exit, st));
         }
         _staleKeys.Clear();
     }
@@ -225,9 +227,10 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     private void Call(Collider self, Collider other, EventKind kind, in PairState st, bool towardsA)
     {
         _targets.Clear();
-        Collect(self.sceneObject);
-        var rb = self.attachedRigidbody;
-        if (rb is not null && rb.sceneObject != self.sceneObject) Collect(rb.sceneObject);
+        var o = self.sceneObject;
+        Collect(o);
+        var rb = BodyAbove(self, o);
+        if (rb is not null && rb.sceneObject != o) Collect(rb.sceneObject);
         if (_targets.Count == 0) return;
         if (!st.trigger)
         {
@@ -241,7 +244,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         {
             for (int i = 0; i < _targets.Count; i++)
             {
-                var b = _targets[i];
+                var b = _targets[i].behaviour;
                 if (!b.isActiveAndEnabled) continue;
                 // one behaviour's fault is its own: the others on the object still hear the event
                 try
@@ -264,23 +267,48 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         finally { _targets.Clear(); }
     }
 
+    /// <summary>
+    /// The collider's <see cref="Collider.attachedRigidbody"/> where it may be on another object. A body that holds
+    /// the collider from the collider's own object, or an object at the top of its tree, has no other to look up;
+    /// the generic walk up the parents was half the cost of a call, so the walk here looks for the one type.
+    /// </summary>
+    private static RigidBody? BodyAbove(Collider self, SceneObject o)
+    {
+        var owner = self.host?.owner;
+        if (owner is not null && !owner.destroyed && owner.sceneObject == o) return null;
+        if (o.transform.parent is null) return null;
+        for (var t = o.transform; t is not null; t = t.parent)
+        {
+            var comps = t.sceneObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && !rb.destroyed) return rb;
+        }
+        return null;
+    }
+
     private void Collect(SceneObject o)
     {
-        var comps = o.Components;
+        var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var b = comps[i] as Behaviour;
-            if (b is not null && b.isActiveAndEnabled) _targets.Add(b);
+            if (b is not null && b.isActiveAndEnabled) _targets.Add(new Target(b));
         }
     }
 
     public void Clear()
     {
         _pairs.Clear();
+        _seenThisStep = 0;
         _events.Clear();
     }
 
     private enum EventKind { Enter, Stay, Exit }
+
+    private readonly struct Target(Behaviour behaviour)
+    {
+        public readonly Behaviour behaviour = behaviour;
+    }
 
     private struct PairState
     {

@@ -9,7 +9,7 @@ namespace StorageRunner.Engine;
 /// <summary>Ray casts and sphere overlaps against a world's solid colliders; triggers are never hit.</summary>
 internal sealed class PhysicsQueries
 {
-    private readonly List<IDynamicTreeProxy> _hits = new(64); // room made with the world: a query in play takes none
+    private readonly List<ColliderShape> _hits = new(64); // room made with the world: a query in play takes none
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly DynamicTree.RayCastFilterPost _rayAccept = static _ => true;
     private int _queryMask;
@@ -60,8 +60,7 @@ internal sealed class PhysicsQueries
         int n = 0;
         for (int i = 0; i < _hits.Count && n < max; i++)
         {
-            var s = _hits[i] as ColliderShape;
-            if (s is null) continue;
+            var s = _hits[i];
             var c = s.collider;
             if (c.isTrigger || (layerMask & (1 << c.sceneObject.layer)) == 0) continue;
             var body = s.RigidBody;

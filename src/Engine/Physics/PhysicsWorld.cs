@@ -23,6 +23,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly PhysicsQueries _queries = new();
     private readonly HashSet<SceneObject> _reported = new();
     private World? _world;
+    private PairTableTrim? _pairTable;
     private Vector3 _gravity = DefaultGravity;
     private int _solverIterations = 6;
 
@@ -106,6 +107,20 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     internal bool hasEngineWorld => _world is not null;
 
+    /// <summary>Whether the broad phase's pair table is kept small (false when the library could not be reached: it runs as it comes).</summary>
+    internal bool pairTableTrimmed => _pairTable is { active: true };
+
+    /// <summary>The broad phase's pair table: slots it holds and the pairs in it (what each step walks), zero before the first body.</summary>
+    public (int slots, int pairs, int proxies) broadPhase
+    {
+        get
+        {
+            if (_world is null) return default;
+            var (size, count) = _world.DynamicTree.HashSetInfo;
+            return (size, count, _world.DynamicTree.Proxies.Count);
+        }
+    }
+
     /// <summary>The Jitter2 world for queries that need its tree (sweeps); null before the first body.</summary>
     internal World? engineWorld => _world;
 
@@ -133,8 +148,11 @@ public sealed class PhysicsWorld : IPhysicsStepper
             SolverIterations = (_solverIterations, 4),
             BroadPhaseFilter = new LayerFilter(_collides),
         };
+        w.DynamicTree.Filter = LayerFilter.KeepsPair;
         LibraryRoom.ForWorld(w);
         _world = w;
+        _pairTable = new PairTableTrim(w.DynamicTree);
+        _pairTable.Trim();
         return w;
     }
 
@@ -171,16 +189,13 @@ public sealed class PhysicsWorld : IPhysicsStepper
         if (_world is not null && _bodies.count > 0)
         {
             _contacts.BeginStep();
-            _bodies.PushPoses(dt);
-            // a contact reports the speeds the bodies met with, not the ones the solver left them
-            var hosts = _bodies.hosts;
-            for (int i = 0; i < hosts.Count; i++) hosts[i].velocityBeforeStep = V(hosts[i].body.Velocity);
+            _bodies.PushPoses(dt, _contacts.step);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            _pairTable!.Trim();
             _world.Step(dt, false);
             libraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            _bodies.PullPoses();
+            _bodies.PullPoses(_contacts.step);
             _contacts.FindContacts(_world, _bodies);
-            _bodies.FinishSteps();
             _contacts.FindTriggerOverlaps(_world, _bodies);
             _contacts.EndStalePairs();
         }

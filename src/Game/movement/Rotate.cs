@@ -12,6 +12,10 @@ public sealed class Rotate : Behaviour
     public bool optionTwo;
     public float y;
 
+    // a step's turn, kept while the axis, speed and step time stay the same
+    private Vector3 _step = new(float.NaN);
+    private Quaternion _turn;
+
     protected override void FixedUpdate()
     {
         // a still spinner stays exactly as it stands, in every mode
@@ -19,7 +23,13 @@ public sealed class Rotate : Behaviour
         float t = Time.deltaTime;
         if (!fixOneAxis)
         {
-            transform.Rotate(directionVector * speed * t);
+            var step = directionVector * speed * t;
+            if (step != _step)
+            {
+                _step = step;
+                _turn = GameMath.Euler(step);
+            }
+            transform.Rotate(_turn);
         }
         else if (optionTwo)
         {

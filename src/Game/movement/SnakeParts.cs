@@ -46,17 +46,20 @@ public sealed class SnakeParts : Behaviour
         allParts.SetActive(true);
         if (count == 0) return;
         // a single part has no links to share the way out
-        direction = amount > 0 ? (targetPart.transform.position - firstPart.transform.position) / amount : Vector3.Zero;
-        _allBodyParts[0].transform.position = firstPart.transform.position;
+        var first = firstPart.transform.position;
+        direction = amount > 0 ? (targetPart.transform.position - first) / amount : Vector3.Zero;
+        _allBodyParts[0].transform.position = first;
         for (int i = 1; i < count; i++) SetPos(_allBodyParts[i], _allBodyParts[i - 1]);
     }
 
     private void SetPos(SceneObject currentBody, SceneObject prevBody)
     {
-        var goal = prevBody.transform.position + direction * minDistance;
+        // the parts are side by side, not one inside the next: moving this one leaves the one before where it was
+        var prev = prevBody.transform.position;
+        var goal = prev + direction * minDistance;
         var t = currentBody.transform;
         // the step time, not the frame time: the easing per frame is the same at any frame rate
         t.position = GameMath.Lerp(t.position, goal, followSpeed * Time.fixedDeltaTime);
-        t.LookAt(prevBody.transform.position);
+        t.LookAt(prev);
     }
 }

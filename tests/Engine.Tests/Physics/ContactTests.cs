@@ -207,6 +207,39 @@ public class ContactTests
         Assert.Equal(1f, o.transform.position.Y, 0.05f);
     }
 
+    [Theory]
+    [InlineData(1)] // the collider on a child of the body's object
+    [InlineData(2)] // on a grandchild
+    public void A_collider_below_its_body_is_heard_on_its_own_object_and_on_the_bodys(int depth)
+    {
+        using var t = new PhysicsTestScene();
+        t.Track();
+        var cart = t.scene.CreateObject("Cart");
+        cart.transform.position = new Vector3(0f, 1.2f, 0f);
+        var rb = cart.AddComponent<RigidBody>();
+        rb.freezeRotation = true;
+        rb.useGravity = false;
+        cart.AddComponent<Mover>().speed = new Vector3(0f, 0f, 5f);
+        var under = cart;
+        for (int i = 0; i < depth; i++)
+        {
+            var child = t.scene.CreateObject(i == depth - 1 ? "Bumper" : "Frame");
+            child.transform.SetParent(under.transform, false);
+            under = child;
+        }
+        under.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.8f);
+        t.Record(cart);
+        t.Record(under);
+        t.Box("Gate", new Vector3(0f, 1.5f, 4f), new Vector3(4f, 2f, 1f), trigger: true);
+        t.Run(100);
+
+        foreach (var side in new[] { "Cart", "Bumper" })
+        {
+            Assert.Single(t.log, $"{side}: trigger enter Gate");
+            Assert.Single(t.log, $"{side}: trigger exit Gate");
+        }
+    }
+
     private sealed class Pickup : Behaviour
     {
         protected internal override void OnTriggerEnter(Collider other) => sceneObject.SetActive(false);

@@ -39,6 +39,7 @@ public class StillOverlapTests
         { "nothing", ["Zone: trigger stay Post", "Zone: trigger stay Track"] },
         { "post moved away by code", ["Zone: trigger stay Track", "Zone: trigger exit Post"] },
         { "post moved off the zone's corner by code", ["Zone: trigger stay Track", "Zone: trigger exit Post"] },
+        { "zone moved by its body till the post is off its corner", ["Zone: trigger stay Track", "Zone: trigger exit Post"] },
         { "post moved within the zone by code", ["Zone: trigger stay Post", "Zone: trigger stay Track"] },
         { "zone shrunk off the post", ["Zone: trigger exit Post", "Zone: trigger exit Track"] },
         { "post's centre shifted off the zone's corner", ["Zone: trigger stay Track", "Zone: trigger exit Post"] },
@@ -57,6 +58,9 @@ public class StillOverlapTests
         {
             case "post moved away by code": post.transform.position = new Vector3(-3f, 1f, 20f); break;
             case "post moved off the zone's corner by code": post.transform.position = OffTheCorner; break;
+            case "zone moved by its body till the post is off its corner":
+                zone.GetComponent<RigidBody>()!.MovePosition(zone.transform.position - (OffTheCorner - post.transform.position));
+                break;
             case "post's centre shifted off the zone's corner":
                 post.GetComponent<BoxCollider>()!.center = Vector3.Transform(OffTheCorner - post.transform.position, Quaternion.Inverse(Turn));
                 break;
