@@ -16,7 +16,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
 
     // the rigid bodies' hosts in the order they hold in the list of all (the trigger pass goes through them in
     // that order), taken again after a host came or went: most hosts are static pieces
-    private readonly List<BodyHost> _bodyHosts = new();
+    private readonly List<BodyHost> _bodyHosts = new(256); // room made with the world: a ragdoll joining in play takes none
     private bool _bodyHostsStale;
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly List<Collider> _claim = new();
