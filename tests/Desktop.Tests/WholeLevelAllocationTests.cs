@@ -68,6 +68,7 @@ public sealed class WholeLevelAllocationTests : IDisposable
             var page = gm.pageState;
             long library = world.libraryAllocatedBytes;
             int collections = GC.CollectionCount(0);
+            var paused = GC.GetTotalPauseDuration();
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.scene.Tick(Headless.FrameSeconds);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -76,10 +77,15 @@ public sealed class WholeLevelAllocationTests : IDisposable
             if (built) continue;
             pass.frames++;
             long lib = world.libraryAllocatedBytes - library;
+            // a frame in which the collector ran or paused the thread is not judged: the counter may then take in
+            // the unused rest of the thread's allocation buffer (a background collection moves no collection count)
+            if (GC.CollectionCount(0) != collections || GC.GetTotalPauseDuration() != paused)
+            {
+                pass.unjudged++;
+                continue;
+            }
             pass.libraryBytes += lib;
-            // a frame in which a collection ran is not judged: the runtime's own work may show in its count
-            if (GC.CollectionCount(0) != collections) pass.unjudged++;
-            else if (bytes - lib > 0 && pass.allocating.Count < pass.allocating.Capacity)
+            if (bytes - lib > 0 && pass.allocating.Count < pass.allocating.Capacity)
                 pass.allocating.Add($"frame {frame} ({page}): {bytes - lib} B");
         }
         pass.writes = prefs.saveCount - saves;
