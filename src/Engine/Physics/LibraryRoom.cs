@@ -50,7 +50,7 @@ internal static class LibraryRoom
             for (int i = islands.Count; i < Islands; i++)
             {
                 var island = new Island();
-                if (Field(island, "InternalBodies") is HashSet<Jitter2.Dynamics.RigidBody> bodies) bodies.EnsureCapacity(BodiesPerIsland);
+                Members(island).EnsureCapacity(BodiesPerIsland);
                 islands.Push(island);
             }
         }
