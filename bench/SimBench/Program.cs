@@ -43,6 +43,11 @@ public static class Program
         private int _endFrames;
         public int frame;
 
+        /// <summary>When set, what the bot allocates deciding its input is counted here, apart from the game's frame.</summary>
+        public bool countBot;
+        public long botBytes;
+        public int botFrames;
+
         public Session()
         {
             host = new GameHost(new ShellOptions { dataDir = _folder, seed = 3, autoplay = true });
@@ -64,7 +69,14 @@ public static class Program
                 if (gm.pageState == PageState.LevelWin) gm.NextLevel();
                 else gm.PlayAgain();
             }
+            long before = countBot ? GC.GetAllocatedBytesForCurrentThread() : 0;
             _bot.BeforeFrame(host.scene, frame);
+            if (countBot)
+            {
+                long bot = GC.GetAllocatedBytesForCurrentThread() - before;
+                botBytes += bot;
+                if (bot > 0) botFrames++;
+            }
             host.scene.Tick(Headless.FrameSeconds);
             frame++;
             return built;
@@ -148,15 +160,29 @@ public static class Program
         var world = PhysicsWorld.Of(s.host.scene);
         var byCue = new Dictionary<string, Phase>();
         int read = log.Count;
+        s.countBot = true;
+        int pausedFrames = 0;
+        long pausedBytes = 0;
         for (int done = 0; done < levels;)
         {
             var before = s.gm.pageState;
             long lib = world.libraryAllocatedBytes;
+            long bot = s.botBytes;
+            var paused = GC.GetTotalPauseDuration();
             long a = GC.GetAllocatedBytesForCurrentThread();
             bool built = s.Step(out int f);
-            long b = GC.GetAllocatedBytesForCurrentThread() - a;
+            // the bot stands in for the player's finger: its own work is set apart
+            long b = GC.GetAllocatedBytesForCurrentThread() - a - (s.botBytes - bot);
             lib = world.libraryAllocatedBytes - lib;
             done += f;
+            // a frame in which the collector paused the thread may count the unused rest of its allocation buffer
+            // (a background collection moves no collection count): counted apart, as the allocation checks do
+            if (!built && GC.GetTotalPauseDuration() != paused)
+            {
+                pausedFrames++;
+                pausedBytes += b;
+                continue;
+            }
             Get(built ? "level build" : before.ToString()).Add(b, lib);
             // what was heard in the frame names the event that allocated
             if (read > log.Count) read = 0;
@@ -172,6 +198,8 @@ public static class Program
         Console.WriteLine($"{"phase",-12} {"frames",7} {"allocating",10} {"B/frame",9} {"worst B",9} {"total B",10} {"physics lib B",14}");
         foreach (var p in phases.Values)
             Console.WriteLine($"{p.name,-12} {p.frames,7} {p.allocating,10} {p.bytes / (double)Math.Max(1, p.frames),9:F1} {p.worst,9} {p.bytes,10} {p.library,14}");
+        Console.WriteLine($"the bot's own work, set apart: {s.botBytes} B in {s.botFrames} frames");
+        Console.WriteLine($"frames the collector paused, set apart: {pausedFrames} ({pausedBytes} B on the counter)");
         Console.WriteLine();
         Console.WriteLine("play frames by the sound they started:");
         foreach (var p in byCue.Values.OrderByDescending(p => p.bytes))

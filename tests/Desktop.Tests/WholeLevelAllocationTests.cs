@@ -14,9 +14,9 @@ public sealed class AloneAllocationCollection
 
 /// <summary>
 /// Whole levels allocate nothing in any frame, events included: the game with its files (preferences and
-/// analytics written at each level's end) is played by the bot through a won level and a lost one (the stick
-/// dropped off the track a while in), end pages included; then through a won and a lost level again, every
-/// frame measured. Only the frame that builds the next
+/// analytics written at each level's end) is played by the bot through three won levels and a lost one (the
+/// stick dropped off the track a while in), end pages included; then through three won levels and a lost one
+/// again, every frame measured. Only the frame that builds the next
 /// level is left out (a level build is reported apart); the bot's own work is outside the measured frames.
 /// </summary>
 [Collection(AloneAllocationCollection.Name)]
@@ -37,7 +37,7 @@ public sealed class WholeLevelAllocationTests : IDisposable
         public readonly List<string> allocating = new(64);
     }
 
-    // a level won by the bot, then the next one lost a while into it (the stick dropped below the track, into
+    // levels won by the bot, then the next one lost a while into it (the stick dropped below the track, into
     // the fall-off volume), each followed by its end page and the press that builds the next
     private static Pass Play(GameHost host, Autoplay bot, ref int frame)
     {
@@ -48,7 +48,7 @@ public sealed class WholeLevelAllocationTests : IDisposable
         int saves = prefs.saveCount;
         int endFrames = 0, playFrames = 0;
         bool built = false;
-        while ((pass.wins == 0 || pass.losses == 0 || !built) && frame < 100_000)
+        while ((pass.wins < WinsPerPass || pass.losses == 0 || !built) && frame < 100_000)
         {
             built = false;
             if (bot.finished && ++endFrames >= EndPageFrames)
@@ -59,7 +59,7 @@ public sealed class WholeLevelAllocationTests : IDisposable
                 else { pass.losses++; gm.PlayAgain(); }
                 built = true;
             }
-            if (gm.pageState == PageState.Play && ++playFrames == LossAfterFrames && pass.wins > 0 && pass.losses == 0)
+            if (gm.pageState == PageState.Play && ++playFrames == LossAfterFrames && pass.wins >= WinsPerPass && pass.losses == 0)
             {
                 var body = host.objects.run.body;
                 body.position -= new Vector3(0, FallBelow, 0);
@@ -68,6 +68,7 @@ public sealed class WholeLevelAllocationTests : IDisposable
             var page = gm.pageState;
             long library = world.libraryAllocatedBytes;
             int collections = GC.CollectionCount(0);
+            var paused = GC.GetTotalPauseDuration();
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.scene.Tick(Headless.FrameSeconds);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -76,19 +77,27 @@ public sealed class WholeLevelAllocationTests : IDisposable
             if (built) continue;
             pass.frames++;
             long lib = world.libraryAllocatedBytes - library;
+            // a frame in which the collector ran or paused the thread is not judged: the counter may then take in
+            // the unused rest of the thread's allocation buffer (a background collection moves no collection count)
+            if (GC.CollectionCount(0) != collections || GC.GetTotalPauseDuration() != paused)
+            {
+                pass.unjudged++;
+                continue;
+            }
             pass.libraryBytes += lib;
-            // a frame in which a collection ran is not judged: the runtime's own work may show in its count
-            if (GC.CollectionCount(0) != collections) pass.unjudged++;
-            else if (bytes - lib > 0 && pass.allocating.Count < pass.allocating.Capacity)
+            if (bytes - lib > 0 && pass.allocating.Count < pass.allocating.Capacity)
                 pass.allocating.Add($"frame {frame} ({page}): {bytes - lib} B");
         }
         pass.writes = prefs.saveCount - saves;
         return pass;
     }
 
-    // a stretch of the level with its first pieces taken, then a fall well past the volume 5 below the track
+    // levels won before the lost one: builds of new levels, each with more pieces than the first ones
+    private const int WinsPerPass = 3;
+
+    // a stretch of the level with its first pieces taken, then a drop into the fall-off volume below the track
     private const int LossAfterFrames = 600;
-    private const float FallBelow = 8f;
+    private const float FallBelow = RunnerContent.FailDepth;
 
     [Fact]
     public void A_second_run_of_whole_levels_with_a_win_a_loss_and_their_end_pages_allocates_nothing_in_any_frame()
@@ -99,7 +108,8 @@ public sealed class WholeLevelAllocationTests : IDisposable
         var first = Play(host, bot, ref frame);
         var second = Play(host, bot, ref frame);
 
-        Assert.True(second.wins > 0 && second.losses > 0, $"won {second.wins}, lost {second.losses} by frame {frame}");
+        // the levels won and the next one lost in each pass
+        Assert.True((first.wins, first.losses, second.wins, second.losses) == (WinsPerPass, 1, WinsPerPass, 1), $"won {first.wins} and {second.wins}, lost {first.losses} and {second.losses} by frame {frame}");
         Assert.Equal(GameOverReason.Fell, host.objects.feedback.overReason.reason.text); // the loss was the fall
         // each level's end reached the disk
         Assert.True(second.writes >= second.wins + second.losses, $"{second.writes} saves for {second.wins + second.losses} level ends");

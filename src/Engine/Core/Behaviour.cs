@@ -18,6 +18,10 @@ public abstract class Behaviour : Component
 {
     [Serialized] private bool _enabled = true;
     private bool _liveEnabled, _started, _idle;
+
+    // which loop calls the type overrides is looked up when it is made (while a level or page is built), not
+    // when it first wakes: a page first shown in play (the first loss) then costs no reflection
+    protected Behaviour() => BehaviourCallsOf.Of(GetType());
     internal bool startQueued;
 
     // what decides whether the repeated calls reach this behaviour: each change tells the scene

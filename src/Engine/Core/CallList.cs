@@ -18,7 +18,12 @@ internal sealed class CallList
 
     public Behaviour this[int index] => _all[index];
 
-    public void Add(Behaviour b) => _all.Add(b);
+    public void Add(Behaviour b)
+    {
+        _all.Add(b);
+        // the index grows with the list, when a behaviour joins (a level built), not at the next call in play
+        if (_due.Length < _all.Capacity) _due = new int[_all.Capacity];
+    }
 
     public void RemoveDestroyed() => _all.RemoveAll(static b => b.destroyed);
 

@@ -16,7 +16,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
 
     // the rigid bodies' hosts in the order they hold in the list of all (the trigger pass goes through them in
     // that order), taken again after a host came or went: most hosts are static pieces
-    private readonly List<BodyHost> _bodyHosts = new();
+    private readonly List<BodyHost> _bodyHosts = new(256); // room made with the world: a ragdoll joining in play takes none
     private bool _bodyHostsStale;
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly List<Collider> _claim = new();
@@ -24,7 +24,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
 
     // bodies whose objects left play: kept in the world with no shapes, static, for the next body to take,
     // so a breaking source's fragments or a thrown coin join the world without new objects
-    private readonly Stack<BodyHost> _spare = new();
+    private readonly Stack<BodyHost> _spare = new(256); // room made with the world: parking a level's bodies in play takes none
 
     // shapes of colliders that left, by kind, size and pose; a bounded number, so odd sizes do not pile up
     private readonly Dictionary<ShapeKey, Stack<ColliderShape>> _spareShapes = new();
@@ -219,7 +219,8 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
     private void KeepShape(ShapeKey key, ColliderShape shape)
     {
         if (_spareShapeCount >= MaxSpareShapes) return;
-        if (!_spareShapes.TryGetValue(key, out var kept)) _spareShapes[key] = kept = new Stack<ColliderShape>();
+        // a kind of shape is kept by the dozen (a level's coins, lamps, shards): room for them from the first
+        if (!_spareShapes.TryGetValue(key, out var kept)) _spareShapes[key] = kept = new Stack<ColliderShape>(128);
         kept.Push(shape);
         _spareShapeCount++;
     }

@@ -18,10 +18,10 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     // room for the busiest moments (shards and limbs flying apart on the track) made with the world, not in play
     private readonly Dictionary<long, PairState> _pairs = new(700);
     private readonly List<PairEvent> _events = new(256);
-    private readonly List<long> _staleKeys = new();
-    private readonly List<ColliderShape> _hits = new();
+    private readonly List<long> _staleKeys = new(256);
+    private readonly List<ColliderShape> _hits = new(256);
     // held in a struct: storing a behaviour into an array of a base class type checks its type each time
-    private readonly List<Target> _targets = new();
+    private readonly List<Target> _targets = new(64);
     private readonly Collision _collision = new();
     private int _stepIndex;
 

@@ -19,7 +19,7 @@ internal static class LibraryRoom
 {
     // a piece of track under the stick, its cable and a few thrown shards; more grows as before
     private const int ContactsPerBody = 8;
-    private const int ConnectionsPerBody = 4;
+    private const int ConnectionsPerBody = 8;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> Contacts(Jitter2.Dynamics.RigidBody body);
@@ -50,7 +50,7 @@ internal static class LibraryRoom
             for (int i = islands.Count; i < Islands; i++)
             {
                 var island = new Island();
-                if (Field(island, "InternalBodies") is HashSet<Jitter2.Dynamics.RigidBody> bodies) bodies.EnsureCapacity(BodiesPerIsland);
+                Members(island).EnsureCapacity(BodiesPerIsland);
                 islands.Push(island);
             }
         }

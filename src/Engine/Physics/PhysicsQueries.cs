@@ -9,7 +9,7 @@ namespace StorageRunner.Engine;
 /// <summary>Ray casts and sphere overlaps against a world's solid colliders; triggers are never hit.</summary>
 internal sealed class PhysicsQueries
 {
-    private readonly List<ColliderShape> _hits = new();
+    private readonly List<ColliderShape> _hits = new(64); // room made with the world: a query in play takes none
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly DynamicTree.RayCastFilterPost _rayAccept = static _ => true;
     private int _queryMask;

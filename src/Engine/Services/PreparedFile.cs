@@ -130,6 +130,8 @@ public sealed partial class PreparedFile
                 if (Marshal.GetLastPInvokeError() == ErrorInterrupted) continue;
                 throw Failure("cannot write", name);
             }
+            // a file that takes nothing (a full disk may say so) would keep this loop going for ever
+            if (n == 0) throw new IOException($"cannot write {name}: nothing was written");
             bytes = bytes[(int)n..];
         }
     }

@@ -14,6 +14,10 @@ public sealed class LevelEvent
     private readonly List<GameDelegate?[]> _raising = new();
     private int _depth;
 
+    // the first raise's copy is made with the event, and grows with the handlers as they join (while a level is
+    // built), so an event first raised in play (the first loss) allocates nothing
+    public LevelEvent() => _raising.Add(new GameDelegate?[_handlers.Length]);
+
     public int count => _count;
 
     /// <summary>The handler at a place in the order they joined.</summary>
@@ -28,7 +32,12 @@ public sealed class LevelEvent
 
     private void Append(GameDelegate handler)
     {
-        if (_count == _handlers.Length) Array.Resize(ref _handlers, _count * 2);
+        if (_count == _handlers.Length)
+        {
+            Array.Resize(ref _handlers, _count * 2);
+            // copies of raises going on keep theirs; the others grow
+            for (int d = _depth; d < _raising.Count; d++) _raising[d] = new GameDelegate?[_handlers.Length];
+        }
         _handlers[_count++] = handler;
     }
 

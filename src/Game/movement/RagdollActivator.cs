@@ -94,7 +94,13 @@ public sealed class RagdollActivator : Behaviour
                 _ready = SpawnAtCharacter(Ragdoll);
                 _ready.SetActive(false);
             }
+            // its limbs join the physics world once now and leave it at once (no step between): at the loss
+            // they take the bodies and shapes they left instead of new ones
+            _ready.SetActive(true);
+            _ready.SetActive(false);
         }
+        // the pose is copied at the loss into an array made now
+        if (rotations.Length != normalBones.Count) rotations = new Quaternion[normalBones.Count];
     }
 
     private SceneObject SpawnAtCharacter(SceneObject template)
