@@ -42,8 +42,6 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     /// <summary>The step under way: hosts moved or reshaped in it are marked with it.</summary>
     public int step => _stepIndex;
 
-    private bool LayersCollide(int a, int b) => (collides[a] & (1u << b)) != 0;
-
     public void FindContacts(World world, BodyRegistry bodies)
     {
         var contacts = world.RawData.Contacts;
@@ -106,6 +104,8 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 var c = cols[i];
                 var shape = c.shape!;
                 var box = shape.WorldBoundingBox;
+                bool trigger = c.isTrigger;
+                uint meets = collides[c.sceneObject.layer];
                 _hits.Clear();
                 var sink = new ProxySink(_hits);
                 tree.Query(ref sink, in box);
@@ -113,8 +113,8 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 {
                     var other = _hits[k];
                     var oc = other.collider;
-                    if (oc.host == host || (!c.isTrigger && !oc.isTrigger)) continue;
-                    if (!LayersCollide(c.sceneObject.layer, oc.sceneObject.layer)) continue;
+                    if (oc.host == host || (!trigger && !oc.isTrigger)) continue;
+                    if ((meets & (1u << oc.sceneObject.layer)) == 0) continue;
                     long key = Key(c, oc);
                     ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
                     bool known = !Unsafe.IsNullRef(ref st);
