@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -8,9 +9,9 @@ using StorageRunner.Game;
 namespace StorageRunner.Bench;
 
 /// <summary>
-/// The level builder measured: build time per level, the game headless with the bot (real-time factor, bytes per
-/// frame by phase), and what a group of hacker zones costs the bot.
-/// dotnet run -c Release --project bench/LevelBench [-- build|play|zones] [LEVELS] [SEED]
+/// The level builder measured: build time and bytes per level, what the bytes of a build are made of, the game
+/// headless with the bot (real-time factor, bytes per frame by phase), and what a group of hacker zones costs the bot.
+/// dotnet run -c Release --project bench/LevelBench [-- build|where|play|zones] [LEVELS] [SEED]
 /// </summary>
 public static class Program
 {
@@ -22,10 +23,11 @@ public static class Program
         switch (mode)
         {
             case "build": return Build(levels, seed);
+            case "where": return Where(levels, seed);
             case "play": return Play(levels, seed);
             case "zones": return Zones(levels, seed);
             default:
-                Console.Error.WriteLine("usage: LevelBench [build|play|zones] [LEVELS] [SEED]");
+                Console.Error.WriteLine("usage: LevelBench [build|where|play|zones] [LEVELS] [SEED]");
                 return 2;
         }
     }
@@ -34,47 +36,148 @@ public static class Program
 
     private static double Percentile(List<long> sorted, double p) => sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
 
-    /// <summary>SpawnLevel for levels 1 to N, each built 20 times from the running generator, a frame apart.</summary>
-    private static int Build(int levels, int seed)
+    private static string Kb(double bytes) => (bytes / 1024.0).ToString("F1", CultureInfo.InvariantCulture);
+
+    /// <summary>The game scene with its first frame run and the level builder warmed up on levels 1 to N.</summary>
+    private static (Scene scene, GameSceneObjects objects) Warm(int levels, int seed)
     {
         var scene = new Scene(new EngineServices { prefs = new MemoryPreferenceStore(), random = new GameRandom(seed) });
         var objects = GameScene.Build(scene);
         Headless.Run(scene, 1);
-        var spawner = objects.level.spawner;
-        var player = objects.player;
         for (int w = 0; w < 200; w++)
         {
-            player.level = 1 + w % levels;
-            spawner.SpawnLevel();
+            objects.player.level = 1 + w % levels;
+            objects.level.spawner.SpawnLevel();
             Headless.Run(scene, 1);
-        } // warm-up
+        }
+        return (scene, objects);
+    }
+
+    /// <summary>SpawnLevel for levels 1 to N, each built 20 times from the running generator, a frame apart: time and bytes.</summary>
+    private static int Build(int levels, int seed)
+    {
+        var (scene, objects) = Warm(levels, seed);
+        var spawner = objects.level.spawner;
+        var player = objects.player;
         var all = new List<long>();
+        var allBytes = new List<long>();
         float farthest = 0;
-        var perLevel = new List<(int level, long median, int pieces)>();
+        var perLevel = new List<(int level, long median, long bytes, int pieces)>();
         const int repeats = 20;
+        int gcs = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        var paused = GC.GetTotalPauseDuration();
         for (int level = 1; level <= levels; level++)
         {
             player.level = level;
             var times = new List<long>();
+            var bytes = new List<long>();
             int pieces = 0;
             for (int r = 0; r < repeats; r++)
             {
+                long a = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 spawner.SpawnLevel();
                 times.Add(Stopwatch.GetTimestamp() - t0);
+                bytes.Add(GC.GetAllocatedBytesForCurrentThread() - a);
                 pieces += spawner.lvlTmp!.transform.childCount;
                 farthest = MathF.Max(farthest, objects.run.finish.transform.localPosition.Z);
                 Headless.Run(scene, 1); // a menu frame between builds, as in play: the scene lets go of what the last build destroyed
             }
             times.Sort();
+            bytes.Sort();
             all.AddRange(times);
-            perLevel.Add((level, times[repeats / 2], pieces / repeats));
+            allBytes.AddRange(bytes);
+            perLevel.Add((level, times[repeats / 2], bytes[repeats / 2], pieces / repeats));
         }
+        gcs = GC.CollectionCount(0) - gcs;
+        gen1 = GC.CollectionCount(1) - gen1;
+        gen2 = GC.CollectionCount(2) - gen2;
+        paused = GC.GetTotalPauseDuration() - paused;
         all.Sort();
+        allBytes.Sort();
         Console.WriteLine($"SpawnLevel, levels 1-{levels}, {repeats} builds each: median {Ms(Percentile(all, 0.5))} ms  p99 {Ms(Percentile(all, 0.99))} ms  max {Ms(all[^1])} ms");
+        Console.WriteLine($"  allocated per build: median {Kb(Percentile(allBytes, 0.5))} KB  max {Kb(allBytes[^1])} KB; {gcs} collections in {all.Count} builds ({gen1} of them gen 1, {gen2} gen 2), paused {paused.TotalMilliseconds:F0} ms in all");
         Console.WriteLine($"  farthest finish: {farthest:F0} units from the start");
-        foreach (var (level, median, pieces) in perLevel)
-            if (level <= 8 || level % 10 == 0) Console.WriteLine($"  level {level,2}: median {Ms(median)} ms, {pieces} pieces");
+        foreach (var (level, median, bytes, pieces) in perLevel)
+            if (level <= 8 || level % 10 == 0) Console.WriteLine($"  level {level,2}: median {Ms(median)} ms, {Kb(bytes)} KB, {pieces} pieces");
+        // the frame Next is pressed: every listener of the level's preparation (track, look, stick, camera...), then the frame
+        var nextTimes = new List<long>();
+        var nextBytes = new List<long>();
+        for (int round = 0; round < 4; round++)
+        {
+            for (int level = 1; level <= levels; level++)
+            {
+                var (t, b) = PressNext(scene, objects, level);
+                nextTimes.Add(t);
+                nextBytes.Add(b);
+            }
+        }
+        nextTimes.Sort();
+        nextBytes.Sort();
+        Console.WriteLine($"the frame Next is pressed (NextLevel and its frame), levels 1-{levels}, 4 rounds: median {Ms(Percentile(nextTimes, 0.5))} ms  p99 {Ms(Percentile(nextTimes, 0.99))} ms; " +
+            $"allocated median {Kb(Percentile(nextBytes, 0.5))} KB  max {Kb(nextBytes[^1])} KB");
+        scene.Dispose();
+        return 0;
+    }
+
+    /// <summary>Next pressed at a level: its wall ticks and the bytes it allocated, the frame that follows included.</summary>
+    private static (long ticks, long bytes) PressNext(Scene scene, GameSceneObjects objects, int level)
+    {
+        objects.player.level = level;
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        using (scene.MakeCurrent()) objects.manager.NextLevel();
+        Headless.Run(scene, 1);
+        return (Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - a);
+    }
+
+    /// <summary>Hears the runtime's allocation samples (one about every 100 KB) and tallies them by type.</summary>
+    private sealed class AllocationSamples : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly ConcurrentDictionary<string, long> bytes = new();
+        public volatile bool listening;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            // the runtime's GC keyword at verbose level carries the allocation ticks
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!listening || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int type = e.PayloadNames!.IndexOf("TypeName"), amount = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (type < 0 || amount < 0) return;
+            long add = Convert.ToInt64(e.Payload[amount], CultureInfo.InvariantCulture);
+            bytes.AddOrUpdate((string)e.Payload[type]!, add, (_, b) => b + add);
+        }
+    }
+
+    /// <summary>What the bytes of the frame Next is pressed are made of: the runtime's allocation samples over many such frames, by type.</summary>
+    private static int Where(int levels, int seed)
+    {
+        var (scene, objects) = Warm(levels, seed);
+        for (int level = 1; level <= levels; level++) PressNext(scene, objects, level);
+        using var samples = new AllocationSamples();
+        Thread.Sleep(500); // the listener's session starts on its own thread
+        long total = 0;
+        int builds = 0;
+        samples.listening = true;
+        for (int round = 0; round < 8; round++)
+        {
+            for (int level = 1; level <= levels; level++)
+            {
+                total += PressNext(scene, objects, level).bytes;
+                builds++;
+            }
+        }
+        Thread.Sleep(1500); // samples arrive late
+        samples.listening = false;
+        long sampled = samples.bytes.Values.Sum();
+        Console.WriteLine($"Next pressed {builds} times, levels 1-{levels}: {Kb(total / builds)} KB a press; sampled {Kb(sampled / builds)} KB a press, by type:");
+        foreach (var (type, b) in samples.bytes.OrderByDescending(k => k.Value).Take(30))
+            Console.WriteLine($"  {100.0 * b / Math.Max(1, sampled),5:F1} %  {Kb(b / builds),8} KB  {type}");
         scene.Dispose();
         return 0;
     }

@@ -77,15 +77,22 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// Whole run: the counted levels with their builds and end pages, after one level that warms up the code.
+    /// From the start adds the game's build and that first level, as a fresh process meets them; the later half
+    /// is the whole run's second half, once the code has settled.
+    /// </summary>
     private static int Speed(int levels)
     {
+        var fromStart = Stopwatch.StartNew();
         using var s = new Session();
         // warm-up: one whole level, so the JIT has seen everything
-        for (int done = 0; done < 1;) { s.Step(out int f); done += f; }
+        int warmFrames = 0;
+        for (int done = 0; done < 1; warmFrames++) { s.Step(out int f); done += f; }
         var perLevel = new List<double>();
         var clock = Stopwatch.StartNew();
-        long levelStart = 0;
-        int levelFrames = 0, totalFrames = 0;
+        long levelStart = 0, halfStart = 0;
+        int levelFrames = 0, totalFrames = 0, halfFrames = 0;
         for (int done = 0; done < levels;)
         {
             s.Step(out int f);
@@ -98,11 +105,19 @@ public static class Program
             totalFrames += levelFrames;
             levelFrames = 0;
             levelStart = now;
+            if (done == levels / 2)
+            {
+                halfStart = now;
+                halfFrames = totalFrames;
+            }
         }
         double total = clock.Elapsed.TotalSeconds;
+        double all = fromStart.Elapsed.TotalSeconds;
+        double half = (clock.ElapsedTicks - halfStart) / (double)Stopwatch.Frequency;
         perLevel.Sort();
         Console.WriteLine($"levels={levels} frames={totalFrames} game={totalFrames * Headless.FrameSeconds:F1} s wall={total:F2} s");
         Console.WriteLine($"real time x: whole run {totalFrames * Headless.FrameSeconds / total:F0}  median level {perLevel[perLevel.Count / 2]:F0}  slowest level {perLevel[0]:F0}");
+        Console.WriteLine($"real time x: from the start {(totalFrames + warmFrames) * Headless.FrameSeconds / all:F0}  later half {(totalFrames - halfFrames) * Headless.FrameSeconds / half:F0}");
         Console.WriteLine($"per frame: {total * 1e6 / totalFrames:F1} us   reached level {s.host.objects.player.level}");
         return 0;
     }

@@ -22,12 +22,8 @@ public sealed class Autoplay(GameSceneObjects objects)
 
     public bool finished => objects.manager.pageState is PageState.LevelWin or PageState.GameOver;
 
-    // reused every frame: the bot reads the track without allocating
-    private readonly List<DataCheckpoint> _points = new();
-    private readonly List<StackMerge> _stackUps = new();
-    private readonly List<Zone> _zones = new();
-
-    private readonly record struct Zone(float x0, float x1, float z0, float z1);
+    // read when a level is built; the bot looks through it every frame without walking the scene
+    private readonly TrackAhead _track = new();
 
     public void BeforeFrame(Scene scene, int frame)
     {
@@ -52,7 +48,7 @@ public sealed class Autoplay(GameSceneObjects objects)
                 break;
             case PageState.Play:
                 _menuFrames = 0;
-                Steer(scene, TargetX(scene));
+                Steer(scene, TargetX());
                 break;
         }
     }
@@ -72,19 +68,15 @@ public sealed class Autoplay(GameSceneObjects objects)
     private static float StickHalfWidth => RunnerContent.StickSize.X / 2;
     private static float StickHalfLength => RunnerContent.StickSize.Z / 2;
 
-    private static bool Waiting(SceneObject o) => o.activeInHierarchy && o.layer != Layers.Default;
-
-    private readonly List<LevelEndingMultipl> _blocks = new();
-
     /// <summary>On the stretch: over the block with the highest multiplier in the next stretch of road.</summary>
     private float StretchTarget(Vector3 stick)
     {
-        _blocks.Clear();
-        objects.run.findFinish()?.GetComponentsInChildren(_blocks);
+        var blocks = _track.FollowFinish(objects.run.findFinish());
         float best = stick.X, bestValue = float.MinValue;
-        for (int i = 0; i < _blocks.Count; i++)
+        for (int i = 0; i < blocks.Count; i++)
         {
-            var b = _blocks[i];
+            var b = blocks[i];
+            if (!TrackAhead.Showing(b)) continue;
             float ahead = b.transform.position.Z - stick.Z;
             if (b.hit || ahead < 1f || ahead > LookAhead) continue;
             // a block soon ahead counts for more than a bigger one the stick cannot reach in time
@@ -94,73 +86,61 @@ public sealed class Autoplay(GameSceneObjects objects)
         return best;
     }
 
-    private void Gather(Scene scene)
-    {
-        _ = scene;
-        _points.Clear();
-        _stackUps.Clear();
-        _zones.Clear();
-        // the level's pieces: sources and computers in rows, stack-ups and hacker zones; the finish and track are no choice
-        if (objects.level.spawner.lvlTmp is { } level) Walk(level.transform, 0);
-    }
-
-    private void Walk(Transform t, int depth)
-    {
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var child = t.GetChild(i);
-            var o = child.sceneObject;
-            if (!o.activeInHierarchy || o.CompareTag("Meta") || o.GetComponent<TrackRoad>() is not null) continue;
-            if (o.GetComponent<StackMerge>() is { } stackUp) { _stackUps.Add(stackUp); continue; }
-            if (o.GetComponent<DataCheckpoint>() is { } point) { _points.Add(point); continue; }
-            if (o.layer == Layers.DownZone && o.GetComponent<BoxCollider>() is { isTrigger: true } box)
-            {
-                var centre = box.transform.TransformPoint(box.center);
-                var half = box.size * box.transform.lossyScale / 2;
-                _zones.Add(new Zone(centre.X - half.X, centre.X + half.X, centre.Z - half.Z, centre.Z + half.Z));
-                continue;
-            }
-            if (depth < 3) Walk(child, depth + 1);
-        }
-    }
+    // what one row offers, worked out once a frame rather than for every spot the bot weighs
+    private readonly Row _row = new();
+    private readonly Row _nextRow = new();
+    private readonly List<float> _zoneX0 = new(32), _zoneX1 = new(32), _zoneCost = new(32);
+    private int _from;
 
     /// <summary>
     /// Where the bot wants the stick: over the best thing in the next row ahead, lined up early for the next row of
     /// data sources or computers (a wrong source there loses the level), clear of down zones on the way.
     /// </summary>
-    private float TargetX(Scene scene)
+    private float TargetX()
     {
         var stick = objects.run.stick.transform.position;
         if (objects.run.storage.levelEnding) return StretchTarget(stick);
-        Gather(scene);
+        _track.Follow(objects.level.spawner.lvlTmp);
+        var points = _track.points;
+        var byZ = _track.byZ;
+        // sources well behind the stick take no part; the stick may roll back a little
+        float back = stick.Z - Behind - RowDepth - 1f;
+        if (_from > byZ.Length) _from = 0;
+        while (_from > 0 && points[byZ[_from - 1]].at.Z >= back) _from--;
+        while (_from < byZ.Length && points[byZ[_from]].at.Z < back) _from++;
         float nearest = float.MaxValue, nearestPoint = float.MaxValue;
-        for (int i = 0; i < _points.Count; i++)
+        for (int i = _from; i < byZ.Length; i++)
         {
-            var o = _points[i].sceneObject;
-            if (!Reachable(o, stick)) continue;
-            float ahead = o.transform.position.Z - stick.Z;
+            ref readonly var p = ref points[byZ[i]];
+            if (p.at.Z - stick.Z >= PointLookAhead) break;
+            if (!Reachable(p, stick)) continue;
+            float ahead = p.at.Z - stick.Z;
             // just unplugged beside the rest of a row: a sideways step now would plug into a neighbour
             if (ahead > -Behind && ahead < StickHalfLength + 0.5f) return stick.X;
-            if (ahead > -Behind && ahead < PointLookAhead) nearestPoint = MathF.Min(nearestPoint, o.transform.position.Z);
+            if (ahead > -Behind && ahead < PointLookAhead) nearestPoint = MathF.Min(nearestPoint, p.at.Z);
         }
-        for (int i = 0; i < _stackUps.Count; i++)
+        var stackUps = _track.stackUps;
+        for (int i = 0; i < stackUps.Length; i++)
         {
-            var o = _stackUps[i].sceneObject;
-            if (!Reachable(o, stick)) continue;
-            float ahead = o.transform.position.Z - stick.Z;
-            if (ahead > -Behind && ahead < LookAhead) nearest = MathF.Min(nearest, o.transform.position.Z);
+            ref readonly var p = ref stackUps[i];
+            float ahead = p.at.Z - stick.Z;
+            if (ahead > -Behind && ahead < LookAhead && Reachable(p, stick)) nearest = MathF.Min(nearest, p.at.Z);
         }
         if (nearestPoint - stick.Z < LookAhead) nearest = MathF.Min(nearest, nearestPoint);
         float horizon = MathF.Min(nearest, nearestPoint);
         if (horizon == float.MaxValue) horizon = stick.Z + LookAhead;
 
+        Zones(stick.Z, horizon);
+        bool row = nearest != float.MaxValue, nextRow = nearestPoint != float.MaxValue && nearestPoint > nearest + RowDepth;
+        if (row) Offer(_row, nearest, stick);
+        if (nextRow) Offer(_nextRow, nearestPoint, stick);
         float best = stick.X, bestScore = float.MinValue;
         for (float cx = -RunnerContent.LaneHalfWidth; cx <= RunnerContent.LaneHalfWidth + 1e-3f; cx += 0.1f)
         {
-            float score = ZoneCost(stick.Z, horizon, cx) - MathF.Abs(cx - stick.X) * 0.05f; // ties go to the nearest spot
-            if (nearest != float.MaxValue) score += Score(nearest, cx, stick);
+            float score = ZoneCost(cx) - MathF.Abs(cx - stick.X) * 0.05f; // ties go to the nearest spot
+            if (row) score += _row.Score(cx);
             // the next transfer row weighs in before it is the nearest: the stick needs time to cross over
-            if (nearestPoint != float.MaxValue && nearestPoint > nearest + RowDepth) score += 1.5f * Score(nearestPoint, cx, stick);
+            if (nextRow) score += 1.5f * _nextRow.Score(cx);
             if (score > bestScore) { bestScore = score; best = cx; }
         }
         return best;
@@ -169,76 +149,127 @@ public sealed class Autoplay(GameSceneObjects objects)
     private const float PointLookAhead = 24f;
 
     // a piece on another level of track (below after an escalator, or above before one) is out of reach
-    private static bool Reachable(SceneObject o, Vector3 stick) =>
-        Waiting(o) && MathF.Abs(o.transform.position.Y - stick.Y) < 1f;
+    private static bool Reachable(in TrackAhead.Piece p, Vector3 stick) =>
+        Waiting(p) && MathF.Abs(p.at.Y - stick.Y) < 1f;
+
+    private static bool Waiting(in TrackAhead.Piece p) => p.sceneObject.layer != Layers.Default && TrackAhead.OnTrack(p);
+
+    /// <summary>The down zones the stick would run through between here and the horizon, and what each costs.</summary>
+    private void Zones(float z, float horizon)
+    {
+        _zoneX0.Clear();
+        _zoneX1.Clear();
+        _zoneCost.Clear();
+        float from = z - StickHalfLength, to = MathF.Max(horizon, z + 6f);
+        var zones = _track.zones;
+        for (int i = 0; i < zones.Length; i++)
+        {
+            ref readonly var zone = ref zones[i];
+            float overlap = MathF.Min(to, zone.z1) - MathF.Max(from, zone.z0);
+            if (overlap <= 0 || !TrackAhead.OnTrack(zone)) continue;
+            _zoneX0.Add(zone.x0);
+            _zoneX1.Add(zone.x1);
+            _zoneCost.Add(1f + overlap * 0.5f);
+        }
+    }
 
     /// <summary>Down zone length the stick would run through at cx between here and the horizon.</summary>
-    private float ZoneCost(float z, float horizon, float cx)
+    private float ZoneCost(float cx)
     {
         float cost = 0;
-        float from = z - StickHalfLength, to = MathF.Max(horizon, z + 6f);
-        for (int i = 0; i < _zones.Count; i++)
+        for (int i = 0; i < _zoneCost.Count; i++)
         {
-            var zone = _zones[i];
-            if (cx + StickHalfWidth <= zone.x0 || cx - StickHalfWidth >= zone.x1) continue;
-            float overlap = MathF.Min(to, zone.z1) - MathF.Max(from, zone.z0);
-            if (overlap > 0) cost -= 1f + overlap * 0.5f;
+            if (cx + StickHalfWidth <= _zoneX0[i] || cx - StickHalfWidth >= _zoneX1[i]) continue;
+            cost -= _zoneCost[i];
         }
         return cost;
     }
 
-    private float Score(float rowZ, float cx, Vector3 stick)
+    /// <summary>What the row at rowZ offers the stick: its stack-ups, and its sources or computers with what each is worth.</summary>
+    private void Offer(Row row, float rowZ, Vector3 stick)
     {
+        row.Clear();
+        var stackUps = _track.stackUps;
+        for (int i = 0; i < stackUps.Length; i++)
+        {
+            ref readonly var p = ref stackUps[i];
+            if (MathF.Abs(p.at.Z - rowZ) > RowDepth || !Reachable(p, stick)) continue;
+            row.stackUpX.Add(p.at.X);
+        }
         var storage = objects.run.storage;
         float free = storage.m_freeSpace;
         float held = storage.maxFreeSpace - free;
-        float score = 0;
         float room = RoomToKeep(rowZ);
-        for (int i = 0; i < _stackUps.Count; i++)
+        var points = _track.points;
+        var byZ = _track.byZ;
+        for (int i = _from; i < byZ.Length && points[byZ[i]].at.Z <= rowZ + RowDepth + 1f; i++)
         {
-            var o = _stackUps[i].sceneObject;
-            if (!Reachable(o, stick) || MathF.Abs(o.transform.position.Z - rowZ) > RowDepth) continue;
-            score += Value(o.transform.position.X, cx, 0.5f, 3f);
-        }
-        // the stick plugs into whichever source it touches first: straddling two is as good as the worse of them
-        float best = float.MinValue, worst = float.MaxValue;
-        for (int i = 0; i < _points.Count; i++)
-        {
-            var p = _points[i];
-            var o = p.sceneObject;
-            if (!Reachable(o, stick) || MathF.Abs(o.transform.position.Z - rowZ) > RowDepth) continue;
-            float value = o.layer == Layers.UploadPoint
-                ? (held > 0 ? 2f + MathF.Min(p.dataAmount, held) / 100f : 0f)
-                : p.dataAmount > free + UsbStorage.FitTolerance ? -10f
+            ref readonly var p = ref points[byZ[i]];
+            if (MathF.Abs(p.at.Z - rowZ) > RowDepth || !Reachable(p, stick)) continue;
+            float dataAmount = p.point!.dataAmount;
+            float value = p.sceneObject.layer == Layers.UploadPoint
+                ? (held > 0 ? 2f + MathF.Min(dataAmount, held) / 100f : 0f)
+                : dataAmount > free + UsbStorage.FitTolerance ? -10f
                 // the largest that fits, unless it leaves too little for the next row before a computer: then the one that leaves most
-                : free - p.dataAmount >= room ? 2f + p.dataAmount / 100f : 1f + 0.9f * (free - p.dataAmount) / MathF.Max(free, 1f);
-            float v = Value(o.transform.position.X, cx, 0.65f, value);
-            if (MathF.Abs(o.transform.position.X - cx) >= StickHalfWidth + 0.65f) continue;
-            best = MathF.Max(best, v);
-            worst = MathF.Min(worst, v);
+                : free - dataAmount >= room ? 2f + dataAmount / 100f : 1f + 0.9f * (free - dataAmount) / MathF.Max(free, 1f);
+            row.pointX.Add(p.at.X);
+            row.pointValue.Add(value);
         }
-        if (best != float.MinValue) score += worst < 0 ? worst : best;
-        return score;
+    }
+
+    private sealed class Row
+    {
+        public readonly List<float> stackUpX = new(16), pointX = new(16), pointValue = new(16);
+
+        public void Clear()
+        {
+            stackUpX.Clear();
+            pointX.Clear();
+            pointValue.Clear();
+        }
+
+        public float Score(float cx)
+        {
+            float score = 0;
+            for (int i = 0; i < stackUpX.Count; i++) score += Value(stackUpX[i], cx, 0.5f, 3f);
+            // the stick plugs into whichever source it touches first: straddling two is as good as the worse of them
+            float best = float.MinValue, worst = float.MaxValue;
+            for (int i = 0; i < pointX.Count; i++)
+            {
+                float x = pointX[i];
+                float v = Value(x, cx, 0.65f, pointValue[i]);
+                if (MathF.Abs(x - cx) >= StickHalfWidth + 0.65f) continue;
+                best = MathF.Max(best, v);
+                worst = MathF.Min(worst, v);
+            }
+            if (best != float.MinValue) score += worst < 0 ? worst : best;
+            return score;
+        }
     }
 
     /// <summary>The smallest source of the next row of data sources after rowZ, when no computer comes first; 0 when none is in sight.</summary>
     private float RoomToKeep(float rowZ)
     {
+        var points = _track.points;
+        var byZ = _track.byZ;
         float nextZ = float.MaxValue;
-        for (int i = 0; i < _points.Count; i++)
+        int next = _from;
+        // nearest first: the first waiting one past the row is the next row
+        for (; next < byZ.Length; next++)
         {
-            var o = _points[i].sceneObject;
-            float z = o.transform.position.Z;
-            if (Waiting(o) && z > rowZ + RowDepth && z < nextZ) nextZ = z;
+            ref readonly var p = ref points[byZ[next]];
+            if (p.at.Z > rowZ + RowDepth && Waiting(p)) { nextZ = p.at.Z; break; }
         }
         if (nextZ == float.MaxValue) return 0;
         float smallest = float.MaxValue;
-        for (int i = 0; i < _points.Count; i++)
+        int first = next;
+        while (first > 0 && points[byZ[first - 1]].at.Z >= nextZ - RowDepth - 1f) first--;
+        for (int i = first; i < byZ.Length && points[byZ[i]].at.Z <= nextZ + RowDepth + 1f; i++)
         {
-            var o = _points[i].sceneObject;
-            if (!Waiting(o) || MathF.Abs(o.transform.position.Z - nextZ) > RowDepth) continue;
-            if (o.layer == Layers.UploadPoint) return 0; // a computer comes first: room is made there
-            smallest = MathF.Min(smallest, _points[i].dataAmount);
+            ref readonly var p = ref points[byZ[i]];
+            if (MathF.Abs(p.at.Z - nextZ) > RowDepth || !Waiting(p)) continue;
+            if (p.sceneObject.layer == Layers.UploadPoint) return 0; // a computer comes first: room is made there
+            smallest = MathF.Min(smallest, p.point!.dataAmount);
         }
         return smallest == float.MaxValue ? 0 : smallest;
     }

@@ -32,6 +32,11 @@ public class BuildCostTests
         var probe = existing.AddProbe("e");
         var template = s.CreateTemplate("T");
         template.AddProbe("t");
+        // copies made earlier, outside any build, woke when made: they are bystanders too
+        var piece = s.CreateTemplate("Piece");
+        piece.CreateChild("Part").AddComponent<Looked>();
+        for (int i = 0; i < 5; i++) bystanders.Add(s.Spawn(piece).GetComponentInChildren<Looked>()!);
+        bystanders.Add(s.Spawn(piece, Vector3.One, Quaternion.Identity).GetComponentInChildren<Looked>()!);
         s.Frame();
         Probe.LogOf(s).Clear();
         var before = bystanders.Select(b => b.times).ToList();

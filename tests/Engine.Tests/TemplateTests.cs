@@ -221,6 +221,9 @@ public sealed class Bindings : Behaviour
     public Aim[] aims = [];
     public Dictionary<string, Transform> byName = new();
     public HashSet<Transform> marked = new();
+    public SortedDictionary<string, Transform> sortedByName = new();
+    public SortedSet<Transform> ordered = new();
+    public List<Aim> aimList = new();
     public Routine? pulse;
 }
 
@@ -246,7 +249,10 @@ public class TemplateBindingTests
     [
         "method inside", "method outside", "lambda capturing nothing", "closure over the outside", "several actions at once",
         "bound list of actions", "struct holding a reference", "array of structs", "dictionary", "set", "routine handle",
+        "sorted dictionary", "sorted set", "list of structs",
     ]);
+
+    private static readonly Comparer<Transform> ByName = Comparer<Transform>.Create(static (a, b) => string.CompareOrdinal(a.name, b.name));
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -272,6 +278,11 @@ public class TemplateBindingTests
                 break;
             case "set": b.marked = [f.child.transform, f.outside.transform]; break;
             case "routine handle": b.pulse = host.StartRoutine(Forever()); break;
+            case "sorted dictionary":
+                b.sortedByName = new SortedDictionary<string, Transform>(StringComparer.OrdinalIgnoreCase) { ["child"] = f.child.transform, ["out"] = f.outside.transform };
+                break;
+            case "sorted set": b.ordered = new SortedSet<Transform>(ByName) { f.outside.transform, f.child.transform }; break;
+            case "list of structs": b.aimList = [new Aim { target = f.outside.transform, weight = 1 }, new Aim { target = f.child.transform, weight = 2 }]; break;
         }
 
         var copy = f.scene.Spawn(f.template);
@@ -329,6 +340,21 @@ public class TemplateBindingTests
             case "routine handle":
                 Assert.Null(cb.pulse);
                 Assert.False(b.pulse!.done);
+                break;
+            case "sorted dictionary":
+                Assert.NotSame(b.sortedByName, cb.sortedByName);
+                Assert.Same(cchild.transform, cb.sortedByName["CHILD"]); // the comparer came along
+                Assert.Equal(["child", "out"], cb.sortedByName.Keys);
+                break;
+            case "sorted set":
+                Assert.NotSame(b.ordered, cb.ordered);
+                Assert.Same(ByName, cb.ordered.Comparer);
+                Assert.Equal(new[] { cchild.transform, f.outside.transform }, cb.ordered.ToArray());
+                break;
+            case "list of structs":
+                Assert.NotSame(b.aimList, cb.aimList);
+                Assert.Equal([(f.outside.transform, 1f), (cchild.transform, 2f)], cb.aimList.Select(a => (a.target, a.weight)));
+                Assert.Same(f.child.transform, b.aimList[1].target);
                 break;
         }
 

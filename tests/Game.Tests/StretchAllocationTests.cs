@@ -33,7 +33,9 @@ public sealed class StretchAllocationTests
         return blocks;
     }
 
-    // frame number and bytes of every frame that allocated, the physics library's own growth left out
+    // frame number and bytes of every frame that allocated, the physics library's own growth left out; a frame in
+    // which the collector paused the thread is set aside, as its counter may then take in the unused rest of the
+    // thread's allocation buffer (a background collection's pauses move no collection count)
     private static List<(int frame, long bytes)> RunOver(StorageFixture f, List<LevelEndingMultipl> blocks)
     {
         var allocating = new List<(int, long)>(64);
@@ -43,10 +45,11 @@ public sealed class StretchAllocationTests
         {
             long library = world.libraryAllocatedBytes;
             int collections = GC.CollectionCount(0);
+            var paused = GC.GetTotalPauseDuration();
             long before = GC.GetAllocatedBytesForCurrentThread();
             f.Frames();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (world.libraryAllocatedBytes - library);
-            if (GC.CollectionCount(0) == collections && bytes > 0 && allocating.Count < allocating.Capacity)
+            if (GC.CollectionCount(0) == collections && GC.GetTotalPauseDuration() == paused && bytes > 0 && allocating.Count < allocating.Capacity)
                 allocating.Add((f.scene.time.frameCount, bytes));
         }
         return allocating;

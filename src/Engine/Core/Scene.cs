@@ -132,6 +132,7 @@ public sealed class Scene : IDisposable
     public SceneObject Spawn(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
         using var _ = new AmbientScope(this);
+        int mark = heldBackMark;
         SuspendLifecycle();
         SceneObject copy;
         try
@@ -141,7 +142,7 @@ public sealed class Scene : IDisposable
             copy.transform.rotation = rotation;
         }
         finally { ResumeLifecycle(); }
-        Refresh(copy);
+        RefreshBuilt(copy, mark);
         return copy;
     }
 
@@ -173,6 +174,23 @@ public sealed class Scene : IDisposable
     internal void SuspendLifecycle() => _buildDepth++;
 
     internal void ResumeLifecycle() => _buildDepth--;
+
+    /// <summary>Where the list of held-back objects ends, taken before a copy is assembled.</summary>
+    internal int heldBackMark => _heldBack.Count;
+
+    /// <summary>
+    /// Wakes a copy assembled since the mark. Outside any build it is refreshed here, whole, so what it held back
+    /// while assembled leaves the list instead of being refreshed again at the end of some later build.
+    /// </summary>
+    internal void RefreshBuilt(SceneObject copy, int mark)
+    {
+        if (_buildDepth == 0 && mark < _heldBack.Count)
+        {
+            for (int i = mark; i < _heldBack.Count; i++) _heldBack[i].heldBack = false;
+            _heldBack.RemoveRange(mark, _heldBack.Count - mark);
+        }
+        Refresh(copy);
+    }
 
     private void HoldBack(SceneObject o)
     {

@@ -13,6 +13,8 @@ public sealed class SceneObject
         this.scene = scene;
         this.name = name;
         transform = new Transform(this);
+        // a new object has worked nothing out, at whatever version the scene stands
+        _activeVersion = scene.hierarchyVersion - 1;
     }
 
     public Scene scene { get; }
@@ -45,7 +47,7 @@ public sealed class SceneObject
     // Whether the object is active in the hierarchy, as worked out at the scene's hierarchy version:
     // any activation, move or destruction anywhere bumps the version, so the answer is never stale,
     // and between changes (most frames) reading it is a field compare however deep the object sits.
-    private int _activeVersion = -1;
+    private int _activeVersion;
     private bool _active;
 
     public bool activeInHierarchy => _activeVersion == scene.hierarchyVersion ? _active : WorkOutActive();
@@ -55,7 +57,7 @@ public sealed class SceneObject
         var parent = transform.parent;
         bool active = activeSelf && !destroyed && (parent is null ? !isTemplateRoot : parent.sceneObject.activeInHierarchy);
         _active = active;
-        _activeVersion = scene.hierarchyVersion;
+        _activeVersion = scene.hierarchyVersion - 1;
         return active;
     }
 

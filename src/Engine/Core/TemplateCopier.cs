@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -9,22 +8,26 @@ namespace StorageRunner.Engine;
 /// source tree are remapped to the copy, references outside it are kept. Arrays, lists, dictionaries, sets,
 /// records and structs get copies of their own, element by element and remapped the same way; bound actions
 /// aimed at the source tree are re-aimed at the copy; running routines are never copied; private state starts
-/// at its defaults.
+/// at its defaults. What to do with each class and field is worked out once (<see cref="CopyPlan"/>).
 /// </summary>
 internal static class TemplateCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-
     public static SceneObject Copy(Scene scene, SceneObject source, Transform? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var table = RemapTable.Rent();
         SceneObject? copy = null;
+        int mark = scene.heldBackMark;
         scene.SuspendLifecycle();
         try
         {
-            copy = CloneTree(scene, source, parent, map);
-            foreach (var (from, to) in map)
-                if (from is Component fc) CopyFields(fc, (Component)to, map);
+            copy = CloneTree(scene, source, parent, table);
+            var from = table.from;
+            var to = table.to;
+            for (int i = 0; i < from.Count; i++)
+            {
+                table.owner = from[i];
+                CopyPlan.Of(from[i].GetType()).CopyFields(from[i], to[i], table);
+            }
         }
         catch
         {
@@ -35,207 +38,249 @@ internal static class TemplateCopier
         finally
         {
             scene.ResumeLifecycle();
+            RemapTable.Return(table);
         }
-        scene.Refresh(copy);
+        // the copy wakes here, whole, unless a build around it holds it back
+        scene.RefreshBuilt(copy, mark);
         return copy;
     }
 
-    private static SceneObject CloneTree(Scene scene, SceneObject src, Transform? parent, Dictionary<object, object> map)
+    private static SceneObject CloneTree(Scene scene, SceneObject src, Transform? parent, RemapTable table)
     {
         var o = scene.CreateObject(src.name, parent);
         o.tag = src.tag;
         o.layer = src.layer;
         if (!src.activeSelf) o.SetActive(false);
         o.transform.CopyLocalFrom(src.transform);
-        map[src] = o;
-        map[src.transform] = o.transform;
-        foreach (var c in src.components)
+        table.Add(src, o);
+        table.Add(src.transform, o.transform);
+        var parts = src.components;
+        int kept = 0;
+        for (int i = 0; i < parts.Count; i++)
+            if (!parts[i].destroyed && !parts[i].pendingDestroy) kept++;
+        o.components.Capacity = kept;
+        for (int i = 0; i < parts.Count; i++)
         {
+            var c = parts[i];
             // a part on its way out this frame is not handed on to the copy
             if (c.destroyed || c.pendingDestroy) continue;
-            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var nc = (Component)CopyPlan.Of(c.GetType()).Create();
             o.AddComponent(nc);
-            map[c] = nc;
+            table.AddComponent(c, nc);
         }
-        foreach (var child in src.transform.children)
-            if (!child.sceneObject.destroyed && !child.sceneObject.pendingDestroy) CloneTree(scene, child.sceneObject, o.transform, map);
+        var kids = src.transform.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i].sceneObject;
+            if (!child.destroyed && !child.pendingDestroy) CloneTree(scene, child, o.transform, table);
+        }
         return o;
     }
 
-    private static FieldInfo[] LevelDataFields(Type t) => FieldCache.GetOrAdd(t, static type =>
+    /// <summary>How the copier treats a value of a class the plans cannot settle by its field type alone.</summary>
+    internal static bool CopiesOrRemaps(Type t)
     {
-        var list = new List<FieldInfo>();
-        for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
-        {
-            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute))) continue;
-                if (f.IsPublic || f.IsDefined(typeof(SerializedAttribute))) list.Add(f);
-            }
-        }
-        return list.ToArray();
-    });
-
-    /// <summary>Where a value is being copied to, for a refusal that names the field.</summary>
-    private readonly struct Site(Component owner, FieldInfo field)
-    {
-        public readonly Component owner = owner;
-        public readonly FieldInfo field = field;
+        if (typeof(SceneObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)) return true;
+        if (typeof(Routine).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t.IsArray) return true;
+        if (t.IsGenericType && IsCopiedCollection(t.GetGenericTypeDefinition())) return true;
+        return t.IsDefined(typeof(SerializableAttribute), false);
     }
 
-    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
-    {
-        foreach (var f in LevelDataFields(from.GetType()))
-            f.SetValue(to, MapValue(f.GetValue(from), map, new Site(from, f)));
-    }
+    private static bool IsCopiedCollection(Type def) =>
+        def == typeof(List<>) || def == typeof(Dictionary<,>) || def == typeof(SortedDictionary<,>) || def == typeof(HashSet<>) || def == typeof(SortedSet<>);
 
-    private static void CopyFields(object from, object to, Dictionary<object, object> map, Site site)
-    {
-        foreach (var f in LevelDataFields(from.GetType()))
-            f.SetValue(to, MapValue(f.GetValue(from), map, site));
-    }
-
-    private static object? MapValue(object? v, Dictionary<object, object> map, Site site)
+    /// <summary>A value of the template as the copy holds it.</summary>
+    internal static object? MapValue(object? v, RemapTable table)
     {
         switch (v)
         {
             case null: return null;
             case string: return v;
-            case SceneObject or Transform or Component:
-                return map.TryGetValue(v, out var mapped) ? mapped : v;
+            case SceneObject or Transform or Component: return table.Aim(v);
             case Routine: return null; // a running routine belongs to the object that started it
-            case Delegate d: return MapDelegate(d, map, site);
-            case Array arr:
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map, site), i);
-                return copy;
-            }
+            case Delegate d: return MapDelegate(d, table);
         }
-        var type = v.GetType();
-        if (type.IsPrimitive || type.IsEnum) return v;
-        if (type.IsValueType) return MapStruct(v, type, map, site);
+        var copier = Copiers.GetOrAdd(v.GetType(), CopierFor);
+        return copier is null ? v : copier(v, table);
+    }
+
+    private static readonly ConcurrentDictionary<Type, Func<object, RemapTable, object>?> Copiers = new();
+
+    /// <summary>How values of a runtime type are copied, or null when they are kept (numbers, plain structs, shared assets).</summary>
+    private static Func<object, RemapTable, object>? CopierFor(Type type)
+    {
+        if (type.IsArray)
+        {
+            var element = type.GetElementType()!;
+            if (!type.IsSZArray) return CopyArrayByElement;
+            if (CopyPlan.KeptAsIs(element)) return static (v, _) => ((Array)v).Clone();
+            return element.IsValueType ? CopyArrayByElement : CopyReferenceArray;
+        }
+        if (type.IsPrimitive || type.IsEnum) return null;
+        if (type.IsValueType) return CopyPlan.KeptAsIs(type) ? null : MapStruct;
         if (type.IsGenericType)
         {
             var def = type.GetGenericTypeDefinition();
-            if (def == typeof(List<>))
+            var args = type.GetGenericArguments();
+            string? helper =
+                def == typeof(List<>) ? nameof(CopyList) :
+                def == typeof(Dictionary<,>) ? nameof(CopyDictionary) :
+                def == typeof(SortedDictionary<,>) ? nameof(CopySortedDictionary) :
+                def == typeof(HashSet<>) ? nameof(CopySet) :
+                def == typeof(SortedSet<>) ? nameof(CopySortedSet) : null;
+            if (helper is not null)
             {
-                var list = (IList)v;
-                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-                foreach (var item in list) copy.Add(MapValue(item, map, site));
-                return copy;
-            }
-            if (def == typeof(Dictionary<,>) || def == typeof(SortedDictionary<,>))
-            {
-                // the copy keeps the comparer, so its keys match as the template's do
-                var dict = (IDictionary)v;
-                var copy = (IDictionary)Activator.CreateInstance(type, ComparerOf(v))!;
-                foreach (DictionaryEntry e in dict) copy.Add(MapValue(e.Key, map, site)!, MapValue(e.Value, map, site));
-                return copy;
-            }
-            if (def == typeof(HashSet<>) || def == typeof(SortedSet<>))
-            {
-                var copy = Activator.CreateInstance(type, ComparerOf(v))!;
-                var add = AddMethods.GetOrAdd(type, static t => t.GetMethod("Add")!);
-                var one = new object?[1];
-                foreach (var item in (IEnumerable)v)
-                {
-                    one[0] = MapValue(item, map, site);
-                    add.Invoke(copy, one);
-                }
-                return copy;
+                return typeof(TemplateCopier).GetMethod(helper, BindingFlags.Static | BindingFlags.NonPublic)!
+                    .MakeGenericMethod(args).CreateDelegate<Func<object, RemapTable, object>>();
             }
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false))
-        {
-            // plain level-data records (settings rows, event bindings) get copies of their own
-            var copy = Activator.CreateInstance(type, nonPublic: true)!;
-            CopyFields(v, copy, map, site);
-            return copy;
-        }
-        return v; // shared assets: meshes, materials, clips, sprites, other templates
+        // plain level-data records (settings rows, event bindings) get copies of their own
+        if (type.IsDefined(typeof(SerializableAttribute), false)) return CopyRecord;
+        return null; // shared assets: meshes, materials, clips, sprites, other templates
     }
 
-    private static readonly ConcurrentDictionary<Type, MethodInfo> AddMethods = new();
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]?> StructFields = new();
+    /// <summary>An element or entry as the copy holds it; only structs that hold references are boxed on the way.</summary>
+    private static T Map<T>(T value, RemapTable table) => Kept<T>.AsIs ? value : (T)MapValue(value, table)!;
 
-    private static object? ComparerOf(object collection) => collection.GetType().GetProperty("Comparer")!.GetValue(collection);
+    private static class Kept<T>
+    {
+        public static readonly bool AsIs = CopyPlan.KeptAsIs(typeof(T));
+    }
+
+    private static object CopyRecord(object v, RemapTable table)
+    {
+        var plan = CopyPlan.Of(v.GetType());
+        var copy = plan.Create();
+        table.recordDepth++;
+        try { plan.CopyFields(v, copy, table); }
+        finally { table.recordDepth--; }
+        return copy;
+    }
+
+    private static object CopyReferenceArray(object v, RemapTable table)
+    {
+        var copy = (object?[])((Array)v).Clone();
+        for (int i = 0; i < copy.Length; i++) copy[i] = MapValue(copy[i], table);
+        return copy;
+    }
+
+    private static object CopyArrayByElement(object v, RemapTable table)
+    {
+        var arr = (Array)v;
+        var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+        for (int i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), table), i);
+        return copy;
+    }
+
+    private static object CopyList<T>(object v, RemapTable table)
+    {
+        var list = (List<T>)v;
+        if (Kept<T>.AsIs) return new List<T>(list);
+        var copy = new List<T>(list.Count);
+        for (int i = 0; i < list.Count; i++) copy.Add(Map(list[i], table));
+        return copy;
+    }
+
+    // the copy keeps the comparer, so its keys match as the template's do
+    private static object CopyDictionary<TKey, TValue>(object v, RemapTable table)
+        where TKey : notnull
+    {
+        var dict = (Dictionary<TKey, TValue>)v;
+        var copy = new Dictionary<TKey, TValue>(dict.Count, dict.Comparer);
+        foreach (var (key, value) in dict) copy.Add(Map(key, table), Map(value, table));
+        return copy;
+    }
+
+    private static object CopySortedDictionary<TKey, TValue>(object v, RemapTable table)
+        where TKey : notnull
+    {
+        var dict = (SortedDictionary<TKey, TValue>)v;
+        var copy = new SortedDictionary<TKey, TValue>(dict.Comparer);
+        foreach (var (key, value) in dict) copy.Add(Map(key, table), Map(value, table));
+        return copy;
+    }
+
+    private static object CopySet<T>(object v, RemapTable table)
+    {
+        var set = (HashSet<T>)v;
+        var copy = new HashSet<T>(set.Count, set.Comparer);
+        foreach (var item in set) copy.Add(Map(item, table));
+        return copy;
+    }
+
+    private static object CopySortedSet<T>(object v, RemapTable table)
+    {
+        var set = (SortedSet<T>)v;
+        var copy = new SortedSet<T>(set.Comparer);
+        foreach (var item in set) copy.Add(Map(item, table));
+        return copy;
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> StructFields = new();
 
     /// <summary>A struct is copied whole; the references it holds are mapped like any others.</summary>
-    private static object MapStruct(object boxed, Type type, Dictionary<object, object> map, Site site)
+    private static object MapStruct(object boxed, RemapTable table)
     {
-        var fields = StructFields.GetOrAdd(type, static t =>
-        {
-            var all = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            return Array.Exists(all, static f => HoldsReferences(f.FieldType, 0)) ? all : null;
-        });
-        if (fields is null) return boxed; // numbers only (vectors, colours): nothing to map
+        var fields = StructFields.GetOrAdd(boxed.GetType(), static t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic));
         // boxed is this copy's own box, so its fields can be set in place
-        foreach (var f in fields) f.SetValue(boxed, MapValue(f.GetValue(boxed), map, site));
+        foreach (var f in fields) f.SetValue(boxed, MapValue(f.GetValue(boxed), table));
         return boxed;
-    }
-
-    private static bool HoldsReferences(Type t, int depth)
-    {
-        if (t.IsPrimitive || t.IsEnum || t == typeof(string)) return false;
-        if (!t.IsValueType) return true;
-        if (depth > 8) return false;
-        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            if (HoldsReferences(f.FieldType, depth + 1)) return true;
-        return false;
     }
 
     /// <summary>
     /// A bound action aimed at the template's own objects calls the copy's instead; one aimed outside is kept.
     /// A closure that captures something inside the template cannot be re-aimed, so the copy is refused.
     /// </summary>
-    private static Delegate? MapDelegate(Delegate d, Dictionary<object, object> map, Site site)
+    private static Delegate? MapDelegate(Delegate d, RemapTable table)
     {
-        var parts = d.GetInvocationList();
-        if (parts.Length > 1)
+        if (!d.HasSingleTarget)
         {
             Delegate? combined = null;
-            foreach (var part in parts) combined = Delegate.Combine(combined, MapDelegate(part, map, site));
+            foreach (var part in d.GetInvocationList()) combined = Delegate.Combine(combined, MapDelegate(part, table));
             return combined;
         }
         var target = d.Target;
         if (target is null) return d;
         if (target is SceneObject or Transform or Component)
-            return map.TryGetValue(target, out var mapped) ? Delegate.CreateDelegate(d.GetType(), mapped, d.Method) : d;
-        var captured = CaptureInside(target, map, 0);
+            return table.TryGet(target, out var mapped) ? Delegate.CreateDelegate(d.GetType(), mapped, d.Method) : d;
+        var captured = CaptureInside(target, table, 0);
         if (captured is not null)
             throw new InvalidOperationException(
-                $"'{site.owner.name}' {site.owner.GetType().Name}.{site.field.Name}: a bound action captures '{captured}', which lies inside the template; " +
+                $"'{table.owner.name}' {table.owner.GetType().Name}.{table.field.Name}: a bound action captures '{captured}', which lies inside the template; " +
                 "bind a method of one of the template's components instead, so each copy calls its own");
         return d;
     }
 
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ClosureFields = new();
+
     /// <summary>The name of a captured variable that refers into the template, or null when the closure reaches only outside it.</summary>
-    private static string? CaptureInside(object closure, Dictionary<object, object> map, int depth)
+    private static string? CaptureInside(object closure, RemapTable table, int depth)
     {
         if (depth > 8) return null;
-        foreach (var f in closure.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        var fields = ClosureFields.GetOrAdd(closure.GetType(), static t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic));
+        foreach (var f in fields)
         {
+            if (f.FieldType.IsPrimitive) continue;
             var value = f.GetValue(closure);
-            if (value is null || value is string || f.FieldType.IsPrimitive) continue;
+            if (value is null || value is string) continue;
             string name = f.Name.Contains("__this", StringComparison.Ordinal) ? "this" : f.Name;
-            if (value is SceneObject or Transform or Component) { if (map.ContainsKey(value)) return name; continue; }
+            if (value is SceneObject or Transform or Component) { if (table.Contains(value)) return name; continue; }
             if (value is Delegate inner)
             {
                 foreach (var part in inner.GetInvocationList())
                 {
-                    if (part.Target is { } t && (map.ContainsKey(t) || (t is not (SceneObject or Transform or Component) && CaptureInside(t, map, depth + 1) is not null)))
+                    if (part.Target is { } t && (table.Contains(t) || (t is not (SceneObject or Transform or Component) && CaptureInside(t, table, depth + 1) is not null)))
                         return name;
                 }
                 continue;
             }
-            if (value is IEnumerable items)
+            if (value is System.Collections.IEnumerable items)
             {
-                foreach (var item in items) if (item is not null && map.ContainsKey(item)) return name;
+                foreach (var item in items) if (item is not null && table.Contains(item)) return name;
                 continue;
             }
             if (value.GetType().IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false) &&
-                CaptureInside(value, map, depth + 1) is { } nested)
+                CaptureInside(value, table, depth + 1) is { } nested)
                 return nested;
         }
         return null;

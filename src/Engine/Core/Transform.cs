@@ -45,9 +45,15 @@ public sealed class Transform
         MarkStale();
     }
 
+    // already stale is the common case for a thing that moves every frame and nobody reads: a flag test inline
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkStale()
     {
-        if (_stale) return;
+        if (!_stale) MarkSubtreeStale();
+    }
+
+    private void MarkSubtreeStale()
+    {
         _stale = true;
         _inverseStale = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();

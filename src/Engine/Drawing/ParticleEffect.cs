@@ -66,6 +66,28 @@ public sealed class ParticleEffect : Behaviour
         count = 0;
     }
 
+    /// <summary>
+    /// Makes spare buffers, while a level is built, for the effects that hold none yet: one for each shown effect
+    /// that takes its buffer when the built level first runs, and up to perSize of each size for the hidden ones
+    /// shown in play (a computer's sparks, a block's burst), so their first start allocates nothing.
+    /// </summary>
+    public static void ReserveBuffers(Scene scene, int perSize)
+    {
+        var effects = new List<ParticleEffect>();
+        scene.FindObjectsOfType(effects, includeInactive: true);
+        var shown = new Dictionary<int, int>();
+        var hidden = new Dictionary<int, int>();
+        foreach (var e in effects)
+        {
+            if (e.particles.Length == e.maxParticles || e.maxParticles <= 0 || e.sceneObject.isTemplate) continue;
+            var counts = e.sceneObject.activeInHierarchy ? shown : hidden;
+            counts[e.maxParticles] = counts.GetValueOrDefault(e.maxParticles) + 1;
+        }
+        foreach (var (size, n) in hidden) scene.particleShelf.Reserve(size, Math.Min(n, perSize) + shown.GetValueOrDefault(size));
+        foreach (var (size, n) in shown)
+            if (!hidden.ContainsKey(size)) scene.particleShelf.Reserve(size, n);
+    }
+
     public void Play()
     {
         TakeBuffer();

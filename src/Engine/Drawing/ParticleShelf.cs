@@ -21,6 +21,14 @@ internal sealed class ParticleShelf
         s.Push(buffer);
     }
 
+    /// <summary>Puts new buffers of a size on the shelf until it holds spares of them (made while a level is built).</summary>
+    public void Reserve(int size, int spares)
+    {
+        if (size <= 0) return;
+        if (!_bySize.TryGetValue(size, out var s)) _bySize[size] = s = new Stack<Particle[]>();
+        while (s.Count < spares) s.Push(new Particle[size]);
+    }
+
     public int count
     {
         get

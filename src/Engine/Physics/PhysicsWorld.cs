@@ -149,6 +149,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             BroadPhaseFilter = new LayerFilter(_collides),
         };
         w.DynamicTree.Filter = LayerFilter.KeepsPair;
+        LibraryRoom.ForWorld(w);
         _world = w;
         _pairTable = new PairTableTrim(w.DynamicTree);
         _pairTable.Trim();

@@ -37,12 +37,24 @@ public sealed class SoundManager : Behaviour
     private readonly WaitForSeconds _clickWait = new(0);
     private readonly WaitForSeconds _cueWait = new(CueInterval);
 
-    // the two transfer cues are made once and restarted at every plug-in
+    // the two transfer cues and their handles are made with the manager and restarted at every plug-in: the
+    // first download or upload of a session allocates nothing either
     private TransferCue? _downloadCue, _uploadCue;
 
     protected override void Awake()
     {
         if (Instance is null || !Instance.isAlive) Instance = this;
+        _downloadCue = new TransferCue(this, stackDownSound);
+        _uploadCue = new TransferCue(this, pcSound);
+        coro ??= Stopped();
+        pcCoro ??= Stopped();
+    }
+
+    private static Routine Stopped()
+    {
+        var r = new Routine();
+        r.Stop();
+        return r;
     }
 
     protected override void OnEnable()

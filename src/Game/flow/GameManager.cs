@@ -111,6 +111,9 @@ public sealed class GameManager : Behaviour
     // a level can bring its coins times the best multiplier: the totals it may show are made while it is built
     private const int CoinTotalsAhead = 2048;
 
+    // hidden effects of one size that may show at once in play (sources breaking, sparks, the blocks' bursts)
+    private const int SpareEffectBuffers = 16;
+
     private static string Decimal(int v) => Numbers.Format(v);
 
     private static void Raise(LevelEvent e) => e.Raise();
@@ -138,6 +141,7 @@ public sealed class GameManager : Behaviour
                 gameOver = true;
                 MainMenuCanvas.SetActive(true);
                 Raise(PrepareLevelHandlers);
+                ReserveEffectBuffersAtFrameEnd();
                 TapToPlay.SetActive(true);
                 break;
             case PageState.Play:
@@ -154,6 +158,25 @@ public sealed class GameManager : Behaviour
                 GameOverCanvas.SetActive(true);
                 break;
         }
+    }
+
+    // the level's hidden effects (sparks, bursts) start in play: their buffers are made at the end of the frame
+    // that built it, once everything placed later in that frame (lamps, fans) took its own
+    private readonly Routine _reserveRun = new();
+    private RoutineLoop? _reserve;
+    private bool _reserveWaited;
+
+    private void ReserveEffectBuffersAtFrameEnd()
+    {
+        _reserveWaited = false;
+        StartRoutine(_reserveRun, (_reserve ??= new RoutineLoop(ReserveStep, WaitForEndOfFrame.Instance)).Restart());
+    }
+
+    private bool ReserveStep()
+    {
+        if (!_reserveWaited) return _reserveWaited = true;
+        ParticleEffect.ReserveBuffers(scene, SpareEffectBuffers);
+        return false;
     }
 
     public void StartGame()

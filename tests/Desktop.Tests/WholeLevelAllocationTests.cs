@@ -1,0 +1,112 @@
+using System.Numerics;
+using StorageRunner.Desktop;
+using StorageRunner.Engine;
+using StorageRunner.Game;
+
+namespace StorageRunner.Tests;
+
+/// <summary>A test that counts the bytes of frames runs alone: a test beside it can refill the runtime's shared buffers on the checked thread.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneAllocationCollection
+{
+    public const string Name = "alone allocation";
+}
+
+/// <summary>
+/// Whole levels allocate nothing in any frame, events included: the game with its files (preferences and
+/// analytics written at each level's end) is played by the bot through a won level and a lost one (the stick
+/// dropped off the track a while in), end pages included; then through a won and a lost level again, every
+/// frame measured. Only the frame that builds the next
+/// level is left out (a level build is reported apart); the bot's own work is outside the measured frames.
+/// </summary>
+[Collection(AloneAllocationCollection.Name)]
+public sealed class WholeLevelAllocationTests : IDisposable
+{
+    private const int EndPageFrames = 30;
+    private readonly string _folder = Directory.CreateTempSubdirectory("sr-whole-levels-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private sealed class Pass
+    {
+        public int frames, wins, losses, unjudged, writes;
+        public long libraryBytes;
+        public readonly List<string> allocating = new(64);
+    }
+
+    // a level won by the bot, then the next one lost a while into it (the stick dropped below the track, into
+    // the fall-off volume), each followed by its end page and the press that builds the next
+    private static Pass Play(GameHost host, Autoplay bot, ref int frame)
+    {
+        var pass = new Pass();
+        var gm = host.objects.manager;
+        var world = PhysicsWorld.Of(host.scene);
+        var prefs = (FilePreferenceStore)host.scene.services.prefs;
+        int saves = prefs.saveCount;
+        int endFrames = 0, playFrames = 0;
+        bool built = false;
+        while ((pass.wins == 0 || pass.losses == 0 || !built) && frame < 100_000)
+        {
+            built = false;
+            if (bot.finished && ++endFrames >= EndPageFrames)
+            {
+                endFrames = 0;
+                playFrames = 0;
+                if (gm.pageState == PageState.LevelWin) { pass.wins++; gm.NextLevel(); }
+                else { pass.losses++; gm.PlayAgain(); }
+                built = true;
+            }
+            if (gm.pageState == PageState.Play && ++playFrames == LossAfterFrames && pass.wins > 0 && pass.losses == 0)
+            {
+                var body = host.objects.run.body;
+                body.position -= new Vector3(0, FallBelow, 0);
+            }
+            bot.BeforeFrame(host.scene, frame);
+            var page = gm.pageState;
+            long library = world.libraryAllocatedBytes;
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.scene.Tick(Headless.FrameSeconds);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frame++;
+            // the frame that builds the level (the press, its lamps and its effects' buffers) is the build's
+            if (built) continue;
+            pass.frames++;
+            long lib = world.libraryAllocatedBytes - library;
+            pass.libraryBytes += lib;
+            // a frame in which a collection ran is not judged: the runtime's own work may show in its count
+            if (GC.CollectionCount(0) != collections) pass.unjudged++;
+            else if (bytes - lib > 0 && pass.allocating.Count < pass.allocating.Capacity)
+                pass.allocating.Add($"frame {frame} ({page}): {bytes - lib} B");
+        }
+        pass.writes = prefs.saveCount - saves;
+        return pass;
+    }
+
+    // a stretch of the level with its first pieces taken, then a fall well past the volume 5 below the track
+    private const int LossAfterFrames = 600;
+    private const float FallBelow = 8f;
+
+    [Fact]
+    public void A_second_run_of_whole_levels_with_a_win_a_loss_and_their_end_pages_allocates_nothing_in_any_frame()
+    {
+        using var host = new GameHost(new ShellOptions { dataDir = _folder, seed = 3, autoplay = true, headless = true });
+        var bot = new Autoplay(host.objects);
+        int frame = 0;
+        var first = Play(host, bot, ref frame);
+        var second = Play(host, bot, ref frame);
+
+        Assert.True(second.wins > 0 && second.losses > 0, $"won {second.wins}, lost {second.losses} by frame {frame}");
+        Assert.Equal(GameOverReason.Fell, host.objects.feedback.overReason.reason.text); // the loss was the fall
+        // each level's end reached the disk
+        Assert.True(second.writes >= second.wins + second.losses, $"{second.writes} saves for {second.wins + second.losses} level ends");
+        Assert.Equal(second.wins + second.losses + first.wins + first.losses, File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl")).Count(l => l.Contains("level_end", StringComparison.Ordinal)));
+        Assert.True(second.unjudged * 20 < second.frames, $"{second.unjudged} of {second.frames} frames had a collection in them");
+        Assert.True(second.allocating.Count == 0, $"{second.allocating.Count} of {second.frames} frames allocated: " + string.Join(", ", second.allocating));
+        // the physics library's own books are given their room when bodies and the world are made
+        Assert.True(second.libraryBytes == 0, $"the physics library allocated {second.libraryBytes} B in play");
+    }
+}
