@@ -228,9 +228,10 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     {
         _targets.Clear();
         var o = self.sceneObject;
-        Collect(o);
+        var call = CallFor(kind, st.trigger);
+        Collect(o, call);
         var rb = BodyAbove(self, o);
-        if (rb is not null && rb.sceneObject != o) Collect(rb.sceneObject);
+        if (rb is not null && rb.sceneObject != o) Collect(rb.sceneObject, call);
         if (_targets.Count == 0) return;
         if (!st.trigger)
         {
@@ -286,13 +287,22 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         return null;
     }
 
-    private void Collect(SceneObject o)
+    // a contact stays without a call: only a trigger has one for the steps spent inside
+    private static BehaviourCalls CallFor(EventKind kind, bool trigger) => kind switch
+    {
+        EventKind.Enter => trigger ? BehaviourCalls.TriggerEnter : BehaviourCalls.CollisionEnter,
+        EventKind.Stay => trigger ? BehaviourCalls.TriggerStay : BehaviourCalls.None,
+        _ => trigger ? BehaviourCalls.TriggerExit : BehaviourCalls.CollisionExit,
+    };
+
+    /// <summary>The enabled behaviours on the object whose type has the call (the rest would run an empty one).</summary>
+    private void Collect(SceneObject o, BehaviourCalls call)
     {
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var b = comps[i] as Behaviour;
-            if (b is not null && b.isActiveAndEnabled) _targets.Add(new Target(b));
+            if (b is not null && b.isActiveAndEnabled && (b.contactCalls & call) != 0) _targets.Add(new Target(b));
         }
     }
 
