@@ -25,6 +25,41 @@ public class QueryTests
         Assert.True(hit.normal.Y > 0.99f, $"normal {hit.normal}");
     }
 
+    [Theory]
+    [InlineData(1, 1, false)] // the post's parent moved once
+    [InlineData(2, 1, false)] // its grandparent
+    [InlineData(1, 2, false)] // moved twice before the next step
+    [InlineData(2, 2, true)]  // and the post's placement read by someone between the moves
+    public void A_static_piece_moved_through_an_object_above_it_is_found_where_it_went(int depth, int moves, bool readBetween)
+    {
+        using var t = new PhysicsTestScene();
+        var top = t.scene.CreateObject("Shelf");
+        var under = top;
+        for (int i = 1; i < depth; i++)
+        {
+            var o = t.scene.CreateObject("Bracket");
+            o.transform.SetParent(under.transform, false);
+            under = o;
+        }
+        var post = t.Box("Post", Vector3.Zero);
+        post.transform.SetParent(under.transform, false);
+        t.Run(3);
+        Assert.True(t.world.CheckSphere(Vector3.Zero, 0.1f));
+
+        for (int m = 1; m <= moves; m++)
+        {
+            top.transform.position = new Vector3(0f, 0f, 5f * m);
+            if (readBetween) _ = post.transform.rotation;
+        }
+        t.Run(1);
+
+        var at = new Vector3(0f, 0f, 5f * moves);
+        Assert.False(t.world.CheckSphere(Vector3.Zero, 0.1f));
+        Assert.True(t.world.CheckSphere(at, 0.1f), $"the post should be at {at}");
+        Assert.True(t.world.Raycast(at + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("Post", hit.collider.name);
+    }
+
     [Fact]
     public void A_ray_passes_through_triggers_and_layers_outside_its_mask()
     {
