@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using static StorageRunner.Engine.PhysicsWorld;
 
 namespace StorageRunner.Engine;
@@ -20,6 +21,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     private readonly List<PairEvent> _events = new(256);
     private readonly List<long> _staleKeys = new();
     private readonly List<ColliderShape> _hits = new();
+    private int[] _stack = new int[64];
     // held in a struct: storing a behaviour into an array of a base class type checks its type each time
     private readonly List<Target> _targets = new();
     private readonly Collision _collision = new();
@@ -107,8 +109,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 bool trigger = c.isTrigger;
                 uint meets = collides[c.sceneObject.layer];
                 _hits.Clear();
-                var sink = new ProxySink(_hits);
-                tree.Query(ref sink, in box);
+                Query(tree, in box, _hits, ref _stack);
                 for (int k = 0; k < _hits.Count; k++)
                 {
                     var other = _hits[k];
@@ -139,6 +140,34 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             }
         }
         _hits.Clear();
+    }
+
+    /// <summary>
+    /// The shapes whose boxes meet the box, into the hits: the tree's own box query walked here, node for node in
+    /// the same order (the order the calls come in), with a stack of its own instead of the tree's shared one
+    /// (a fifth of the query's cost, fourteen queries a step).
+    /// </summary>
+    internal static void Query(DynamicTree tree, in JBoundingBox box, List<ColliderShape> hits, ref int[] stack)
+    {
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return;
+        var nodes = tree.Nodes;
+        var query = new TreeBox(in box);
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            var proxy = node.Proxy;
+            if (proxy is not null)
+            {
+                if (!JBoundingBox.Disjoint(proxy.WorldBoundingBox, in box) && proxy is ColliderShape shape) hits.Add(shape);
+                continue;
+            }
+            if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+            if (!TreeBox.Disjoint(in nodes[node.Left].ExpandedBox, in query)) stack[top++] = node.Left;
+            if (!TreeBox.Disjoint(in nodes[node.Right].ExpandedBox, in query)) stack[top++] = node.Right;
+        }
     }
 
     private static bool Overlap(ColliderShape a, ColliderShape b)

@@ -61,6 +61,36 @@ public class QueryTests
     }
 
     [Fact]
+    public void The_trigger_pass_walks_the_tree_into_the_same_hits_in_the_same_order_as_the_trees_own_query()
+    {
+        using var t = new PhysicsTestScene();
+        t.Track();
+        var random = new Random(7);
+        Vector3 Somewhere() => new((float)random.NextDouble() * 20f - 10f, (float)random.NextDouble() * 6f, (float)random.NextDouble() * 60f - 30f);
+        for (int i = 0; i < 300; i++)
+            t.Box($"Piece{i}", Somewhere(), new Vector3(0.5f + (float)random.NextDouble()), body: i % 5 == 0, trigger: i % 3 == 0);
+        t.Run(30); // bodies fall and the tree reshapes itself as they move
+        var tree = t.world.engineWorld!.DynamicTree;
+        var mine = new List<ColliderShape>();
+        var theirs = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        var stack = new int[2]; // too small to start with: it grows
+        int most = 0;
+        for (int q = 0; q < 60; q++)
+        {
+            var centre = Somewhere();
+            var half = new Vector3(0.2f + (float)random.NextDouble() * 4f);
+            var box = new Jitter2.LinearMath.JBoundingBox(PhysicsWorld.J(centre - half), PhysicsWorld.J(centre + half));
+            mine.Clear();
+            theirs.Clear();
+            ContactTracker.Query(tree, in box, mine, ref stack);
+            tree.Query(theirs, in box);
+            Assert.Equal(theirs.OfType<ColliderShape>(), mine);
+            most = Math.Max(most, mine.Count);
+        }
+        Assert.True(most > 10, $"the largest query found {most}");
+    }
+
+    [Fact]
     public void A_ray_passes_through_triggers_and_layers_outside_its_mask()
     {
         using var t = new PhysicsTestScene();
