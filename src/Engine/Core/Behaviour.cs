@@ -24,6 +24,12 @@ public abstract class Behaviour : Component
     protected Behaviour() => BehaviourCallsOf.Of(GetType());
     internal bool startQueued;
 
+    // which calls its type overrides, found at its first contact: the physics world calls only those
+    private BehaviourCalls _contactCalls;
+
+    internal BehaviourCalls contactCalls =>
+        _contactCalls != 0 ? _contactCalls : _contactCalls = BehaviourCallsOf.Of(GetType()) | BehaviourCalls.Known;
+
     // what decides whether the repeated calls reach this behaviour: each change tells the scene
     internal bool liveEnabled
     {
@@ -132,6 +138,12 @@ internal enum BehaviourCalls
     Step = 1,
     Frame = 2,
     LateFrame = 4,
+    TriggerEnter = 8,
+    TriggerStay = 16,
+    TriggerExit = 32,
+    CollisionEnter = 64,
+    CollisionExit = 128,
+    Known = 256,
 }
 
 internal static class BehaviourCallsOf
@@ -141,16 +153,21 @@ internal static class BehaviourCallsOf
     public static BehaviourCalls Of(Type type) => Cache.GetOrAdd(type, static t =>
         (Overrides(t, nameof(Behaviour.FixedUpdate)) ? BehaviourCalls.Step : 0)
         | (Overrides(t, nameof(Behaviour.Update)) ? BehaviourCalls.Frame : 0)
-        | (Overrides(t, nameof(Behaviour.LateUpdate)) ? BehaviourCalls.LateFrame : 0));
+        | (Overrides(t, nameof(Behaviour.LateUpdate)) ? BehaviourCalls.LateFrame : 0)
+        | (Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Collider)) ? BehaviourCalls.TriggerEnter : 0)
+        | (Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider)) ? BehaviourCalls.TriggerStay : 0)
+        | (Overrides(t, nameof(Behaviour.OnTriggerExit), typeof(Collider)) ? BehaviourCalls.TriggerExit : 0)
+        | (Overrides(t, nameof(Behaviour.OnCollisionEnter), typeof(Collision)) ? BehaviourCalls.CollisionEnter : 0)
+        | (Overrides(t, nameof(Behaviour.OnCollisionExit), typeof(Collision)) ? BehaviourCalls.CollisionExit : 0));
 
     // an override anywhere between the type and Behaviour counts; a method that merely hides the name does not
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, Type? parameter = null)
     {
         const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
         for (var k = t; k is not null && k != typeof(Behaviour); k = k.BaseType)
         {
-            var m = k.GetMethod(name, declared, Type.EmptyTypes);
+            var m = k.GetMethod(name, declared, parameter is null ? Type.EmptyTypes : [parameter]);
             if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
         }
         return false;

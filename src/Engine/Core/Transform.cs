@@ -39,9 +39,17 @@ public sealed class Transform
     public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 localScale { get => _localScale; set { _localScale = value; Changed(); } }
 
+    /// <summary>
+    /// Bumped on every change of this transform and whenever a change above reaches it worked out: a reader that
+    /// takes the number after reading <see cref="rotation"/> (which works it out) and finds it again later knows
+    /// the world placement has not changed since.
+    /// </summary>
+    internal int placementVersion { get; private set; }
+
     private void Changed()
     {
         version++;
+        placementVersion++;
         MarkStale();
     }
 
@@ -54,6 +62,7 @@ public sealed class Transform
 
     private void MarkSubtreeStale()
     {
+        placementVersion++;
         _stale = true;
         _inverseStale = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();

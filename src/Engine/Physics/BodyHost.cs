@@ -29,6 +29,10 @@ internal sealed class BodyHost(JBody body)
     /// <summary>The transform the body follows: its rigid body's, or its static collider's.</summary>
     public Transform transform = null!;
 
+    // the transform's placement version when its pose was last read: the same number, the same pose
+    public int placementSeen;
+    public bool placementKnown;
+
     /// <summary>Readies a kept host for its next body or collider.</summary>
     public BodyHost Reset(RigidBody? rb, Collider? c, Vector3 position, Quaternion rotation)
     {
@@ -43,6 +47,7 @@ internal sealed class BodyHost(JBody body)
         bodyRotation = default;
         driven = movedThisStep = leaving = false;
         velocityBeforeStep = default;
+        placementKnown = false;
         reshaped = true;
         return this;
     }

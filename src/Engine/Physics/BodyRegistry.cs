@@ -305,31 +305,37 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         {
             var host = _hosts[i];
             var t = host.transform;
-            var p = t.position;
-            var r = t.rotation;
             if (host.reshaped)
             {
                 host.reshaped = false;
                 host.changedAtPass = step;
             }
-            if (p != host.lastPosition || r != host.lastRotation)
-            {
-                if (IsFinite(p) && IsFinite(r))
-                {
-                    host.body.Position = J(p);
-                    host.body.Orientation = J(r);
-                    host.lastPosition = p;
-                    host.lastRotation = r;
-                    host.changedAtPass = step;
-                }
-                else world.ReportBadInput(t.sceneObject, "position");
-            }
+            // a transform whose placement has not changed since it was last read is not read again (most are still)
+            if (!host.placementKnown || t.placementVersion != host.placementSeen) PushPose(host, t, step);
             var rb = host.owner;
             if (rb is null) continue;
             rb.PrepareStep(host, dt);
             // a contact reports the speeds the bodies met with, not the ones the solver left them (a static one keeps none)
             host.velocityBeforeStep = V(host.body.Velocity);
         }
+    }
+
+    private void PushPose(BodyHost host, Transform t, int step)
+    {
+        var p = t.position;
+        var r = t.rotation;
+        host.placementSeen = t.placementVersion;
+        host.placementKnown = true;
+        if (p == host.lastPosition && r == host.lastRotation) return;
+        if (IsFinite(p) && IsFinite(r))
+        {
+            host.body.Position = J(p);
+            host.body.Orientation = J(r);
+            host.lastPosition = p;
+            host.lastRotation = r;
+            host.changedAtPass = step;
+        }
+        else world.ReportBadInput(t.sceneObject, "position");
     }
 
     /// <summary>

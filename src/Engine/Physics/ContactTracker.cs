@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using static StorageRunner.Engine.PhysicsWorld;
 
 namespace StorageRunner.Engine;
@@ -20,6 +21,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     private readonly List<PairEvent> _events = new(256);
     private readonly List<long> _staleKeys = new(256);
     private readonly List<ColliderShape> _hits = new(256);
+    private int[] _stack = new int[64];
     // held in a struct: storing a behaviour into an array of a base class type checks its type each time
     private readonly List<Target> _targets = new(64);
     private readonly Collision _collision = new();
@@ -41,8 +43,6 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
 
     /// <summary>The step under way: hosts moved or reshaped in it are marked with it.</summary>
     public int step => _stepIndex;
-
-    private bool LayersCollide(int a, int b) => (collides[a] & (1u << b)) != 0;
 
     public void FindContacts(World world, BodyRegistry bodies)
     {
@@ -106,15 +106,16 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 var c = cols[i];
                 var shape = c.shape!;
                 var box = shape.WorldBoundingBox;
+                bool trigger = c.isTrigger;
+                uint meets = collides[c.sceneObject.layer];
                 _hits.Clear();
-                var sink = new ProxySink(_hits);
-                tree.Query(ref sink, in box);
+                Query(tree, in box, _hits, ref _stack);
                 for (int k = 0; k < _hits.Count; k++)
                 {
                     var other = _hits[k];
                     var oc = other.collider;
-                    if (oc.host == host || (!c.isTrigger && !oc.isTrigger)) continue;
-                    if (!LayersCollide(c.sceneObject.layer, oc.sceneObject.layer)) continue;
+                    if (oc.host == host || (!trigger && !oc.isTrigger)) continue;
+                    if ((meets & (1u << oc.sceneObject.layer)) == 0) continue;
                     long key = Key(c, oc);
                     ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
                     bool known = !Unsafe.IsNullRef(ref st);
@@ -139,6 +140,34 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             }
         }
         _hits.Clear();
+    }
+
+    /// <summary>
+    /// The shapes whose boxes meet the box, into the hits: the tree's own box query walked here, node for node in
+    /// the same order (the order the calls come in), with a stack of its own instead of the tree's shared one
+    /// (a fifth of the query's cost, fourteen queries a step).
+    /// </summary>
+    internal static void Query(DynamicTree tree, in JBoundingBox box, List<ColliderShape> hits, ref int[] stack)
+    {
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return;
+        var nodes = tree.Nodes;
+        var query = new TreeBox(in box);
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            var proxy = node.Proxy;
+            if (proxy is not null)
+            {
+                if (!JBoundingBox.Disjoint(proxy.WorldBoundingBox, in box) && proxy is ColliderShape shape) hits.Add(shape);
+                continue;
+            }
+            if (top + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+            if (!TreeBox.Disjoint(in nodes[node.Left].ExpandedBox, in query)) stack[top++] = node.Left;
+            if (!TreeBox.Disjoint(in nodes[node.Right].ExpandedBox, in query)) stack[top++] = node.Right;
+        }
     }
 
     private static bool Overlap(ColliderShape a, ColliderShape b)
@@ -228,9 +257,10 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     {
         _targets.Clear();
         var o = self.sceneObject;
-        Collect(o);
+        var call = CallFor(kind, st.trigger);
+        Collect(o, call);
         var rb = BodyAbove(self, o);
-        if (rb is not null && rb.sceneObject != o) Collect(rb.sceneObject);
+        if (rb is not null && rb.sceneObject != o) Collect(rb.sceneObject, call);
         if (_targets.Count == 0) return;
         if (!st.trigger)
         {
@@ -286,13 +316,22 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         return null;
     }
 
-    private void Collect(SceneObject o)
+    // a contact stays without a call: only a trigger has one for the steps spent inside
+    private static BehaviourCalls CallFor(EventKind kind, bool trigger) => kind switch
+    {
+        EventKind.Enter => trigger ? BehaviourCalls.TriggerEnter : BehaviourCalls.CollisionEnter,
+        EventKind.Stay => trigger ? BehaviourCalls.TriggerStay : BehaviourCalls.None,
+        _ => trigger ? BehaviourCalls.TriggerExit : BehaviourCalls.CollisionExit,
+    };
+
+    /// <summary>The enabled behaviours on the object whose type has the call (the rest would run an empty one).</summary>
+    private void Collect(SceneObject o, BehaviourCalls call)
     {
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var b = comps[i] as Behaviour;
-            if (b is not null && b.isActiveAndEnabled) _targets.Add(new Target(b));
+            if (b is not null && b.isActiveAndEnabled && (b.contactCalls & call) != 0) _targets.Add(new Target(b));
         }
     }
 

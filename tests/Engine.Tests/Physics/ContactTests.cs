@@ -240,6 +240,62 @@ public class ContactTests
         }
     }
 
+    [Fact]
+    public void A_behaviour_that_overrides_one_call_hears_that_call_also_through_a_base_class()
+    {
+        var (t, runner, gate) = RunThroughGate();
+        using var owned = t;
+        var calls = new List<string>();
+        gate.AddComponent<EnterHeir>().log = calls;
+        gate.AddComponent<OnlyStay>().log = calls;
+        gate.AddComponent<OnlyExit>().log = calls;
+        runner.AddComponent<OnlyCollisionEnter>().log = calls;
+        runner.AddComponent<OnlyCollisionExit>().log = calls;
+        t.Run(100);
+        t.scene.Find("Track")!.GetComponent<BoxCollider>()!.enabled = false;
+        t.Run(2);
+
+        Assert.Single(calls, "trigger enter Runner");
+        Assert.Single(calls, "trigger exit Runner");
+        Assert.True(calls.Count(l => l == "trigger stay Runner") > 10, string.Join("\n", calls));
+        Assert.Single(calls, "collision enter Track");
+        Assert.Single(calls, "collision exit Track");
+    }
+
+    private abstract class Listener : Behaviour
+    {
+        public List<string> log = null!;
+    }
+
+    private abstract class EnterBase : Listener
+    {
+        protected internal override void OnTriggerEnter(Collider other) => log.Add($"trigger enter {other.name}");
+    }
+
+    private sealed class EnterHeir : EnterBase
+    {
+    }
+
+    private sealed class OnlyStay : Listener
+    {
+        protected internal override void OnTriggerStay(Collider other) => log.Add($"trigger stay {other.name}");
+    }
+
+    private sealed class OnlyExit : Listener
+    {
+        protected internal override void OnTriggerExit(Collider other) => log.Add($"trigger exit {other.name}");
+    }
+
+    private sealed class OnlyCollisionEnter : Listener
+    {
+        protected internal override void OnCollisionEnter(Collision collision) => log.Add($"collision enter {collision.collider.name}");
+    }
+
+    private sealed class OnlyCollisionExit : Listener
+    {
+        protected internal override void OnCollisionExit(Collision collision) => log.Add($"collision exit {collision.collider.name}");
+    }
+
     private sealed class Pickup : Behaviour
     {
         protected internal override void OnTriggerEnter(Collider other) => sceneObject.SetActive(false);

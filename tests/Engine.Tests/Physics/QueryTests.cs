@@ -25,6 +25,71 @@ public class QueryTests
         Assert.True(hit.normal.Y > 0.99f, $"normal {hit.normal}");
     }
 
+    [Theory]
+    [InlineData(1, 1, false)] // the post's parent moved once
+    [InlineData(2, 1, false)] // its grandparent
+    [InlineData(1, 2, false)] // moved twice before the next step
+    [InlineData(2, 2, true)]  // and the post's placement read by someone between the moves
+    public void A_static_piece_moved_through_an_object_above_it_is_found_where_it_went(int depth, int moves, bool readBetween)
+    {
+        using var t = new PhysicsTestScene();
+        var top = t.scene.CreateObject("Shelf");
+        var under = top;
+        for (int i = 1; i < depth; i++)
+        {
+            var o = t.scene.CreateObject("Bracket");
+            o.transform.SetParent(under.transform, false);
+            under = o;
+        }
+        var post = t.Box("Post", Vector3.Zero);
+        post.transform.SetParent(under.transform, false);
+        t.Run(3);
+        Assert.True(t.world.CheckSphere(Vector3.Zero, 0.1f));
+
+        for (int m = 1; m <= moves; m++)
+        {
+            top.transform.position = new Vector3(0f, 0f, 5f * m);
+            if (readBetween) _ = post.transform.rotation;
+        }
+        t.Run(1);
+
+        var at = new Vector3(0f, 0f, 5f * moves);
+        Assert.False(t.world.CheckSphere(Vector3.Zero, 0.1f));
+        Assert.True(t.world.CheckSphere(at, 0.1f), $"the post should be at {at}");
+        Assert.True(t.world.Raycast(at + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("Post", hit.collider.name);
+    }
+
+    [Fact]
+    public void The_trigger_pass_walks_the_tree_into_the_same_hits_in_the_same_order_as_the_trees_own_query()
+    {
+        using var t = new PhysicsTestScene();
+        t.Track();
+        var random = new Random(7);
+        Vector3 Somewhere() => new((float)random.NextDouble() * 20f - 10f, (float)random.NextDouble() * 6f, (float)random.NextDouble() * 60f - 30f);
+        for (int i = 0; i < 300; i++)
+            t.Box($"Piece{i}", Somewhere(), new Vector3(0.5f + (float)random.NextDouble()), body: i % 5 == 0, trigger: i % 3 == 0);
+        t.Run(30); // bodies fall and the tree reshapes itself as they move
+        var tree = t.world.engineWorld!.DynamicTree;
+        var mine = new List<ColliderShape>();
+        var theirs = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        var stack = new int[2]; // too small to start with: it grows
+        int most = 0;
+        for (int q = 0; q < 60; q++)
+        {
+            var centre = Somewhere();
+            var half = new Vector3(0.2f + (float)random.NextDouble() * 4f);
+            var box = new Jitter2.LinearMath.JBoundingBox(PhysicsWorld.J(centre - half), PhysicsWorld.J(centre + half));
+            mine.Clear();
+            theirs.Clear();
+            ContactTracker.Query(tree, in box, mine, ref stack);
+            tree.Query(theirs, in box);
+            Assert.Equal(theirs.OfType<ColliderShape>(), mine);
+            most = Math.Max(most, mine.Count);
+        }
+        Assert.True(most > 10, $"the largest query found {most}");
+    }
+
     [Fact]
     public void A_ray_passes_through_triggers_and_layers_outside_its_mask()
     {
