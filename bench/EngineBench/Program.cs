@@ -93,6 +93,13 @@ public static class Program
         var scene = new Scene();
         using (scene.Building())
             for (int i = 0; i < IdleBehaviours; i++) scene.CreateObject("Idle " + i).AddComponent<Idle>();
+        Console.WriteLine($"a frame of {IdleBehaviours} idle behaviours: median {MedianFrameMicros(scene):F1} µs");
+        scene.Dispose();
+    }
+
+    /// <summary>The median of 3000 frames after 60 to settle, in µs.</summary>
+    private static double MedianFrameMicros(Scene scene)
+    {
         Headless.Run(scene, 60);
         var frames = new List<double>();
         for (int i = 0; i < 3000; i++)
@@ -101,8 +108,7 @@ public static class Program
             scene.Tick(Headless.FrameSeconds);
             frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        Console.WriteLine($"a frame of {IdleBehaviours} idle behaviours: median {Median(frames) * 1000:F1} µs");
-        scene.Dispose();
+        return Median(frames) * 1000;
     }
 
     private const int Busy = 300, Pooled = 200;
@@ -122,15 +128,7 @@ public static class Program
                 o.SetActive(false);
             }
         }
-        Headless.Run(scene, 60);
-        var frames = new List<double>();
-        for (int i = 0; i < 3000; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            scene.Tick(Headless.FrameSeconds);
-            frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        double median = Median(frames) * 1000;
+        double median = MedianFrameMicros(scene);
         Console.WriteLine($"a frame of {Busy} counting behaviours beside {Pooled} pooled out of play: median {median:F1} µs, {median * 1000 / Busy:F1} ns a call");
         scene.Dispose();
     }
