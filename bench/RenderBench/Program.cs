@@ -21,6 +21,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "game") return RunGame(args.Length > 1 ? args[1] : null);
         if (args.Length > 0 && args[0] == "stretch") return RunStretch(args.Length > 1 ? args[1] : null);
+        if (args.Length > 0 && args[0] == "level") return RunLevels();
         int pieces = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
         if (!Display.Available(out var reason))
         {
@@ -252,6 +253,129 @@ public static class Program
         Console.WriteLine($"allocated while measured (game and backend): {bytes / (double)times.Count:F0} B per frame, {gcs} collections");
         Console.WriteLine($"the frame the level is won (its page shown, not measured above): {winBytes} B");
         return 0;
+    }
+
+    /// <summary>Bytes of drawn frames in one phase of the game: totals, the frames that allocated and the largest.</summary>
+    private sealed class Phase(string name)
+    {
+        public readonly string name = name;
+        public long frames, bytes, allocating, largest, unjudged;
+        public readonly List<string> first = new(8);
+
+        public void Add(long b, int frame)
+        {
+            frames++;
+            bytes += b;
+            if (b <= 0) return;
+            allocating++;
+            largest = Math.Max(largest, b);
+            if (first.Count < first.Capacity) first.Add($"{frame}:{b}");
+        }
+
+        public override string ToString() =>
+            $"  {name,-10} frames={frames,5}  {(frames == 0 ? 0 : bytes / (double)frames),8:F1} B per frame  allocating frames={allocating}  largest={largest} B  uncounted (collection)={unjudged}"
+            + (first.Count > 0 ? $"  first (frame:B) {string.Join(' ', first)}" : "");
+    }
+
+    /// <summary>
+    /// The whole game in the window, every frame drawn: the menu, then the bot's levels won with their win
+    /// pages, then a level lost (the stick dropped off the track a while in) with its game-over page; twice.
+    /// The first pass shows everything for the first time (meshes, pictures and labels go up to the GPU); the
+    /// second pass is the one a player sees from then on. Bytes are per frame by phase; the frame that builds
+    /// the next level is reported apart, and the bot's own work is outside the counted frames.
+    /// </summary>
+    private static int RunLevels()
+    {
+        if (!Display.Available(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return RaylibHost.NoDisplayExitCode;
+        }
+        const int wins = 2, endFrames = 45, lossAfter = 600, menuFrames = 90;
+        var folder = Directory.CreateTempSubdirectory("sr-bench-").FullName;
+        using var host = new StorageRunner.Desktop.GameHost(new StorageRunner.Desktop.ShellOptions { dataDir = folder, seed = 3, autoplay = true });
+        var bot = new StorageRunner.Desktop.Autoplay(host.objects);
+        var gm = host.objects.manager;
+        var passes = new[] { NewPass(), NewPass() };
+        int pass = 0, won = 0, lost = 0, ending = 0, playing = 0, menu = 0;
+        long mark = 0;
+        int gcMark = 0;
+        Phase? counting = null;
+        int countedFrame = 0;
+        bool done = false;
+        var options = new RaylibHostOptions
+        {
+            frames = 100_000,
+            vsync = false,
+            audio = false,
+            fixedFrameSeconds = 1f / 60,
+            closeRequested = () => done,
+            beforeFrame = (s, f) =>
+            {
+                s.time.targetFrameRate = 100_000; // unpaced: measure the work, not the pacing
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (counting is not null)
+                {
+                    if (GC.CollectionCount(0) != gcMark) counting.unjudged++;
+                    else counting.Add(now - mark, countedFrame);
+                }
+                counting = null;
+                var page = gm.pageState;
+                bool build = false;
+                if (page == StorageRunner.Game.PageState.MainMenu)
+                {
+                    // the menu is looked at a while before the bot taps it
+                    if (++menu < menuFrames) { mark = GC.GetAllocatedBytesForCurrentThread(); gcMark = GC.CollectionCount(0); counting = passes[pass]["menu"]; countedFrame = f; return; }
+                }
+                else if (bot.finished && ++ending >= endFrames)
+                {
+                    ending = 0;
+                    playing = 0;
+                    if (page == StorageRunner.Game.PageState.LevelWin) { won++; gm.NextLevel(); }
+                    else
+                    {
+                        lost++;
+                        if (pass == passes.Length - 1) { done = true; return; }
+                        pass++;
+                        won = 0;
+                        lost = 0;
+                        menu = 0;
+                        gm.PlayAgain();
+                    }
+                    build = true;
+                }
+                if (gm.pageState == StorageRunner.Game.PageState.Play && ++playing == lossAfter && won >= wins && lost == 0)
+                    host.objects.run.body.position -= new Vector3(0, StorageRunner.Game.RunnerContent.FailDepth, 0);
+                bot.BeforeFrame(s, f);
+                page = gm.pageState;
+                counting = build ? passes[pass]["level build"] : passes[pass][page switch
+                {
+                    StorageRunner.Game.PageState.MainMenu => "menu",
+                    StorageRunner.Game.PageState.Play => "play",
+                    StorageRunner.Game.PageState.LevelWin => "win page",
+                    _ => "game over",
+                }];
+                countedFrame = f;
+                gcMark = GC.CollectionCount(0);
+                mark = GC.GetAllocatedBytesForCurrentThread();
+            },
+        };
+        int rc = RaylibHost.Run(host.scene, options);
+        if (rc != 0) return rc;
+        string[] titles = ["first pass (everything shown for the first time)", "second pass"];
+        for (int i = 0; i < passes.Length; i++)
+        {
+            Console.WriteLine(titles[i]);
+            foreach (var phase in passes[i].Values) Console.WriteLine(phase);
+        }
+        return done ? 0 : 1;
+    }
+
+    private static Dictionary<string, Phase> NewPass()
+    {
+        var d = new Dictionary<string, Phase>();
+        foreach (var n in new[] { "menu", "play", "win page", "game over", "level build" }) d[n] = new Phase(n);
+        return d;
     }
 
     private static int Count(Scene scene)

@@ -14,8 +14,12 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
 
     private readonly List<Graphic> _drawList = new();
     private byte[] _measure = new byte[64];
-    private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Text> _dead = new();
+    // room for the pages' texts, made with the drawer: a text shown for the first time takes a kept layout
+    private const int KeptLayouts = 256;
+
+    private readonly Dictionary<Text, TextLayout> _layouts = new(KeptLayouts, ReferenceEqualityComparer.Instance);
+    private readonly List<Text> _dead = new(KeptLayouts);
+    private readonly Stack<TextLayout> _spare = MakeSpare();
     private readonly Vector2[] _fan = new Vector2[8];
 
     public void Draw(Scene scene, List<ParticleEffect> canvasParticles)
@@ -172,6 +176,19 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
 
     // ---- texts ----------------------------------------------------------------------------
 
+    private static Stack<TextLayout> MakeSpare()
+    {
+        var spare = new Stack<TextLayout>(KeptLayouts);
+        for (int i = 0; i < KeptLayouts; i++)
+        {
+            var layout = new TextLayout();
+            layout.lines.Capacity = layout.widths.Capacity = layout.spare.Capacity = 4;
+            layout.spare.Add(new byte[32]);
+            spare.Push(layout);
+        }
+        return spare;
+    }
+
     private sealed class TextLayout
     {
         public string? source;
@@ -240,7 +257,7 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
     {
         if (!_layouts.TryGetValue(text, out var layout))
         {
-            layout = new TextLayout();
+            layout = _spare.Count > 0 ? _spare.Pop() : new TextLayout();
             _layouts[text] = layout;
         }
         if (ReferenceEquals(layout.source, text.text) && layout.size == size && layout.maxWidth == maxWidth && layout.bold == text.bold)
@@ -311,6 +328,16 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
     {
         _dead.Clear();
         foreach (var t in _layouts.Keys) if (!t.isAlive) _dead.Add(t);
-        foreach (var t in _dead) _layouts.Remove(t);
+        foreach (var t in _dead)
+        {
+            var layout = _layouts[t];
+            _layouts.Remove(t);
+            // kept, line buffers and all, for the next text
+            layout.source = null;
+            for (int i = 0; i < layout.lines.Count; i++) layout.spare.Add(layout.lines[i]);
+            layout.lines.Clear();
+            layout.widths.Clear();
+            _spare.Push(layout);
+        }
     }
 }

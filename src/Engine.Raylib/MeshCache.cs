@@ -39,11 +39,24 @@ internal sealed class MeshCache(bool upload = true) : IDisposable
     public const int UnusedFrames = 600;
 
     private readonly GpuMesh?[] _primitives = new GpuMesh?[Enum.GetValues<PrimitiveShape>().Length];
-    private readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EMesh> _dead = new();
-    private readonly Stack<int> _freeIds = new();
+    // room for a level's game meshes (mostly the deformed copies of its pieces), made with the cache: a mesh
+    // coming into view for the first time takes a kept shell
+    private const int KeptMeshes = 128;
+
+    private readonly Dictionary<EMesh, GpuMesh> _meshes = new(KeptMeshes, ReferenceEqualityComparer.Instance);
+    private readonly List<EMesh> _dead = new(KeptMeshes);
+    private readonly Stack<int> _freeIds = new(KeptMeshes);
+    private readonly Stack<GpuMesh> _spare = MakeSpare();
     private int _nextId = 1;
     private int _frame;
+
+    private static Stack<GpuMesh> MakeSpare()
+    {
+        var spare = new Stack<GpuMesh>(KeptMeshes);
+        // a piece's box has 24 corners and 36 indices
+        for (int i = 0; i < KeptMeshes; i++) spare.Push(new GpuMesh { parts = new RMesh[1], data = [new MeshData(32, 48)] });
+        return spare;
+    }
 
     /// <summary>Meshes held (primitives included).</summary>
     public int liveMeshes
@@ -106,6 +119,7 @@ internal sealed class MeshCache(bool upload = true) : IDisposable
             Unload(gpu);
             _freeIds.Push(gpu.id);
             _meshes.Remove(_dead[i]);
+            _spare.Push(gpu);
         }
         _dead.Clear();
     }
@@ -118,14 +132,27 @@ internal sealed class MeshCache(bool upload = true) : IDisposable
         return new GpuMesh { parts = [Upload(d, false)], data = [d], centre = c, radius = r, vertexCount = d.positions.Count, id = -1 - (int)shape };
     }
 
-    private GpuMesh BuildCustom(EMesh mesh)
+    /// <summary>
+    /// Builds a game mesh into a shell let go of earlier when there is one: its lists and arrays are kept, so a
+    /// mesh seen for the first time (a piece's deformed copy coming into view) costs an upload and no garbage.
+    /// </summary>
+    private GpuMesh BuildCustom(EMesh mesh, GpuMesh? into = null)
     {
-        var ranges = mesh.subMeshes.Length > 0 ? mesh.subMeshes : [(0, mesh.triangles.Length)];
-        var gpu = new GpuMesh { parts = new RMesh[ranges.Length], data = new MeshData[ranges.Length], twoSided = true };
-        for (int i = 0; i < ranges.Length; i++)
+        int parts = mesh.subMeshes.Length > 0 ? mesh.subMeshes.Length : 1;
+        var gpu = into ?? (_spare.Count > 0 ? _spare.Pop() : new GpuMesh());
+        if (gpu.parts.Length != parts) gpu.parts = new RMesh[parts];
+        if (gpu.data.Length != parts)
         {
-            var d = MeshData.FromMesh(mesh, ranges[i].start, ranges[i].count);
-            gpu.data[i] = d;
+            var old = gpu.data;
+            gpu.data = new MeshData[parts];
+            Array.Copy(old, gpu.data, Math.Min(old.Length, parts));
+        }
+        gpu.twoSided = true;
+        for (int i = 0; i < parts; i++)
+        {
+            var (start, count) = mesh.subMeshes.Length > 0 ? mesh.subMeshes[i] : (0, mesh.triangles.Length);
+            var d = gpu.data[i] ??= new MeshData();
+            d.Fill(mesh, start, count);
             gpu.parts[i] = Upload(d, true);
         }
         (gpu.centre, gpu.radius) = gpu.data[0].Bounds();
@@ -141,9 +168,7 @@ internal sealed class MeshCache(bool upload = true) : IDisposable
         if (mesh.vertices.Length != gpu.vertexCount || gpu.data.Length == 0 || gpu.data[0].positions.Count != mesh.vertices.Length || mesh.vertices.Length > ushort.MaxValue)
         {
             Unload(gpu);
-            var fresh = BuildCustom(mesh);
-            gpu.parts = fresh.parts; gpu.data = fresh.data; gpu.centre = fresh.centre; gpu.radius = fresh.radius;
-            gpu.vertexCount = fresh.vertexCount;
+            BuildCustom(mesh, gpu);
             return;
         }
         bool hasNormals = mesh.normals.Length == mesh.vertices.Length;
@@ -192,10 +217,11 @@ internal sealed class MeshCache(bool upload = true) : IDisposable
         return m;
     }
 
+    /// <summary>Frees the GPU side; the arrays stay with the shell for the next mesh built into it.</summary>
     private void Unload(GpuMesh gpu)
     {
         if (upload) foreach (var p in gpu.parts) Raylib.UnloadMesh(p);
-        gpu.parts = [];
+        Array.Clear(gpu.parts);
     }
 
     public void Dispose()

@@ -9,10 +9,24 @@ namespace StorageRunner.Backend;
 /// </summary>
 internal sealed class MeshData
 {
-    public readonly List<Vector3> positions = new();
-    public readonly List<Vector3> normals = new();
-    public readonly List<Vector2> uvs = new();
-    public readonly List<int> indices = new();
+    public readonly List<Vector3> positions;
+    public readonly List<Vector3> normals;
+    public readonly List<Vector2> uvs;
+    public readonly List<int> indices;
+
+    public MeshData()
+        : this(0, 0)
+    {
+    }
+
+    /// <summary>Data with room for this many vertices and indices before its lists grow.</summary>
+    public MeshData(int vertices, int indexCount)
+    {
+        positions = new(vertices);
+        normals = new(vertices);
+        uvs = new(vertices);
+        indices = new(indexCount);
+    }
 
     /// <summary>The smallest sphere about the bounds' centre holding every vertex.</summary>
     public (Vector3 centre, float radius) Bounds()
@@ -181,6 +195,18 @@ internal sealed class MeshData
     public static MeshData FromMesh(Engine.Mesh mesh, int start, int count)
     {
         var m = new MeshData();
+        m.Fill(mesh, start, count);
+        return m;
+    }
+
+    /// <summary>Refills this data from a mesh, as <see cref="FromMesh"/> would build it, in the lists it already has.</summary>
+    public void Fill(Engine.Mesh mesh, int start, int count)
+    {
+        var m = this;
+        m.positions.Clear();
+        m.normals.Clear();
+        m.uvs.Clear();
+        m.indices.Clear();
         var v = mesh.vertices;
         bool hasNormals = mesh.normals.Length == v.Length;
         bool hasUv = mesh.uv.Length == v.Length;
@@ -195,7 +221,6 @@ internal sealed class MeshData
             m.indices.Add(a); m.indices.Add(b); m.indices.Add(c);
         }
         if (!hasNormals) m.ComputeNormals();
-        return m;
     }
 
     public void ComputeNormals()

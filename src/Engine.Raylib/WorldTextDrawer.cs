@@ -39,12 +39,32 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
         public StorageRunner.Engine.Color fill, rim;
     }
 
-    private readonly Dictionary<WorldText, LabelLines> _lines = new();
-    private readonly List<WorldText> _dead = new();
+    // room for a busy level's labels, made with the drawer: a label seen for the first time takes a kept entry
+    private const int KeptLabels = 256;
+
+    // a kept line's buffer: room for the longest labels the track shows ("Data Migration", a multiplier's row)
+    private const int LineBytes = 128;
+
+    private readonly Dictionary<WorldText, LabelLines> _lines = new(KeptLabels);
+    private readonly List<WorldText> _dead = new(KeptLabels);
+    private readonly Stack<LabelLines> _spare = MakeSpare();
     private int _frames;
 
     /// <summary>Labels whose lines are kept.</summary>
     public int liveLabels => _lines.Count;
+
+    private static Stack<LabelLines> MakeSpare()
+    {
+        var spare = new Stack<LabelLines>(KeptLabels);
+        for (int i = 0; i < KeptLabels; i++)
+        {
+            var lines = new LabelLines();
+            lines.bytes.Add(new byte[LineBytes]);
+            lines.widths.Capacity = 4;
+            spare.Push(lines);
+        }
+        return spare;
+    }
 
     private static Vector2[] Circle(int n)
     {
@@ -56,7 +76,7 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
     /// <summary>The label's lines as UTF-8 with their widths; rebuilt only when its text or face changes.</summary>
     private unsafe LabelLines Lines(WorldText label, Font font)
     {
-        if (!_lines.TryGetValue(label, out var lines)) _lines[label] = lines = new LabelLines();
+        if (!_lines.TryGetValue(label, out var lines)) _lines[label] = lines = _spare.Count > 0 ? _spare.Pop() : new LabelLines();
         if (ReferenceEquals(lines.source, label.text) && lines.bold == label.bold) return lines;
         lines.source = label.text;
         lines.bold = label.bold;
@@ -69,7 +89,7 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
             int end = rest.IndexOf('\n');
             var line = end < 0 ? rest : rest[..end];
             int need = Encoding.UTF8.GetByteCount(line) + 1;
-            if (lines.count == lines.bytes.Count) lines.bytes.Add(new byte[Math.Max(need, 32)]);
+            if (lines.count == lines.bytes.Count) lines.bytes.Add(new byte[Math.Max(need, LineBytes)]);
             else if (lines.bytes[lines.count].Length < need) lines.bytes[lines.count] = new byte[need * 2];
             var bytes = lines.bytes[lines.count];
             bytes[Encoding.UTF8.GetBytes(line, bytes)] = 0;
@@ -87,8 +107,14 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
         foreach (var t in _lines.Keys) if (!t.isAlive) _dead.Add(t);
         foreach (var t in _dead)
         {
-            Unload(_lines[t]);
+            var lines = _lines[t];
+            Unload(lines);
             _lines.Remove(t);
+            // kept, buffers and all, for the next label
+            lines.source = null;
+            lines.count = 0;
+            lines.widths.Clear();
+            _spare.Push(lines);
         }
     }
 
