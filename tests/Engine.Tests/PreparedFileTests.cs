@@ -94,4 +94,21 @@ public sealed class PreparedFileTests : IDisposable
         Assert.Equal("three\nfour\n", File.ReadAllText(path));
         Assert.DoesNotContain(OpenNames(), n => n == path);
     }
+
+    [Fact]
+    public void An_addition_gives_up_with_a_reason_while_another_writer_keeps_the_lock()
+    {
+        var path = Path.Combine(_folder, "lines.jsonl");
+        var file = new PreparedFile(path);
+        file.Append(B("first\n"));
+        // another game's writer, holding the file's lock for as long as this one tries
+        using (File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.None))
+        {
+            var ex = Assert.ThrowsAny<IOException>(() => file.Append(B("second\n")));
+            Assert.StartsWith("cannot lock", ex.Message, StringComparison.Ordinal);
+        }
+        Assert.DoesNotContain(OpenNames(), n => n == path);
+        file.Append(B("third\n"));
+        Assert.Equal("first\nthird\n", File.ReadAllText(path));
+    }
 }
