@@ -21,7 +21,7 @@ public class LibraryRoomTests
     [MemberData(nameof(Reaches))]
     public void A_private_member_of_another_shape_fails_in_a_way_the_guard_takes(string reach)
     {
-        var world = new Jitter2.World();
+        using var world = new Jitter2.World();
         var body = world.CreateRigidBody();
         var ex = Record.Exception(() =>
         {
