@@ -145,4 +145,22 @@ public class HierarchyRuleTests
         foreach (var call in seen)
             Assert.True(call is "enabled:True" or "disabled:False" or "created:True" or "start:True" or "update:True" or "late:True" or "destroyed:False", call);
     }
+
+    [Fact]
+    public void An_answer_worked_out_is_kept_until_the_hierarchy_changes()
+    {
+        using var s = new Scene();
+        var top = s.CreateObject("Top");
+        var leaf = top.CreateChild("Middle").CreateChild("Leaf");
+        Assert.True(leaf.activeInHierarchy);
+
+        // a change the scene is not told of shows whether the answer is read again or kept: it must be kept,
+        // or every look at a deep object walks up its parents as if nothing had been cached
+        top.destroyed = true;
+        Assert.True(leaf.activeInHierarchy);
+
+        s.HierarchyTouched();
+        Assert.False(leaf.activeInHierarchy);
+        top.destroyed = false;
+    }
 }

@@ -102,6 +102,32 @@ public sealed class LevelEventTests
         Assert.Contains(expected, l => l.EndsWith("@1", StringComparison.Ordinal)); // a raise inside a raise happened
     }
 
+    // joins and leaves written as handler names, "+" combining them into one delegate; "-" starts the leaves
+    [Theory]
+    [InlineData("a c b", "a+b")]
+    [InlineData("a b a b", "a+b")]
+    [InlineData("a b c", "b+c")]
+    [InlineData("a+b c", "a+b")]
+    [InlineData("a b", "b+a")]
+    [InlineData("a b c a b", "a+b a")]
+    [InlineData("a+b+a", "a")]
+    [InlineData("a b", "a+b+c")]
+    public void A_combined_handler_leaves_as_it_would_leave_a_delegate(string joins, string leaves)
+    {
+        var log = new List<string>();
+        var named = "abc".ToDictionary(c => c, c => (GameDelegate)(() => log.Add(c.ToString())));
+        GameDelegate Parse(string word) => (GameDelegate)Delegate.Combine([.. word.Split('+').Select(n => named[n[0]])])!;
+        List<string> Run(IHandlers h)
+        {
+            log.Clear();
+            foreach (var w in joins.Split(' ')) h.Add(Parse(w));
+            foreach (var w in leaves.Split(' ')) h.Remove(Parse(w));
+            h.Raise();
+            return [.. log];
+        }
+        Assert.Equal(Run(new Multicast()), Run(new Listed()));
+    }
+
     [Fact]
     public void A_throwing_handler_stops_the_raise_and_the_next_raise_calls_everyone_again()
     {

@@ -57,7 +57,7 @@ public sealed class SceneObject
         var parent = transform.parent;
         bool active = activeSelf && !destroyed && (parent is null ? !isTemplateRoot : parent.sceneObject.activeInHierarchy);
         _active = active;
-        _activeVersion = scene.hierarchyVersion - 1;
+        _activeVersion = scene.hierarchyVersion;
         return active;
     }
 

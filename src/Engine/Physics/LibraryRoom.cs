@@ -13,7 +13,8 @@ namespace StorageRunner.Engine;
 /// grow at its first contacts (112 B each time the stick reached a new piece of track), and the world with
 /// empty pools of contact pairs and islands, and empty lists of them, that grow at its busiest moments (a
 /// source's shards or the spectator's limbs landing on the track). The library keeps these books private: they
-/// are reached by name, and a name it no longer has is passed over (the allocation checks would show it).
+/// are reached by name, and a name it no longer has, or one of another kind, is passed over and the room is not
+/// made (the allocation checks would show it); play goes on as the library makes it.
 /// </summary>
 internal static class LibraryRoom
 {
@@ -37,8 +38,23 @@ internal static class LibraryRoom
 
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.NonPublic;
 
+    // false once the library turned out to be of another shape than these names expect: nothing more is tried
+    private static bool _bodiesReached = true, _worldsReached = true;
+
+    /// <summary>What a library of another shape throws when its private members are reached by name.</summary>
+    internal static bool IsOtherShape(Exception ex) =>
+        ex is MemberAccessException or InvalidCastException or IndexOutOfRangeException or ArgumentException
+            or TargetInvocationException or NotSupportedException or BadImageFormatException;
+
     /// <summary>Gives a new world room for its busiest moments: its pools, pair books and step lists.</summary>
     public static void ForWorld(World world)
+    {
+        if (!_worldsReached) return;
+        try { WorldRoom(world); }
+        catch (Exception ex) when (IsOtherShape(ex)) { _worldsReached = false; }
+    }
+
+    private static void WorldRoom(World world)
     {
         if (Field(world, "arbiterPool") is Stack<Arbiter> arbiters)
             for (int i = arbiters.Count; i < Pairs; i++) arbiters.Push(new Arbiter());
@@ -111,6 +127,7 @@ internal static class LibraryRoom
     private static void FillAndEmpty(object bag, int count)
     {
         var type = bag.GetType();
+        if (!type.IsGenericType) return;
         var add = type.GetMethod("Add", [type.GetGenericArguments()[0]]);
         var clear = type.GetMethod("Clear", Type.EmptyTypes);
         if (add is null || clear is null) return;
@@ -121,6 +138,15 @@ internal static class LibraryRoom
 
     /// <summary>Gives a new body room for its first contacts and its island room for the bodies it meets.</summary>
     public static void ForBody(Jitter2.Dynamics.RigidBody body)
+    {
+        if (!_bodiesReached) return;
+        try { BodyRoom(body); }
+        catch (Exception ex) when (IsOtherShape(ex)) { _bodiesReached = false; }
+    }
+
+    // apart, so that a member missing from the library fails here, where it is caught, and not in the caller
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void BodyRoom(Jitter2.Dynamics.RigidBody body)
     {
         Contacts(body).EnsureCapacity(ContactsPerBody);
         // its island, alone at first, takes in the bodies it comes to touch (a ragdoll's limbs, a cable's links)

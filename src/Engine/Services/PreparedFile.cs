@@ -48,7 +48,9 @@ public sealed partial class PreparedFile
             AtomicFile.Write(path, temporaryName, bytes);
             return;
         }
-        int fd = Sys.creat(_temporary, CreateMode);
+        // a leftover of a failed write under this name is cut to nothing; the handle is not handed to any program
+        // the game starts
+        int fd = Open(_temporary, OpenWrite | OpenCreate | OpenTruncate | OpenCloseOnExec);
         if (fd < 0) throw Failure("cannot create", temporaryName);
         try
         {
@@ -61,7 +63,7 @@ public sealed partial class PreparedFile
             _ = Sys.unlink(_temporary);
             throw;
         }
-        if (Sys.close(fd) != 0)
+        if (Sys.close(fd) != 0 && Marshal.GetLastPInvokeError() != ErrorInterrupted) // interrupted, it is closed all the same
         {
             var ex = Failure("cannot close", temporaryName);
             _ = Sys.unlink(_temporary);
@@ -87,7 +89,7 @@ public sealed partial class PreparedFile
             AppendManaged(bytes);
             return;
         }
-        int fd = Sys.open(_path, OpenWrite | OpenCreate | OpenAppend | OpenCloseOnExec, CreateMode);
+        int fd = Open(_path, OpenWrite | OpenCreate | OpenAppend | OpenCloseOnExec);
         if (fd < 0) throw Failure("cannot open", path);
         try
         {
@@ -120,6 +122,15 @@ public sealed partial class PreparedFile
     // the lock of another writer: EWOULDBLOCK on Linux and macOS, a sharing or lock violation on Windows
     private static bool IsHeldByAnother(IOException ex) => ex.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
+    // a signal that lands while the call waits (a slow or network disk) is not a failure: it is asked again
+    private static int Open(byte[] name, int flags)
+    {
+        int fd;
+        do fd = Sys.open(name, flags, CreateMode);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == ErrorInterrupted);
+        return fd;
+    }
+
     private static void WriteAll(int fd, ReadOnlySpan<byte> bytes, string name)
     {
         while (!bytes.IsEmpty)
@@ -142,16 +153,13 @@ public sealed partial class PreparedFile
         new($"{what} {name}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
 
     // Linux's numbers (the same on x64 and arm64)
-    private const int OpenWrite = 0x1, OpenCreate = 0x40, OpenAppend = 0x400, OpenCloseOnExec = 0x80000;
+    private const int OpenWrite = 0x1, OpenCreate = 0x40, OpenTruncate = 0x200, OpenAppend = 0x400, OpenCloseOnExec = 0x80000;
     private const int LockExclusive = 2, LockNoWait = 4;
     private const int ErrorInterrupted = 4, ErrorWouldBlock = 11;
     private const int CreateMode = 0x1B6; // rw-rw-rw-, less the user's umask, as the runtime makes files
 
     private static partial class Sys
     {
-        [LibraryImport("libc", SetLastError = true)]
-        internal static partial int creat(byte[] path, int mode);
-
         [LibraryImport("libc", SetLastError = true)]
         internal static partial int open(byte[] path, int flags, int mode);
 

@@ -46,8 +46,7 @@ public sealed class LevelEvent
         if (handler is null) return;
         if (!handler.HasSingleTarget)
         {
-            var parts = handler.GetInvocationList();
-            for (int i = parts.Length - 1; i >= 0; i--) Remove((GameDelegate)parts[i]);
+            RemoveRun(handler.GetInvocationList());
             return;
         }
         for (int i = _count - 1; i >= 0; i--)
@@ -55,6 +54,22 @@ public sealed class LevelEvent
             if (!handler.Equals(_handlers[i])) continue;
             Array.Copy(_handlers, i + 1, _handlers, i, _count - i - 1);
             _handlers[--_count] = null;
+            return;
+        }
+    }
+
+    // a combined handler leaves as a delegate's would: its last whole run, in its order, or nothing at all
+    private void RemoveRun(Delegate[] parts)
+    {
+        int k = parts.Length;
+        for (int i = _count - k; i >= 0; i--)
+        {
+            int j = 0;
+            while (j < k && parts[j].Equals(_handlers[i + j])) j++;
+            if (j < k) continue;
+            Array.Copy(_handlers, i + k, _handlers, i, _count - i - k);
+            Array.Clear(_handlers, _count - k, k);
+            _count -= k;
             return;
         }
     }
