@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using StorageRunner.Engine;
 
@@ -10,15 +12,19 @@ namespace StorageRunner.Backend;
 /// </summary>
 internal sealed class TextureCache(bool upload = true) : IDisposable
 {
-    private sealed class Entry
+    private struct Entry
     {
         public Texture2D texture;
         public int version;
         public int lastUsed;
     }
 
-    private readonly Dictionary<Sprite, Entry> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Sprite> _dead = new();
+    // room for the pictures of the pages and the level, made with the cache: a page shown for the first time
+    // uploads its pictures without growing the books
+    private const int KeptTextures = 256;
+
+    private readonly Dictionary<Sprite, Entry> _textures = new(KeptTextures, ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> _dead = new(KeptTextures);
     private int _frame;
 
     /// <summary>Textures held.</summary>
@@ -26,7 +32,8 @@ internal sealed class TextureCache(bool upload = true) : IDisposable
 
     public unsafe Texture2D Get(Sprite sprite)
     {
-        if (_textures.TryGetValue(sprite, out var entry))
+        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_textures, sprite);
+        if (!Unsafe.IsNullRef(ref entry))
         {
             entry.lastUsed = _frame;
             if (entry.version != sprite.version)
