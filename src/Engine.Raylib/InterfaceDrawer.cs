@@ -12,7 +12,7 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
 {
     private const float LineHeight = 1.15f;
 
-    private readonly List<Graphic> _drawList = new();
+    private readonly List<Graphic> _drawList = new(KeptLayouts);
     private byte[] _measure = new byte[64];
     // room for the pages' texts, made with the drawer: a text shown for the first time takes a kept layout
     private const int KeptLayouts = 256;

@@ -34,10 +34,11 @@ public sealed class LabelLayout
     /// <summary>Clear space kept around a label, in pixels.</summary>
     public const float Margin = 2f;
 
-    public readonly List<LabelSlot> slots = new();
-    public readonly List<(Rect rect, WorldText? owner)> obstacles = new();
+    // room for a busy view and a full page, made with the layout: a page shown for the first time grows nothing
+    public readonly List<LabelSlot> slots = new(256);
+    public readonly List<(Rect rect, WorldText? owner)> obstacles = new(256);
 
-    private readonly List<Graphic> _graphics = new();
+    private readonly List<Graphic> _graphics = new(256);
     private float _fadeStart = float.PositiveInfinity, _fadeEnd = float.PositiveInfinity;
     private float _width = float.PositiveInfinity, _height = float.PositiveInfinity;
 
