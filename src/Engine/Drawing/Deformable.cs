@@ -8,7 +8,8 @@ namespace StorageRunner.Engine;
 /// <see cref="modifiers"/> in list order over the original vertices, but only when a modifier changed, the list
 /// changed, or an enabled modifier asks for it every frame while it is not idle (then at most once a frame);
 /// nothing is deformed that nobody draws or reads. The copy's version moves only when its vertices or normals
-/// really changed, and the copy is released with this host.
+/// really changed, and the copy is released with this host. The copy and the books are made when the host is
+/// enabled (while its level is built), so the first frame that draws the piece bent makes no garbage.
 /// </summary>
 public sealed class Deformable : Behaviour
 {
@@ -18,6 +19,8 @@ public sealed class Deformable : Behaviour
     private MeshRenderer? _renderer;
     private Mesh? _source;
     private Mesh? _deformed;
+    private Mesh? _copyOf; // the mesh the copy was made for, maybe ahead of its first deformation
+    private bool _copyFilled;
     private int _sourceVersion;
     private Vector3[] _work = [];
     private Vector3[] _workNormals = [];
@@ -39,7 +42,7 @@ public sealed class Deformable : Behaviour
         get
         {
             if (_renderer?.deformer == this) Refresh();
-            return _deformed;
+            return _copyFilled ? _deformed : null;
         }
     }
 
@@ -64,7 +67,17 @@ public sealed class Deformable : Behaviour
     private void Link()
     {
         _renderer ??= GetComponent<MeshRenderer>();
-        if (_renderer is not null && enabled) _renderer.deformer = this;
+        if (_renderer is null || !enabled) return;
+        _renderer.deformer = this;
+        Prepare(_renderer.storedMesh);
+    }
+
+    // Makes the copy and the books ahead, without deforming: nothing is bent until the mesh is read.
+    private void Prepare(Mesh? shown)
+    {
+        SizeSeen(modifiers.Count);
+        if (shown is null || shown == _deformed) return;
+        if (_copyOf != shown || _deformed is null || _work.Length != shown.vertices.Length) TakeSource(shown);
     }
 
     /// <summary>Deforms now if anything changed; true when the drawn vertices or normals changed.</summary>
@@ -79,8 +92,12 @@ public sealed class Deformable : Behaviour
         {
             // A new mesh given to the renderer becomes the original.
             _source = shown;
-            _deformed?.Release();
-            _deformed = null;
+            // a copy made ahead for this very mesh is kept
+            if (_copyOf != shown)
+            {
+                _deformed?.Release();
+                _deformed = null;
+            }
             dirty = true;
         }
         var source = _source!;
@@ -123,6 +140,7 @@ public sealed class Deformable : Behaviour
         if (reshape) RebuildNormals(source.triangles);
 
         var mesh = _deformed!;
+        _copyFilled = true;
         bool changed = Store(_work, mesh.vertices) | Store(_workNormals, mesh.normals);
         if (changed) mesh.MarkChanged();
         return changed;
@@ -139,12 +157,13 @@ public sealed class Deformable : Behaviour
             _workNormals = new Vector3[n];
             _sum = new Vector3[n];
         }
-        if (_deformed is null || _deformed.vertices.Length != n)
+        if (_deformed is null || _deformed.vertices.Length != n || _copyOf != source)
         {
             _deformed?.Release();
             _deformed = new Mesh(source.name + " (deformed)") { vertices = new Vector3[n], normals = new Vector3[n] };
-            _renderer!.storedMesh = _deformed;
+            _copyFilled = false;
         }
+        _copyOf = source;
         _deformed.uv = source.uv;
         _deformed.triangles = source.triangles;
         _deformed.subMeshes = source.subMeshes;
@@ -159,13 +178,7 @@ public sealed class Deformable : Behaviour
         active = false;
         int count = modifiers.Count;
         bool dirty = count != _seenCount;
-        if (_seen.Length < count)
-        {
-            int size = Math.Max(4, count * 2);
-            Array.Resize(ref _seen, size);
-            Array.Resize(ref _seenVersion, size);
-            Array.Resize(ref _seenOn, size);
-        }
+        SizeSeen(count);
         _seenCount = count;
         for (int i = 0; i < count; i++)
         {
@@ -186,6 +199,15 @@ public sealed class Deformable : Behaviour
             }
         }
         return dirty;
+    }
+
+    private void SizeSeen(int count)
+    {
+        if (_seen.Length >= count && _seen.Length > 0) return;
+        int size = Math.Max(4, count * 2);
+        Array.Resize(ref _seen, size);
+        Array.Resize(ref _seenVersion, size);
+        Array.Resize(ref _seenOn, size);
     }
 
     /// <summary>Area-weighted face normals per vertex; a vertex whose faces collapsed keeps the normal it had.</summary>
