@@ -327,7 +327,8 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
     private void PruneLayouts()
     {
         _dead.Clear();
-        foreach (var t in _layouts.Keys) if (!t.isAlive) _dead.Add(t);
+        // through the pairs: the first look at .Keys makes its collection object, in a frame of play
+        foreach (var (t, _) in _layouts) if (!t.isAlive) _dead.Add(t);
         foreach (var t in _dead)
         {
             var layout = _layouts[t];

@@ -104,7 +104,8 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
     private void Prune()
     {
         _dead.Clear();
-        foreach (var t in _lines.Keys) if (!t.isAlive) _dead.Add(t);
+        // through the pairs: the first look at .Keys makes its collection object, in a frame of play
+        foreach (var (t, _) in _lines) if (!t.isAlive) _dead.Add(t);
         foreach (var t in _dead)
         {
             var lines = _lines[t];
