@@ -219,6 +219,8 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
     private void KeepShape(ShapeKey key, ColliderShape shape)
     {
         if (_spareShapeCount >= MaxSpareShapes) return;
+        // out of the world until a collider takes it again: holding the old one would keep its whole level alive
+        shape.collider = null!;
         // a kind of shape is kept by the dozen (a level's coins, lamps, shards): room for them from the first
         if (!_spareShapes.TryGetValue(key, out var kept)) _spareShapes[key] = kept = new Stack<ColliderShape>(128);
         kept.Push(shape);
@@ -266,8 +268,11 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             body.AngularVelocity = default;
             body.MotionType = MotionType.Static;
         }
+        // a kept host must not hold its old object, or the whole level it stood in stays alive
         host.owner = null;
         host.staticCollider = null;
+        host.transform = null!;
+        host.colliders.Clear();
         _spare.Push(host);
     }
 
