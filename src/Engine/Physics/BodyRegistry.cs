@@ -244,6 +244,10 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         }
         var host = _spare.Pop();
         var body = host.body;
+        // a kept body can still count as awake while nothing steps it: then a wake-up would be taken as done, and
+        // the body taken again would hang where it was put; put to sleep first, it wakes as a sleeping body does
+        var island = body.Island;
+        if (body.IsActive && island is not null && w.Islands.Contains(island)) w.ForceSleepIsland(island);
         body.Friction = _defaultFriction;
         body.Restitution = _defaultRestitution;
         body.AffectedByGravity = true;

@@ -149,9 +149,30 @@ public class PairTableTests
     }
 }
 
-/// <summary>Shapes kept for the next collider of their size let go of the object they came from.</summary>
+/// <summary>Bodies and shapes kept for the next piece let go of the object they came from, and serve it as new ones would.</summary>
 public class SpareShapeTests
 {
+    [Theory]
+    [InlineData(false, 0)] // a fresh body
+    [InlineData(true, 0)] // the body of a piece destroyed a frame before
+    [InlineData(true, 1)] // ... two frames before: the kept body still counted as awake, and hung in the air
+    [InlineData(true, 2)]
+    [InlineData(true, 30)] // ... long before
+    public void A_body_that_takes_a_kept_one_falls_as_a_fresh_one_does(bool destroyFirst, int framesBetween)
+    {
+        using var t = new PhysicsTestScene();
+        t.Track();
+        var piece = t.Box("Piece", new Vector3(0f, 3f, 0f), new Vector3(0.7f), body: true);
+        t.Run(2);
+        if (destroyFirst) t.scene.Destroy(piece);
+        t.Run(framesBetween + 1);
+        var next = t.Box("Next", new Vector3(0f, 3f, 5f), new Vector3(0.7f), body: true);
+        t.Run(10);
+        Assert.True(next.transform.position.Y < 2.9f, $"still at {next.transform.position.Y} after ten steps");
+        t.Run(100);
+        Assert.InRange(next.transform.position.Y, 0.8f, 0.9f);
+    }
+
     [Theory]
     [InlineData(false)] // a static piece
     [InlineData(true)] // a body
