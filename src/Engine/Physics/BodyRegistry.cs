@@ -219,6 +219,8 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
     private void KeepShape(ShapeKey key, ColliderShape shape)
     {
         if (_spareShapeCount >= MaxSpareShapes) return;
+        // out of the world until a collider takes it again: holding the old one would keep its whole level alive
+        shape.collider = null!;
         // a kind of shape is kept by the dozen (a level's coins, lamps, shards): room for them from the first
         if (!_spareShapes.TryGetValue(key, out var kept)) _spareShapes[key] = kept = new Stack<ColliderShape>(128);
         kept.Push(shape);
@@ -242,6 +244,10 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         }
         var host = _spare.Pop();
         var body = host.body;
+        // a kept body can still count as awake while nothing steps it: then a wake-up would be taken as done, and
+        // the body taken again would hang where it was put; put to sleep first, it wakes as a sleeping body does
+        var island = body.Island;
+        if (body.IsActive && island is not null && w.Islands.Contains(island)) w.ForceSleepIsland(island);
         body.Friction = _defaultFriction;
         body.Restitution = _defaultRestitution;
         body.AffectedByGravity = true;
@@ -266,8 +272,11 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             body.AngularVelocity = default;
             body.MotionType = MotionType.Static;
         }
+        // a kept host must not hold its old object, or the whole level it stood in stays alive
         host.owner = null;
         host.staticCollider = null;
+        host.transform = null!;
+        host.colliders.Clear();
         _spare.Push(host);
     }
 

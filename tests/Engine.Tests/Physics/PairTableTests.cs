@@ -148,3 +148,59 @@ public class PairTableTests
         Assert.Equal((PairTableTrim.Floor, 0), world.DynamicTree.HashSetInfo);
     }
 }
+
+/// <summary>Bodies and shapes kept for the next piece let go of the object they came from, and serve it as new ones would.</summary>
+public class SpareShapeTests
+{
+    [Theory]
+    [InlineData(false, 0)] // a fresh body
+    [InlineData(true, 0)] // the body of a piece destroyed a frame before
+    [InlineData(true, 1)] // ... two frames before: the kept body still counted as awake, and hung in the air
+    [InlineData(true, 2)]
+    [InlineData(true, 30)] // ... long before
+    public void A_body_that_takes_a_kept_one_falls_as_a_fresh_one_does(bool destroyFirst, int framesBetween)
+    {
+        using var t = new PhysicsTestScene();
+        t.Track();
+        var piece = t.Box("Piece", new Vector3(0f, 3f, 0f), new Vector3(0.7f), body: true);
+        t.Run(2);
+        if (destroyFirst) t.scene.Destroy(piece);
+        t.Run(framesBetween + 1);
+        var next = t.Box("Next", new Vector3(0f, 3f, 5f), new Vector3(0.7f), body: true);
+        t.Run(10);
+        Assert.True(next.transform.position.Y < 2.9f, $"still at {next.transform.position.Y} after ten steps");
+        t.Run(100);
+        Assert.InRange(next.transform.position.Y, 0.8f, 0.9f);
+    }
+
+    [Theory]
+    [InlineData(false)] // a static piece
+    [InlineData(true)] // a body
+    public void A_destroyed_pieces_kept_shape_does_not_keep_the_piece_alive(bool body)
+    {
+        using var t = new PhysicsTestScene();
+        t.Track();
+        var gone = Place(t, body);
+        t.Run(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the destroyed piece is still held");
+        // and what it left serves the next piece of its size, which is solid where it stands
+        t.Box("Next", new Vector3(0f, 0.85f, 5f), new Vector3(0.7f));
+        var dropped = t.Box("Dropped", new Vector3(0f, 3f, 5f), new Vector3(0.7f), body: true);
+        t.Run(100);
+        Assert.Empty(t.notices);
+        Assert.InRange(dropped.transform.position.Y, 1.5f, 1.6f);
+    }
+
+    // made in its own method, so no local of the test keeps it
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Place(PhysicsTestScene t, bool body)
+    {
+        var piece = t.Box("Piece", new Vector3(0f, 3f, 0f), new Vector3(0.7f), body: body);
+        t.Run(2);
+        t.scene.Destroy(piece);
+        return new WeakReference(piece);
+    }
+}
