@@ -165,6 +165,21 @@ public static class HostileFiles
         }
     }
 
+    // damage any file can take: a few bits flipped, or bytes of no format at all
+    private static byte[] FlipBits(byte[] valid, Random rng)
+    {
+        var b = (byte[])valid.Clone();
+        for (int n = rng.Next(1, 9); n > 0; n--) b[rng.Next(b.Length)] ^= (byte)(1 << rng.Next(8));
+        return b;
+    }
+
+    private static byte[] RandomBytes(Random rng)
+    {
+        var b = new byte[rng.Next(0, 600)];
+        rng.NextBytes(b);
+        return b;
+    }
+
     private static readonly int[] Huge = [int.MaxValue, int.MinValue, -1, 0x7FFFFFF0, 0x40000000];
 
     private static byte[] MutateSave(string kind, byte[] valid, Random rng)
@@ -172,16 +187,10 @@ public static class HostileFiles
         switch (kind)
         {
             case "truncated": return valid[..rng.Next(valid.Length)];
-            case "bit flips":
-            {
-                var b = (byte[])valid.Clone();
-                for (int n = rng.Next(1, 9); n > 0; n--) b[rng.Next(b.Length)] ^= (byte)(1 << rng.Next(8));
-                return b;
-            }
+            case "bit flips": return FlipBits(valid, rng);
             case "random bytes":
             {
-                var b = new byte[rng.Next(0, 600)];
-                rng.NextBytes(b);
+                var b = RandomBytes(rng);
                 if (b.Length > 0 && rng.Next(2) == 0) b[0] = 0; // often a plausible header byte
                 return b;
             }
@@ -260,18 +269,8 @@ public static class HostileFiles
         switch (kind)
         {
             case "truncated": return valid[..rng.Next(valid.Length)];
-            case "bit flips":
-            {
-                var b = (byte[])valid.Clone();
-                for (int n = rng.Next(1, 9); n > 0; n--) b[rng.Next(b.Length)] ^= (byte)(1 << rng.Next(8));
-                return b;
-            }
-            case "random bytes":
-            {
-                var b = new byte[rng.Next(0, 600)];
-                rng.NextBytes(b);
-                return b;
-            }
+            case "bit flips": return FlipBits(valid, rng);
+            case "random bytes": return RandomBytes(rng);
             case "huge number":
             {
                 string[] numbers = ["1e39", "-1e39", "99999999999", "-2147483649", "1.5", "1e-50", "0.0", "7.0"];
