@@ -245,17 +245,6 @@ public sealed class WindowStateTests
     }
 }
 
-/// <summary>
-/// A window stretched to 32767 × 32767 for a moment: the software GL driver backs each frame drawn at that size
-/// with gigabytes, so this check runs alone, not while other games take the machine's memory and time.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AloneWindow
-{
-    public const string Name = "window alone";
-}
-
-[Collection(AloneWindow.Name)]
 public sealed class StretchedWindowTests
 {
     [WindowFact]
@@ -266,8 +255,10 @@ public sealed class StretchedWindowTests
         // stretched once the game draws, so the size is met inside its loop, not while the window opens
         Assert.True(VirtualScreen.Eventually(() => game.hasExited || screen.Capture(window, ShotPath("before-stretch.png")).DistinctColours() > 50),
             "the menu never drew");
-        // no window manager here holds the size limit: the game itself must
-        screen.Tool("xdotool", "windowsize", window, "32767", "32767");
+        // no window manager here holds the size limit: the game itself must. Far past the display, yet within what
+        // the software GL driver can back: at 32767 a side its own size sums overflow if a frame is drawn there
+        // before the game sees the stretch
+        screen.Tool("xdotool", "windowsize", window, "5000", "5000");
         Assert.True(VirtualScreen.Eventually(() => game.hasExited
             || screen.Tool("xdotool", "getwindowgeometry", window).Contains("Geometry: 540x960", StringComparison.Ordinal), 20),
             "the window was not put back to its size");
