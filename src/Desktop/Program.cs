@@ -166,7 +166,7 @@ public static class Program
             shotFolder = options.shots,
             beforeFrame = bot is null ? null : bot.BeforeFrame,
             // scripted runs step a fixed frame time, so a frame count means the same moment on any machine
-            fixedFrameSeconds = bot is not null || options.screenshot is not null || options.shots is not null ? Headless.FrameSeconds : 0,
+            fixedFrameSeconds = options.fixedStep || bot is not null || options.screenshot is not null || options.shots is not null ? Headless.FrameSeconds : 0,
             escape = () =>
             {
                 if (showcase is null) return false;

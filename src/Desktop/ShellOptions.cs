@@ -20,6 +20,9 @@ public sealed class ShellOptions
     public int levels;
     public bool fastBetweenSounds;
 
+    /// <summary>Every window frame stands for the same slice of play, however long a busy machine takes to draw it.</summary>
+    public bool fixedStep;
+
     /// <summary>Seconds of play a change to the progress waits before it is written (tests hold it off to see the other writers).</summary>
     public double writeDelaySeconds = 3;
 
@@ -40,7 +43,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fast-until FRAME|result] [--write-delay S]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -62,6 +65,7 @@ public sealed class ShellOptions
                 case "--autoplay": o.autoplay = true; break;
                 case "--trace-levels": o.traceLevels = true; break;
                 case "--fast-between-sounds": o.fastBetweenSounds = true; break;
+                case "--fixed-step": o.fixedStep = true; break;
                 case "--fast-until":
                     string? until = Value();
                     if (until == "result") o.fastUntilResult = true;

@@ -16,10 +16,10 @@ public sealed class ShowcaseWindowTests
         public readonly GameProcess game;
         public readonly string window;
 
-        public ShowcaseRun(string name)
+        public ShowcaseRun(string name, params string[] options)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
-            game = new GameProcess(["--scene", name, "--data-dir", data.path], screen.environment);
+            game = new GameProcess(["--scene", name, "--data-dir", data.path, .. options], screen.environment);
             try { window = screen.WaitForWindow("Storage Runner", game); }
             catch
             {
@@ -145,7 +145,9 @@ public sealed class ShowcaseSceneTests
     [WindowFact]
     public void The_tiers_scene_climbs_a_tier_per_piece_and_the_keys_steer_the_stick_round_the_downgrade_zone()
     {
-        using var run = new ShowcaseRun("tiers");
+        // a busy machine draws fewer frames, each a bigger step of play, and the stick would meet the zone
+        // before the key had turned it: each frame is the same step here, however long it takes
+        using var run = new ShowcaseRun("tiers", "--fixed-step");
         var start = run.Shot("tiers-start.png");
         Assert.True(start.DistinctColours() > 50, "the scene looks blank");
         Assert.True(HasBackButton(start), "no back button");
