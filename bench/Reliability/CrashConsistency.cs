@@ -88,7 +88,9 @@ public static class CrashConsistency
             var states = new List<Dictionary<string, int>>();
             foreach (var line in run.lines)
             {
-                if (line.StartsWith("ended ", StringComparison.Ordinal) || line.StartsWith("saved ", StringComparison.Ordinal)) states.Add(State(line));
+                // "saving" comes before the file can change: a kill after it may leave those values there
+                if (line.StartsWith("ended ", StringComparison.Ordinal) || line.StartsWith("saving ", StringComparison.Ordinal)
+                    || line.StartsWith("saved ", StringComparison.Ordinal)) states.Add(State(line));
                 else if (line.StartsWith("page=", StringComparison.Ordinal)) states.Add(State(line));
                 else if (line.StartsWith("stderr: ", StringComparison.Ordinal)) faults.Add($"kill {k}: the game said {line}");
             }

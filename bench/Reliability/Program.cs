@@ -13,7 +13,7 @@ switch (mode)
 {
     case "crash":
     {
-        var r = CrashConsistency.Run(Option("--kills", 200), Option("--seed", 1), Console.WriteLine);
+        var r = CrashConsistency.Run(Option("--kills", 200), Option("--seed", 1), Console.WriteLine, Option("--chains", 1));
         Console.WriteLine($"crash: {r.kills} SIGKILLs over a full run of {r.medianRunMs:0} ms (median); {r.endedBeforeKill} after a level had ended, " +
             $"{r.exitedBeforeKill} after the run had exited; level reached {r.finalLevel}; temporary files of a killed write seen {r.temporaryFilesSeenAfterKills} (each removed by the next start); faults {r.faults.Count}");
         foreach (var f in r.faults.Take(20)) Console.WriteLine("  " + f);
@@ -56,6 +56,6 @@ switch (mode)
         return r.exceptions == 0 && r.firstExceptions.Count == 0 ? 0 : 1;
     }
     default:
-        Console.WriteLine("usage: Reliability crash [--kills N] [--seed S] | hostile [--saves N] [--prefs N] [--seed S] | stalls [--every N] [--frames N] [--stall-ms MS] [--parallel P] | soak [--levels N]");
+        Console.WriteLine("usage: Reliability crash [--kills N] [--seed S] [--chains C] | hostile [--saves N] [--prefs N] [--seed S] | stalls [--every N] [--frames N] [--stall-ms MS] [--parallel P] | soak [--levels N]");
         return mode == "help" ? 0 : 2;
 }

@@ -93,8 +93,10 @@ public static class Program
     private static void TraceWrites(ShellOptions options, GameHost host)
     {
         if (!options.traceLevels || host.scene.services.prefs is not FilePreferenceStore file) return;
-        file.Written += () => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"saved level={file.GetInt(Player.levelKey)} coins={file.GetInt(Player.coinsKey)} fails={file.GetInt(Player.failCounterKey)}"));
+        string Values() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"level={file.GetInt(Player.levelKey)} coins={file.GetInt(Player.coinsKey)} fails={file.GetInt(Player.failCounterKey)}");
+        file.Writing += () => Console.WriteLine("saving " + Values());
+        file.Written += () => Console.WriteLine("saved " + Values());
     }
 
     private static void TraceEnd(ShellOptions options, GameHost host, PageState before)

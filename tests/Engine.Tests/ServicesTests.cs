@@ -59,6 +59,21 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AWriteIsAnnouncedWhileTheFileStillHoldsTheOldValuesAndReportedOnceItHoldsTheNew()
+    {
+        var store = Open();
+        store.SetInt("coins", 1);
+        store.Save();
+        var seen = new List<string>();
+        store.Writing += () => seen.Add($"writing {store.GetInt("coins")}, file {Open().GetInt("coins")}");
+        store.Written += () => seen.Add($"written, file {Open().GetInt("coins")}");
+        store.SetInt("coins", 2);
+        store.Save();
+        store.Save(); // nothing changed: no write, nothing said
+        Assert.Equal(["writing 2, file 1", "written, file 2"], seen);
+    }
+
+    [Fact]
     public void TheFileStoreKeepsNoLogOfItsWritesSoALongSessionDoesNotGrowWithThem()
     {
         var store = Open();

@@ -46,6 +46,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public string path { get; }
     public double writeDelaySeconds { get; }
 
+    /// <summary>Called just before each write, with the values it carries (the shell's trace for crash tests).</summary>
+    public event Action? Writing;
+
     /// <summary>Called after each write that reached the file (the shell's trace for crash tests).</summary>
     public event Action? Written;
     public bool dirty => _dirty;
@@ -266,6 +269,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         try
         {
             var bytes = Serialize();
+            // said before the file can change, so a process killed in or after the write has told what it may hold
+            Writing?.Invoke();
             try { WriteOnce(bytes); }
             catch (Exception ex) when (_folderMade && ex is IOException or UnauthorizedAccessException)
             {
