@@ -64,7 +64,8 @@ public sealed class WindowTests
         _ = VirtualScreen.Eventually(() =>
         {
             menu = screen.Capture(window, ShotPath("menu.png"));
-            return menu.DistinctColours() > 50 && menu.Share(40, 140, 190, 50, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1
+            return menu.DistinctColours() > 50 && menu.Share(150, 10, 200, 50, c => Picture.Near(c, Sky)) > 0.9
+                && menu.Share(40, 140, 190, 50, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1
                 && menu.Share(245, 115, 50, 100, IsTitleBlue) > 0.2 && menu.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5;
         });
         Assert.Equal((540, 960), (menu.width, menu.height));
@@ -95,17 +96,31 @@ public sealed class WindowTests
     {
         using var run = new WindowRun();
         var (screen, game, window) = (run.screen, run.game, run.window);
-        Thread.Sleep(1500);
+        WaitForPrompt(screen, window, game);
         screen.Tool("xdotool", "mousemove", "--window", window, "270", "795");
         Thread.Sleep(300);
         // press and release go out together, so both reach the game between two of its frames
         screen.Tool("xdotool", "click", "1");
-        Thread.Sleep(1500);
 
-        var play = screen.Capture(window, ShotPath("quick-click.png"));
+        var play = WaitForPlay(screen, window, game, "quick-click.png");
         Assert.True(play.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) < 0.05, "the quick click was lost: the prompt is still there");
         Assert.True(play.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no progress bar in play");
         Assert.False(game.hasExited, game.stderr);
+    }
+
+    // a busy machine may take a while to show the menu, and to show play once it is tapped
+    internal static void WaitForPrompt(VirtualScreen screen, string window, GameProcess game) =>
+        Assert.True(VirtualScreen.Eventually(() => game.hasExited
+            || screen.Capture(window, ShotPath("prompt.png")).Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5),
+            "the menu's prompt never showed");
+
+    private static Picture WaitForPlay(VirtualScreen screen, string window, GameProcess game, string shot)
+    {
+        Picture play = null!;
+        _ = VirtualScreen.Eventually(() => game.hasExited
+            || (play = screen.Capture(window, ShotPath(shot))).Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) < 0.05
+                && play.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) > 0.5, 20);
+        return play;
     }
 
     // the stick's strong blue, in the lower half of the view where it runs
@@ -128,10 +143,9 @@ public sealed class WindowTests
     {
         using var run = new WindowRun();
         var (screen, game, window) = (run.screen, run.game, run.window);
-        Thread.Sleep(500);
+        WaitForPrompt(screen, window, game);
         screen.Click(window, 270, 795);
-        Thread.Sleep(800);
-        double start = StickX(screen.Capture(window, ShotPath("steer-start.png")));
+        double start = StickX(WaitForPlay(screen, window, game, "steer-start.png"));
 
         // a finger drag to the right, in small moves as a hand makes them
         screen.Tool("xdotool", "mousemove", "--window", window, "200", "600", "mousedown", "1");
@@ -141,15 +155,15 @@ public sealed class WindowTests
             screen.Tool("xdotool", "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "600");
         }
         screen.Tool("xdotool", "mouseup", "1");
-        Thread.Sleep(300);
-        double dragged = StickX(screen.Capture(window, ShotPath("steer-drag.png")));
+        // the stick glides to where the drag put it, as fast as the machine draws
+        double dragged = start;
+        _ = VirtualScreen.Eventually(() => (dragged = StickX(screen.Capture(window, ShotPath("steer-drag.png")))) > start + 25, 10);
         Assert.True(dragged > start + 25, $"the drag did not move the stick right ({start:0} -> {dragged:0})");
 
         screen.Tool("xdotool", "keydown", "Left");
-        Thread.Sleep(1500);
+        double keyed = dragged;
+        _ = VirtualScreen.Eventually(() => (keyed = StickX(screen.Capture(window, ShotPath("steer-keys.png")))) < dragged - 25, 10);
         screen.Tool("xdotool", "keyup", "Left");
-        Thread.Sleep(300);
-        double keyed = StickX(screen.Capture(window, ShotPath("steer-keys.png")));
         Assert.True(keyed < dragged - 25, $"the left arrow did not move the stick left ({dragged:0} -> {keyed:0})");
         Assert.False(game.hasExited, game.stderr);
     }
@@ -166,12 +180,15 @@ public sealed class WindowStateTests
     {
         using var run = new WindowRun();
         var (screen, game, window) = (run.screen, run.game, run.window);
-        Thread.Sleep(1500);
+        WindowTests.WaitForPrompt(screen, window, game);
         screen.Tool("xdotool", "windowfocus", "--sync", window);
         screen.Tool("xdotool", "keydown", "F12");
         Thread.Sleep(200);
         screen.Tool("xdotool", "keyup", "F12");
-        Thread.Sleep(1000);
+        // said once the file is whole
+        Assert.True(VirtualScreen.Eventually(() => game.hasExited || game.stderr.Contains("screenshot saved", StringComparison.Ordinal), 30),
+            "no screenshot was saved");
+        Thread.Sleep(300); // a second one, if the key made two, has had its time
 
         var shots = Directory.GetFiles(run.data.path, "*.png");
         Assert.Equal([Path.Combine(run.data.path, "screenshot-001.png")], shots);
