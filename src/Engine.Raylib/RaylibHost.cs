@@ -51,10 +51,13 @@ public static partial class RaylibHost
         try
         {
             using var session = new HostSession(scene, options);
+            // a display that goes away ends the process from inside Xlib: the progress is written first, as at a quit
+            Display.Watch(session.SaveProgress);
             return session.Loop();
         }
         finally
         {
+            Display.Unwatch();
             Raylib.CloseWindow();
         }
     }
@@ -91,6 +94,7 @@ public static partial class RaylibHost
         private int _fps;
         private float _frameSeconds;
         private int _drawnFrames;
+        private readonly WindowPlacement? _placement;
 
         public HostSession(Scene scene, RaylibHostOptions options)
         {
@@ -101,6 +105,11 @@ public static partial class RaylibHost
             Raylib.SetWindowMinSize(135, 240);
             _windowCap = WindowCap();
             Raylib.SetWindowMaxSize(_windowCap.width, _windowCap.height);
+            if (options.rememberWindow)
+            {
+                _placement = new WindowPlacement(scene.services.prefs);
+                _placement.Restore(_windowCap);
+            }
             _fps = scene.time.targetFrameRate > 0 ? scene.time.targetFrameRate : 60;
             Raylib.SetTargetFPS(_fps);
             _fonts = new FontSet(scene.services.notice);
@@ -122,6 +131,7 @@ public static partial class RaylibHost
                 if (Raylib.WindowShouldClose() || _options.closeRequested?.Invoke() == true) break;
                 if (_options.switchScene?.Invoke() is { } next && next != _scene) SwitchTo(next);
                 if (Minimised() || Oversized()) continue;
+                _placement?.Track();
                 int want = _scene.time.targetFrameRate > 0 ? _scene.time.targetFrameRate : 60;
                 if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
 
@@ -165,6 +175,8 @@ public static partial class RaylibHost
             if (_options.labelsPath is not null) SaveLabels(_options.labelsPath);
             return 0;
         }
+
+        public void SaveProgress() => _scene.services.prefs.Save();
 
         /// <summary>
         /// While the window is minimised nothing is drawn or played: the game pauses, and what has changed
