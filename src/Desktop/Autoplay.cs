@@ -302,7 +302,7 @@ public sealed partial class Autoplay(GameSceneObjects objects, Autoplay.Style st
         float speed = Math.Clamp((targetX - x) * 9f, -maxSpeed, maxSpeed);
         if (MathF.Abs(speed) < 0.2f) return;
         var screen = scene.services.screen;
-        float pixelsPerUnit = MathF.Min(screen.width / Input.CanvasReference.X, screen.height / Input.CanvasReference.Y);
+        float pixelsPerUnit = Input.PixelsPerCanvasUnit(screen);
         // the bot's runs step 60 Hz frames, so a frame's drag is one design frame's movement
         float pixels = speed / objects.run.runner.xSpeed * pixelsPerUnit;
         scene.input.AddVirtualDrag(new Vector2(pixels, 0));
