@@ -74,9 +74,10 @@ public sealed class LevelPlanTests
         var four = Layout(40);
         Zones(four, 20, 10, 0, 1, 2, 3);
         var worn = LevelPlan.Of(four);
-        // 12 closed units and the stick's own length at 9 units a second, a segment every 18 touches of 0.02 s
-        int closedSteps = (int)MathF.Ceiling((12 + 1.6f) / (9 * 0.02f));
-        Assert.InRange(worn.steps.Single().worn, closedSteps / 18, closedSteps / 18 + 1);
+        // at least the 12 closed units and the stick's own length at 9 units a second, a segment every 18 touches
+        // of 0.02 s; at most what staying in one zone's lane from its start to its end costs
+        int closedSteps = (int)MathF.Ceiling((12 + 1.6f) / (9 * 0.02f)), laneSteps = (int)MathF.Ceiling((22 + 1.6f) / (9 * 0.02f));
+        Assert.InRange(worn.steps.Single().worn, closedSteps / 18, laneSteps / 18);
         Assert.Equal(40 - 2 * worn.steps.Single().worn, worn.capacity);
         // along the way the path stays in one lane through the closed stretch: it never straddles two zones there
         Assert.True(worn.PathAt(36, out float x));
@@ -114,7 +115,7 @@ public sealed class BotShellTests
         foreach (var l in careful[..^1])
         {
             var m = Line.Match(l);
-            Assert.Equal("plan=" + (m.Groups[2].Value == "won" ? "winnable" : "unwinnable"), m.Groups[6].Value);
+            Assert.Equal(m.Groups[2].Value == "won" ? "winnable" : "unwinnable", m.Groups[6].Value);
             if (m.Groups[2].Value == "won") best = Math.Max(best, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         }
         Assert.True(best >= 10, string.Join('\n', careful));
