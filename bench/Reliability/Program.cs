@@ -42,7 +42,8 @@ switch (mode)
     case "soak":
     {
         int levels = Option("--levels", 1000);
-        int[] checkpoints = [1, 10, 100, levels / 4, levels / 2, 3 * levels / 4, levels];
+        int every = Option("--every", Math.Max(1, levels / 4));
+        int[] checkpoints = [1, 10, 100, .. Enumerable.Range(1, levels / every).Select(i => i * every), levels];
         var r = Soak.Run(levels, checkpoints, Console.WriteLine);
         Console.WriteLine($"soak: {r.levels} levels, {r.frames} frames in {r.seconds:0} s; exceptions {r.exceptions}");
         foreach (var e in r.firstExceptions) Console.WriteLine("  " + e);
@@ -56,6 +57,6 @@ switch (mode)
         return r.exceptions == 0 && r.firstExceptions.Count == 0 ? 0 : 1;
     }
     default:
-        Console.WriteLine("usage: Reliability crash [--kills N] [--seed S] [--chains C] | hostile [--saves N] [--prefs N] [--seed S] | stalls [--every N] [--frames N] [--stall-ms MS] [--parallel P] | soak [--levels N]");
+        Console.WriteLine("usage: Reliability crash [--kills N] [--seed S] [--chains C] | hostile [--saves N] [--prefs N] [--seed S] | stalls [--every N] [--frames N] [--stall-ms MS] [--parallel P] | soak [--levels N] [--every N]");
         return mode == "help" ? 0 : 2;
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using StorageRunner.Backend;
 using StorageRunner.Engine;
@@ -8,12 +9,28 @@ namespace StorageRunner.Desktop;
 public static partial class Program
 {
     /// <summary>The exit code of a run whose progress could not be written, all or part of it.</summary>
-    public const int ProgressNotSavedExitCode = 4;
+    public const int ProgressNotSavedExitCode = 5;
 
     public static int Main(string[] args)
     {
         // a write past the file-size limit fails like any other write instead of ending the process without a word
         if (OperatingSystem.IsLinux()) _ = signal(SignalFileTooLarge, SignalIgnore);
+        // whatever fails on the way (an assembly that cannot load under a low open-file limit, say) ends in
+        // one line and a code, not a stack trace
+        StartLimits.Read();
+        try { return Start(args); }
+        catch (Exception ex)
+        {
+            Say($"StorageRunner: cannot run: {Describe(ex)}{StartLimits.Hint()}");
+            return FailedExitCode;
+        }
+    }
+
+    /// <summary>The exit code when the game fails in a way nothing else accounts for.</summary>
+    public const int FailedExitCode = 4;
+
+    private static int Start(string[] args)
+    {
         var options = ShellOptions.Parse(args, out var error);
         if (error is not null)
         {
@@ -32,8 +49,45 @@ public static partial class Program
             return 0;
         }
         if (!PrepareDataFolder(options)) return DataFolderExitCode;
+        if (!TakeDataFolder(options.dataDir!, out var folderLock)) return DataFolderExitCode;
+        using var held = folderLock;
         if (options.scene is not null) return RunShowcase(options);
         return options.headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    // two games on one folder would write their progress over each other's
+    private static bool TakeDataFolder(string folder, out FolderLock? held)
+    {
+        switch (FolderLock.TryTake(folder, out held, out var problem))
+        {
+            case FolderLock.Outcome.Held:
+                return true;
+            case FolderLock.Outcome.InUse:
+                Say($"StorageRunner: another game is using the data folder {folder}: quit it, or pass another --data-dir");
+                return false;
+            default:
+                // a file system without locks still plays; the player is told what is not guarded
+                Say($"StorageRunner: cannot lock the data folder {folder} ({problem}): a second game on it would not be stopped");
+                return true;
+        }
+    }
+
+    /// <summary>One line on stderr, even when the console cannot be set up (no file handles left).</summary>
+    private static void Say(string line)
+    {
+        try { ToConsole(line); }
+        // any failure here, even to load the console itself
+        catch (Exception) { StartLimits.WriteRaw(line + "\n"); }
+    }
+
+    // apart, so a console that cannot load fails inside the try above and not where it is called from
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void ToConsole(string line) => Console.Error.WriteLine(line);
+
+    private static string Describe(Exception ex)
+    {
+        var inner = ex is TypeInitializationException or TargetInvocationException && ex.InnerException is { } i ? i : ex;
+        return $"{inner.Message.ReplaceLineEndings(" ").Trim()} ({inner.GetType().Name})";
     }
 
     private const int SignalFileTooLarge = 25; // SIGXFSZ, on x64 and arm64 alike
@@ -53,6 +107,12 @@ public static partial class Program
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"StorageRunner: {ex.Message}");
+            return false;
+        }
+        if (folder.Contains('\uFFFD', StringComparison.Ordinal))
+        {
+            // from the environment: bytes that are not UTF-8 came through as U+FFFD
+            Console.Error.WriteLine($"StorageRunner: cannot use the data folder {folder}: its name is not valid UTF-8 text");
             return false;
         }
         if (!DataFolder.TryPrepare(folder, out var problem))

@@ -134,6 +134,9 @@ public sealed class ShellOptions
                     error = $"unknown option '{a}'";
                     break;
             }
+            if (error is null && a is "--data-dir" or "--screenshot" or "--shots" or "--labels" && args[i].Contains('\uFFFD', StringComparison.Ordinal))
+                // bytes that are not UTF-8 reach us as U+FFFD: two different names would share one folder
+                error = $"{a} needs a name that is valid UTF-8 text";
             if (error is not null) return o;
         }
         if (o.scene == "list") return o;

@@ -49,6 +49,51 @@ public static partial class Display
         if (display != IntPtr.Zero) _ = XCloseDisplay(display);
     }
 
+    private static Action? _lost;
+    private static unsafe delegate* unmanaged[Cdecl]<IntPtr, int> _previous;
+
+    /// <summary>
+    /// When the X server goes away, Xlib ends the process from inside whatever call noticed it. Until
+    /// <see cref="Unwatch"/>, that moment runs <paramref name="lost"/> first (the quit-time save) and says so in one line.
+    /// </summary>
+    internal static unsafe void Watch(Action lost)
+    {
+        _lost = lost;
+        try { _previous = XSetIOErrorHandler(&OnLost); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    internal static unsafe void Unwatch()
+    {
+        if (_lost is null) return;
+        _lost = null;
+        _ = XSetIOErrorHandler(_previous);
+        _previous = null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int OnLost(IntPtr display)
+    {
+        // Xlib gives no way back from here: the connection is gone for good
+        string line = "the display was lost (the X server is gone): the game ends";
+        try
+        {
+            _lost?.Invoke();
+            line += ", progress saved";
+        }
+        catch (Exception ex) { line += $", progress not saved: {ex.Message}"; }
+        Console.Error.WriteLine(line);
+        Environment.Exit(LostExitCode);
+        return 0;
+    }
+
+    /// <summary>The exit code when the display goes away under a running window.</summary>
+    public const int LostExitCode = 2;
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial delegate* unmanaged[Cdecl]<IntPtr, int> XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
 

@@ -51,10 +51,13 @@ public static partial class RaylibHost
         try
         {
             using var session = new HostSession(scene, options);
+            // a display that goes away ends the process from inside Xlib: the progress is written first, as at a quit
+            Display.Watch(session.SaveProgress);
             return session.Loop();
         }
         finally
         {
+            Display.Unwatch();
             Raylib.CloseWindow();
         }
     }
@@ -165,6 +168,8 @@ public static partial class RaylibHost
             if (_options.labelsPath is not null) SaveLabels(_options.labelsPath);
             return 0;
         }
+
+        public void SaveProgress() => _scene.services.prefs.Save();
 
         /// <summary>
         /// While the window is minimised nothing is drawn or played: the game pauses, and what has changed

@@ -62,8 +62,8 @@ public sealed class DataFolderFilesTests
     public static TheoryData<string[], int, string> FullDisks() => new()
     {
         // the progress cannot be written at all
-        { ["--levels", "3", "--disk-bytes", "100"], 4, "the ends of 3 of 3 levels were not saved; the progress on disk is out of date" },
-        { ["--frames", "60", "--disk-bytes", "0"], 4, "the progress was not saved; the progress on disk is out of date" },
+        { ["--levels", "3", "--disk-bytes", "100"], 5, "the ends of 3 of 3 levels were not saved; the progress on disk is out of date" },
+        { ["--frames", "60", "--disk-bytes", "0"], 5, "the progress was not saved; the progress on disk is out of date" },
         // room for the progress, not for the reports as well: the progress is written and the reports dropped
         { ["--levels", "3", "--disk-bytes", "3000"], 0, "6 analytics reports were dropped" },
     };
@@ -83,13 +83,13 @@ public sealed class DataFolderFilesTests
     public void Under_a_file_size_limit_a_write_too_large_fails_like_any_other_and_the_game_plays_on()
     {
         using var data = new TempFolder();
-        // 1 KiB a file: the progress fits, the reports of eight levels do not
-        using var game = new GameProcess(["--headless", "--autoplay", "--levels", "8", "--data-dir", data.path], shellFirst: "ulimit -f 1");
+        // 1 KiB a file: the progress fits, the reports of four levels do not
+        using var game = new GameProcess(["--headless", "--autoplay", "--levels", "4", "--data-dir", data.path], shellFirst: "ulimit -f 1");
         int code = game.WaitForExit();
         Assert.True(code == 0, $"exit code {code}; stderr: {game.stderr}");
-        Assert.Contains("levels=8 won=8", game.stdout, StringComparison.Ordinal);
+        Assert.Contains("levels=4 won=4", game.stdout, StringComparison.Ordinal);
         Assert.Contains("File too large", game.stderr, StringComparison.Ordinal);
-        Assert.Equal(9, SavedLevel(data.path));
+        Assert.Equal(5, SavedLevel(data.path));
         Assert.All(File.ReadAllLines(Path.Combine(data.path, "analytics.jsonl")), l => Assert.NotNull(System.Text.Json.JsonDocument.Parse(l)));
     }
 }

@@ -37,12 +37,31 @@ internal sealed class GameProcess : IDisposable
                 if (v is null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
-        _process = new Process { StartInfo = psi };
-        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) _out.AppendLine(e.Data); };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_err) _err.AppendLine(e.Data); };
-        _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        _process = Start(psi);
+    }
+
+    /// <summary>The game started by a shell script, for what a .NET caller cannot pass: raw bytes, a process limit.</summary>
+    private GameProcess(ProcessStartInfo psi) => _process = Start(psi);
+
+    public static (int code, string stdout, string stderr) RunScript(string script, string workingDirectory)
+    {
+        var psi = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        using var p = new GameProcess(psi);
+        int code = p.WaitForExit();
+        return (code, p.stdout, p.stderr);
+    }
+
+    private Process Start(ProcessStartInfo psi)
+    {
+        var process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) _out.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_err) _err.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     public int pid => _process.Id;
@@ -54,6 +73,13 @@ internal sealed class GameProcess : IDisposable
         kill.WaitForExit(5000);
     }
     public bool hasExited => _process.HasExited;
+
+    /// <summary>SIGKILL: nothing of the game runs on the way out.</summary>
+    public void Kill()
+    {
+        try { _process.Kill(); } catch (InvalidOperationException) { }
+        _process.WaitForExit();
+    }
 
     /// <summary>Freezes the game where it stands (its window keeps the last frame), so a test can look and act in no game time.</summary>
     public void Suspend() => Signal("-STOP");

@@ -85,6 +85,30 @@ public sealed class HeadlessShellTests
         Assert.Contains("usage:", stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    // bytes that are not UTF-8 would come through as U+FFFD, so two names would share one folder
+    [InlineData("--data-dir \"$(printf 'a\\377b')\"", 2, "--data-dir needs a name that is valid UTF-8 text")]
+    [InlineData("--screenshot \"$(printf 'a\\376.png')\" --frames 1", 2, "--screenshot needs a name that is valid UTF-8 text")]
+    [InlineData("env STORAGE_RUNNER_DATA=\"$(printf 'a\\377b')\"", 3, "is not valid UTF-8 text")]
+    // the runtime keeps two open files per loaded assembly: a low limit fails somewhere in the first level's build
+    [InlineData("ulimit -n 40", 4, "the open-file limit is 40 (ulimit -n), too low for the game")]
+    public void A_name_or_limit_the_game_cannot_work_with_gives_one_line_and_a_failing_code(string how, int expected, string says)
+    {
+        using var cwd = new TempFolder();
+        string game = $"dotnet '{GameProcess.ExecutablePath}' --headless --autoplay --levels 1";
+        string script = how.StartsWith("--", StringComparison.Ordinal) ? $"exec {game} {how}"
+            : how.StartsWith("env ", StringComparison.Ordinal) ? $"exec {how} {game}"
+            : $"{how}; exec {game} --data-dir d";
+        var (code, stdout, stderr) = GameProcess.RunScript(script, cwd.path);
+        Assert.True(code == expected, $"exit {code}: {stderr}");
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(says, lines[0], StringComparison.Ordinal);
+        Assert.True(lines.Length == 1 || lines[1].StartsWith("usage:", StringComparison.Ordinal), stderr);
+        Assert.DoesNotContain("level=", stdout, StringComparison.Ordinal);
+        // a name the game refused was never made
+        if (expected != 4) Assert.Empty(Directory.GetFileSystemEntries(cwd.path));
+    }
+
     [Fact]
     public void Without_a_display_the_window_mode_says_so_and_fails_cleanly()
     {

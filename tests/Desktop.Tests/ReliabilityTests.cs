@@ -37,25 +37,24 @@ public sealed class ReliabilityTests
     }
 
     [Fact]
-    public void Two_games_on_one_data_folder_leave_whole_analytics_lines_a_clean_preference_file_and_no_temporary_file()
+    public void A_second_game_on_a_folder_in_use_is_refused_and_a_killed_games_folder_is_free_at_once()
     {
         using var data = new TempFolder();
-        var games = Enumerable.Range(0, 2)
-            .Select(_ => new GameProcess(["--headless", "--autoplay", "--levels", "1", "--data-dir", data.path]))
-            .ToList();
-        foreach (var g in games)
-        {
-            Assert.Equal(0, g.WaitForExit());
-            Assert.Empty(g.stderr);
-            g.Dispose();
-        }
-        var lines = File.ReadAllLines(Path.Combine(data.path, "analytics.jsonl"));
-        Assert.Equal(4, lines.Length); // a start and an end from each
-        Assert.All(lines, l => Assert.NotNull(System.Text.Json.JsonDocument.Parse(l)));
-        var notices = new List<string>();
-        var prefs = new StorageRunner.Engine.FilePreferenceStore(data.path, notices.Add);
-        Assert.Empty(notices);
-        Assert.Equal(2, prefs.GetInt("level"));
-        Assert.Empty(Directory.GetFiles(data.path, "*.tmp"));
+        using var first = new GameProcess(["--headless", "--autoplay", "--levels", "1000", "--data-dir", data.path]);
+        // a level's line: the first game is well past taking its folder
+        Assert.True(VirtualScreen.Eventually(() => first.hasExited || first.stdout.Contains("level=", StringComparison.Ordinal), 120), "the first game never ended a level");
+        Assert.False(first.hasExited, first.stderr);
+
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--levels", "1", "--data-dir", data.path]);
+        Assert.Equal(3, code);
+        Assert.Empty(stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"StorageRunner: another game is using the data folder {data.path}: quit it, or pass another --data-dir", line);
+
+        // nothing of the first game runs on the way out, yet the folder is free as soon as it is gone
+        first.Kill();
+        var again = GameProcess.Run(["--headless", "--autoplay", "--levels", "1", "--data-dir", data.path]);
+        Assert.True(again.code == 0, again.stderr);
+        Assert.Contains("levels=1 ", again.stdout, StringComparison.Ordinal);
     }
 }

@@ -179,6 +179,13 @@ internal sealed class VirtualScreen : IDisposable
         }
     }
 
+    /// <summary>Takes the server down at once, as a crashed or disconnected display would go.</summary>
+    public void Vanish()
+    {
+        try { _server.Kill(); } catch (InvalidOperationException) { }
+        _server.WaitForExit(5000);
+    }
+
     public void Dispose()
     {
         // a polite stop lets the server remove its socket and lock file

@@ -256,6 +256,21 @@ public sealed class WindowStateTests
     }
 
     [WindowFact]
+    public void A_lost_display_ends_the_game_with_one_line_and_the_progress_written()
+    {
+        // the launch's progress waits for a level's end or a quit: only the way out can write it
+        using var run = new WindowRun("--write-delay", "100000");
+        string prefs = Path.Combine(run.data.path, "prefs.json");
+        Assert.False(File.Exists(prefs), "the progress was on disk before the display went");
+        run.screen.Vanish();
+        int code = run.game.WaitForExit(60);
+        Assert.True(code == 2, $"exit {code}: {run.game.stderr}");
+        Assert.Contains("the display was lost (the X server is gone): the game ends, progress saved", run.game.stderr, StringComparison.Ordinal);
+        Assert.True(File.Exists(prefs), "no progress written on the way out");
+        Assert.Contains("\"level\"", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
     public void A_quit_signal_closes_the_window_cleanly_and_writes_the_progress()
     {
         using var run = new WindowRun();
