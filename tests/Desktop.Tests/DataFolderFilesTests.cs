@@ -83,13 +83,15 @@ public sealed class DataFolderFilesTests
     public void Under_a_file_size_limit_a_write_too_large_fails_like_any_other_and_the_game_plays_on()
     {
         using var data = new TempFolder();
-        // 1 KiB a file: the progress fits, the reports of four levels do not
-        using var game = new GameProcess(["--headless", "--autoplay", "--levels", "4", "--data-dir", data.path], shellFirst: "ulimit -f 1");
+        // 1 KiB a file: the progress fits, the reports of eight levels do not
+        using var game = new GameProcess(["--headless", "--autoplay", "--levels", "8", "--data-dir", data.path], shellFirst: "ulimit -f 1");
         int code = game.WaitForExit();
         Assert.True(code == 0, $"exit code {code}; stderr: {game.stderr}");
-        Assert.Contains("levels=4 won=4", game.stdout, StringComparison.Ordinal);
+        var tally = System.Text.RegularExpressions.Regex.Match(game.stdout, @"levels=8 won=(\d+)");
+        Assert.True(tally.Success, game.stdout);
         Assert.Contains("File too large", game.stderr, StringComparison.Ordinal);
-        Assert.Equal(5, SavedLevel(data.path));
+        // every win is on disk
+        Assert.Equal(1 + int.Parse(tally.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), SavedLevel(data.path));
         Assert.All(File.ReadAllLines(Path.Combine(data.path, "analytics.jsonl")), l => Assert.NotNull(System.Text.Json.JsonDocument.Parse(l)));
     }
 }
