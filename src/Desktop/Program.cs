@@ -212,7 +212,7 @@ public static class Program
         GameHost? host = showcase is null ? new GameHost(options) : null;
         var bot = options.autoplay && host is not null ? new Autoplay(host.objects) : null;
         bool back = false;
-        Showcases.BackRequested = () => back = true;
+        if (showcase is not null) Showcases.OnBack(showcase.scene, () => back = true);
         // a quit signal closes the window normally, so the progress is written on the way out
         bool quit = false;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
@@ -255,7 +255,6 @@ public static class Program
         }
         finally
         {
-            Showcases.BackRequested = null;
             showcase?.Dispose();
             host?.Dispose();
         }

@@ -55,8 +55,6 @@ public static class GameScene
 
     public static GameSceneObjects Build(Scene scene)
     {
-        scene.Disposed += GameManager.ClearStatics;
-        scene.Disposed += LevelSettings.ClearStatics;
         using var _ = scene.Building();
 
         var cameraObject = scene.CreateObject("Main Camera");
