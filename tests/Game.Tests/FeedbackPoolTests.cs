@@ -256,7 +256,11 @@ public sealed class FeedbackPoolTests
         Assert.Equal(0f, first.timer);
         Assert.Equal(2, pool.scorePool.Count);
     }
+}
 
+[Collection(AloneCollection.Name)]
+public sealed class FeedbackPoolAllocationTests
+{
     [Fact]
     public void Showing_rising_scores_and_praise_again_and_playing_pooled_effects_allocate_nothing()
     {
