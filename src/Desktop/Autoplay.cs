@@ -290,7 +290,7 @@ public sealed class Autoplay(GameSceneObjects objects)
         float speed = Math.Clamp((targetX - x) * 9f, -6.3f, 6.3f);
         if (MathF.Abs(speed) < 0.2f) return;
         var screen = scene.services.screen;
-        float pixelsPerUnit = MathF.Min(screen.width / Input.CanvasReference.X, screen.height / Input.CanvasReference.Y);
+        float pixelsPerUnit = Input.PixelsPerCanvasUnit(screen);
         // the bot's runs step 60 Hz frames, so a frame's drag is one design frame's movement
         float pixels = speed / objects.run.runner.xSpeed * pixelsPerUnit;
         scene.input.AddVirtualDrag(new Vector2(pixels, 0));

@@ -94,6 +94,7 @@ public static partial class RaylibHost
         private int _fps;
         private float _frameSeconds;
         private int _drawnFrames;
+        private readonly WindowPlacement? _placement;
 
         public HostSession(Scene scene, RaylibHostOptions options)
         {
@@ -104,6 +105,11 @@ public static partial class RaylibHost
             Raylib.SetWindowMinSize(135, 240);
             _windowCap = WindowCap();
             Raylib.SetWindowMaxSize(_windowCap.width, _windowCap.height);
+            if (options.rememberWindow)
+            {
+                _placement = new WindowPlacement(scene.services.prefs);
+                _placement.Restore(_windowCap);
+            }
             _fps = scene.time.targetFrameRate > 0 ? scene.time.targetFrameRate : 60;
             Raylib.SetTargetFPS(_fps);
             _fonts = new FontSet(scene.services.notice);
@@ -125,6 +131,7 @@ public static partial class RaylibHost
                 if (Raylib.WindowShouldClose() || _options.closeRequested?.Invoke() == true) break;
                 if (_options.switchScene?.Invoke() is { } next && next != _scene) SwitchTo(next);
                 if (Minimised() || Oversized()) continue;
+                _placement?.Track();
                 int want = _scene.time.targetFrameRate > 0 ? _scene.time.targetFrameRate : 60;
                 if (want != _fps) { _fps = want; Raylib.SetTargetFPS(want); }
 

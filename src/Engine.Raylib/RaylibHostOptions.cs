@@ -59,6 +59,9 @@ public sealed class RaylibHostOptions
     /// </summary>
     public Func<Scene, int, bool>? fastFrame;
 
+    /// <summary>Open the window where the last run left it (size, place, full screen) and keep track of it in the scene's preferences.</summary>
+    public bool rememberWindow = true;
+
     /// <summary>Open the sound device and play the scene's audio sources.</summary>
     public bool audio = true;
 }

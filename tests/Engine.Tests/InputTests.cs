@@ -85,20 +85,22 @@ public class InputTests
         Assert.Throws<ArgumentOutOfRangeException>(() => input.GetTouch(0));
     }
 
-    // A finger crossing a quarter of the interface's width in a second: 270 canvas units a second,
-    // 4.5 for each 60 Hz frame, whatever the rate of frames and the size of the screen.
+    // A finger crossing a quarter of the screen's width in a second: 270 canvas units a second, 4.5 for
+    // each 60 Hz frame, whatever the rate of frames and the size and shape of the screen.
     [Theory]
     [InlineData(1080, 1920, 60)]
     [InlineData(1080, 1920, 30)]
     [InlineData(540, 960, 60)]
     [InlineData(540, 960, 144)]
     [InlineData(720, 1280, 120)]
-    [InlineData(1920, 1080, 30)] // a landscape screen: the canvas fits its height
+    [InlineData(1080, 1080, 60)] // square: the interface fits its height and is narrower than the picture
+    [InlineData(1920, 1080, 30)] // landscape
+    [InlineData(1920, 1080, 240)]
     public void A_steady_drag_reads_the_same_movement_per_60Hz_frame_at_any_rate_and_screen(int width, int height, int fps)
     {
         var input = new Input();
         var screen = new Screen(width, height);
-        float pixelsPerUnit = MathF.Min(width / 1080f, height / 1920f);
+        float pixelsPerUnit = width / 1080f;
         float dt = 1f / fps;
         var at = new Vector2(100, 300);
         input.SetPointer(at, true);

@@ -2,10 +2,11 @@ namespace StorageRunner.Tests;
 
 public class LoopTests
 {
-    private sealed class World(List<string> log) : IPhysicsStepper
+    private sealed class World(List<string> log, Time? clock = null) : IPhysicsStepper
     {
         public readonly List<float> steps = new();
-        public void Step(float dt) { steps.Add(dt); log.Add("world"); }
+        public readonly List<int> stepsLeft = new();
+        public void Step(float dt) { steps.Add(dt); stepsLeft.Add(clock?.fixedStepsLeft ?? -1); log.Add("world"); }
         public void Dispose() => log.Add("world-disposed");
     }
 
@@ -23,10 +24,17 @@ public class LoopTests
     public void PhysicsStepsOwedPerFrame(float frameSeconds, int frames, float timeScale, int expectedSteps)
     {
         using var s = new Scene();
-        var world = new World(Probe.LogOf(s));
+        var world = new World(Probe.LogOf(s), s.time);
         s.physics = world;
         s.time.timeScale = timeScale;
-        for (int i = 0; i < frames; i++) s.Tick(frameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            int before = world.steps.Count;
+            s.Tick(frameSeconds);
+            // each step knows how many more the frame runs: they count down to 0 in its last
+            int n = world.steps.Count - before;
+            Assert.Equal(Enumerable.Range(0, n).Reverse(), world.stepsLeft.Skip(before));
+        }
         Assert.Equal(expectedSteps, s.time.physicsStepCount);
         Assert.Equal(expectedSteps, world.steps.Count);
         Assert.All(world.steps, dt => Assert.Equal(0.02f, dt));

@@ -96,6 +96,22 @@ public sealed class CameraAndMotionTests
         Assert.Equal(10f * MathF.Pow(0.9f, 30), 10f - rig.follow.transform.position.Z, 0.01f);
     }
 
+    // The game's camera (lerpSpeed 0.25, xLerp 4) towards a sideways step of 0.8: in 60 Hz frames each one
+    // covers 0.25 × 4/60 of the way, so half a second leaves (1 − 1/60)^30 of it, whatever the frame rate.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void The_sideways_follow_takes_the_same_time_at_any_frame_rate(int fps)
+    {
+        using var rig = new CameraRig(c => { c.minX = -10; c.maxX = 10; c.lerpSpeed = 0.25f; c.xLerp = 4f; c.offset = Vector3.Zero; });
+        rig.scene.Tick(1f / fps);
+        rig.target.position = new Vector3(0.8f, 0, 0);
+        for (int i = 0; i < fps / 2; i++) rig.scene.Tick(1f / fps);
+        Assert.Equal(0.8f * (1f - MathF.Pow(1f - 1f / 60f, 30)), rig.follow.transform.position.X, 0.002f);
+    }
+
     [Fact]
     public void A_45_degree_turn_between_the_views_takes_one_and_a_half_seconds()
     {

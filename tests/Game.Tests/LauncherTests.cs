@@ -178,6 +178,29 @@ public sealed class LauncherTests
         Assert.Equal(lockedYaw, GameMath.ToEuler(r.launcher.transform.localRotation).Y, 3);
     }
 
+    // A 54-pixel drag spread evenly over one second turns the launcher 8.1° (0.15° a pixel) at any frame rate.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void The_same_drag_turns_the_launcher_the_same_at_any_frame_rate(int fps)
+    {
+        using var r = new Rig();
+        float dt = 1f / fps;
+        float yaw = GameMath.ToEuler(r.launcher.transform.localRotation).Y;
+        var at = new Vector2(270, 480);
+        r.input.SetPointer(at, true);
+        r.scene.Tick(dt);
+        for (int i = 1; i <= fps; i++)
+        {
+            r.input.SetPointer(at + new Vector2(54f * i / fps, 0), true);
+            r.scene.Tick(dt);
+        }
+        Assert.Equal(yaw + 8.1f, GameMath.ToEuler(r.launcher.transform.localRotation).Y, 2);
+    }
+
     [Fact]
     public void A_stored_count_of_zero_still_fires_one_and_keeps_the_stored_value()
     {

@@ -55,33 +55,53 @@ public sealed class RunnerTests
     }
 
     [Fact]
-    public void A_frames_drag_is_applied_in_every_physics_step_until_the_next_frame()
+    public void A_frames_drag_is_moved_whole_by_the_next_steps_and_drags_between_two_steps_add_up()
     {
         using var f = Playing();
         var run = Run(f);
         run.runner.xSpeed = 0.5f;
         f.Frames(2);
-        // a frame with a drag of 10 pixels; the physics steps of the next frame (five in 0.1 s) all use it
-        f.input.AddVirtualDrag(new Vector2(10, 0));
+        // a 60 Hz frame with a drag of 12 pixels: 12 × 0.5 / 60 = 0.1 sideways, shared by the next frame's five steps
+        f.input.AddVirtualDrag(new Vector2(12, 0));
         f.Frames();
-        Assert.Equal(5f, run.runner._inputs.X, 3);
+        Assert.Equal(6f, run.runner._inputs.X, 3);
         float x0 = run.body.position.X;
         f.scene.Tick(0.1f);
-        Assert.Equal(x0 + 5f * 0.02f * 5, run.body.position.X, 2);
+        Assert.Equal(x0 + 0.1f, run.body.position.X, 4);
         Assert.Equal(0f, run.runner._inputs.X);
+
+        // three short frames without a step, each dragging 12 pixels in its 1/240 s: the step after them moves all three
+        f.scene.Tick(0.02f - (f.scene.time.time - f.scene.time.fixedTime) + 0.0001f); // a step has just run
+        x0 = run.body.position.X;
+        int steps = f.scene.time.physicsStepCount;
+        for (int i = 0; i < 3; i++)
+        {
+            f.input.AddVirtualDrag(new Vector2(12, 0));
+            f.scene.Tick(1f / 240);
+        }
+        f.scene.Tick(1f / 240);
+        Assert.Equal(steps, f.scene.time.physicsStepCount);
+        f.scene.Tick(1f / 240);
+        Assert.Equal(1, f.scene.time.physicsStepCount - steps);
+        Assert.Equal(x0 + 3 * 0.1f, run.body.position.X, 4);
     }
 
-    // A finger drawn steadily across a twentieth of the screen's width in one second is 54 canvas units:
-    // the stick moves 54 / 60 × xSpeed sideways at any frame rate and on any screen.
+    // A finger drawn across a twentieth of the screen's width in about a second is 54 canvas units: the stick
+    // moves 54 / 60 × xSpeed sideways at any frame rate, with frames of uneven length and an uneven hand, on any
+    // screen.
     [Theory]
-    [InlineData(30, 1080, 1920)]
-    [InlineData(60, 1080, 1920)]
-    [InlineData(120, 1080, 1920)]
-    [InlineData(144, 1080, 1920)]
-    [InlineData(30, 540, 960)]
-    [InlineData(60, 540, 960)]
-    [InlineData(144, 540, 960)]
-    public void The_same_drag_moves_the_stick_the_same_distance_at_any_frame_rate_and_screen_size(int fps, int width, int height)
+    [InlineData(30, 1080, 1920, false)]
+    [InlineData(60, 1080, 1920, false)]
+    [InlineData(120, 1080, 1920, false)]
+    [InlineData(144, 1080, 1920, false)]
+    [InlineData(30, 540, 960, false)]
+    [InlineData(60, 540, 960, true)]
+    [InlineData(120, 540, 960, true)]
+    [InlineData(144, 540, 960, true)]
+    [InlineData(240, 1080, 1920, true)]
+    [InlineData(120, 1080, 1080, true)]
+    [InlineData(240, 1920, 1080, true)]
+    public void The_same_drag_moves_the_stick_the_same_distance_at_any_frame_rate_and_screen(int fps, int width, int height, bool uneven)
     {
         using var f = new GameFixture(screen: new Screen(width, height));
         f.Frames();
@@ -90,21 +110,25 @@ public sealed class RunnerTests
         var run = Run(f);
         f.Frames(10);
         float x0 = run.body.position.X;
-        float dt = 1f / fps;
+        var random = new Random(fps + width);
+        float Frame() => uneven ? (0.5f + (float)random.NextDouble()) / fps : 1f / fps;
+        var moves = new float[fps];
+        for (int i = 0; i < fps; i++) moves[i] = uneven ? (float)random.NextDouble() : 1f;
+        float scale = width * 0.05f / moves.Sum();
         var at = new Vector2(width * 0.4f, height * 0.3f);
         f.input.SetPointer(at, true);
-        f.scene.Tick(dt);
+        f.scene.Tick(Frame());
         for (int i = 0; i < fps; i++)
         {
-            at.X += width * 0.05f / fps;
+            at.X += moves[i] * scale;
             f.input.SetPointer(at, true);
-            f.scene.Tick(dt);
+            f.scene.Tick(Frame());
         }
         f.input.SetPointer(at, false);
-        for (int i = 0; i < fps / 4; i++) f.scene.Tick(dt);
+        for (int i = 0; i < fps / 4; i++) f.scene.Tick(Frame());
 
         float expected = 54f / 60f * run.runner.xSpeed;
-        Assert.InRange(run.body.position.X - x0, expected * 0.97f, expected * 1.03f);
+        Assert.Equal(expected, run.body.position.X - x0, 3);
     }
 
     [Theory]

@@ -112,6 +112,30 @@ public sealed class TrackLifeTests
         Assert.Equal(9999f, life.limiter.MaxFrames);
         Assert.Equal(0, g.scene.services.sleeper.count);
     }
+
+    // The spectator stands beside the road, past its edge: its limbs fall onto its own stand, at any frame rate.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_lost_levels_spectator_collapses_where_it_stood(int fps)
+    {
+        using var g = new GameFixture();
+        g.Frames(2);
+        g.Click(g.objects.tapToPlay);
+        g.Frames(30);
+        var life = g.objects.life;
+        var stood = life.figure.transform.position;
+        g.gm.LevelFinish(false);
+        for (int i = 0; i < 2 * fps; i++) g.scene.Tick(1f / fps);
+        foreach (var limb in life.ragdoll.tmpRagdoll!.GetComponent<RagdollBones>()!.bones)
+        {
+            var at = limb.position;
+            // lying down: standing, the torso is at 1 and the head at 1.55 over the figure's feet
+            Assert.True(at.Y > stood.Y && at.Y < stood.Y + 0.5f, $"{limb.name} at {at}, the figure stood at {stood}");
+            Assert.True(new Vector2(at.X - stood.X, at.Z - stood.Z).Length() < 1.2f, $"{limb.name} at {at}, the figure stood at {stood}");
+        }
+    }
 }
 
 [Collection(AloneCollection.Name)]

@@ -520,8 +520,11 @@ public sealed class Scene : IDisposable
 
         RunStarts();
         double step = t.fixedDeltaTime;
+        int owed = 0;
+        for (double at = t.fixedTimeD; step > 0 && at + step <= t.frameTime + 1e-9; at += step) owed++;
         while (step > 0 && t.fixedTimeD + step <= t.frameTime + 1e-9)
         {
+            t.fixedStepsLeft = --owed;
             t.fixedTimeD += step;
             t.physicsStepCount++;
             t.inFixedStep = true;

@@ -31,6 +31,9 @@ public sealed class Time
     public double timeAsDouble => inFixedStep ? fixedTimeD : frameTime;
     public double realtimeAsDouble => realTime;
 
+    /// <summary>During a physics step: how many more steps this frame runs after it (0 in the last one).</summary>
+    public int fixedStepsLeft { get; internal set; }
+
     public int frameCount { get; internal set; }
     public int physicsStepCount { get; internal set; }
 }

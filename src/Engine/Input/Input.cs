@@ -12,8 +12,8 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>
 /// One finger on the screen: its position in screen pixels (origin bottom-left, y up); its movement since
-/// the previous frame in canvas units (the 1080 × 1920 interface reference) scaled to a 60 Hz frame, so a
-/// drag reads the same at any frame rate and on any screen.
+/// the previous frame in canvas units (the 1080 × 1920 interface reference, 1080 across the drawn picture's
+/// width) scaled to a 60 Hz frame, so a drag reads the same at any frame rate and on any screen.
 /// </summary>
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
@@ -40,6 +40,7 @@ public sealed class Input
     private Vector2 _virtualDrag, _frameVirtualDrag;
     // screen pixels moved this frame -> canvas units per 60 Hz frame
     private float _movementScale = 1f;
+    private float _movementFrames = 1f;
     private bool _virtualTouchWas;
     // pointer presses (true) and releases not yet shown, oldest first
     private readonly (bool down, Vector2 position)[] _pointerEvents = new (bool, Vector2)[16];
@@ -94,14 +95,31 @@ public sealed class Input
     /// <summary>The interface's reference size, the unit of touch movement.</summary>
     public static readonly Vector2 CanvasReference = new(1080, 1920);
 
+    /// <summary>
+    /// Screen pixels per canvas unit of movement: the drawn picture's width is the canvas's 1080 across, so
+    /// the same share of the picture steers the same on a tall, square or wide screen (the interface itself
+    /// fits inside, and is narrower than the picture on a screen wider than portrait).
+    /// </summary>
+    public static float PixelsPerCanvasUnit(Screen screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        return screen.width / CanvasReference.X;
+    }
+
+    /// <summary>
+    /// The 60 Hz frames this frame's touch movement was divided by (1 for a frame of no time): the movement
+    /// times this is the distance the finger moved in the frame.
+    /// </summary>
+    public float movementFrames => _movementFrames;
+
     /// <summary>Latches the fed state into this frame; called by the loop with the screen and the real time the frame spans.</summary>
     public void BeginFrame(Screen screen, float frameSeconds)
     {
-        ArgumentNullException.ThrowIfNull(screen);
-        // the canvas fits the screen as the interface does; a frame of no time counts as one 60 Hz frame
-        float pixelsPerUnit = MathF.Min(screen.width / CanvasReference.X, screen.height / CanvasReference.Y);
+        float pixelsPerUnit = PixelsPerCanvasUnit(screen);
+        // a frame of no time counts as one 60 Hz frame
         float frames = GameMath.DesignFrames(frameSeconds);
-        _movementScale = (pixelsPerUnit > 0f ? 1f / pixelsPerUnit : 1f) / (frames > 0f ? frames : 1f);
+        _movementFrames = frames > 0f ? frames : 1f;
+        _movementScale = (pixelsPerUnit > 0f ? 1f / pixelsPerUnit : 1f) / _movementFrames;
         Array.Copy(_held, _prev, _held.Length);
         Array.Copy(_fed, _held, _held.Length);
         _pointerWasHeld = _pointerHeld;

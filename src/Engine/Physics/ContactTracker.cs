@@ -13,6 +13,9 @@ namespace StorageRunner.Engine;
 /// The pairs that touch or overlap, step by step: contacts read from the world's contact list, trigger overlaps
 /// found by querying the tree with each body's shapes. Each step's set is diffed against the last one's (enter,
 /// stay, exit) and the calls go, with the other collider, to the enabled behaviours of both objects.
+/// A step's calls come in the order of the colliders' ids (the order they joined the world): first the enters
+/// and stays, pair by pair, then the exits. The library's own orders (its contact list follows a pair table
+/// hashed with a seed drawn per process, its tree the history of moves) never reach a behaviour.
 /// </summary>
 internal sealed class ContactTracker(Scene scene, uint[] collides)
 {
@@ -27,6 +30,9 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     private readonly Collision _collision = new();
     private int _stepIndex;
 
+    // where this step's calls start in the list: calls left from before the step (exits of colliders that left) go first
+    private int _stepStart;
+
     // how many pairs are marked seen at this step: when that is all of them, none has ended
     private int _seenThisStep;
 
@@ -39,6 +45,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     {
         _stepIndex++;
         _seenThisStep = 0;
+        _stepStart = _events.Count;
     }
 
     /// <summary>The step under way: hosts moved or reshaped in it are marked with it.</summary>
@@ -54,6 +61,9 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             var a = bodies.ColliderOf(cd.Key.Key1);
             var b = bodies.ColliderOf(cd.Key.Key2);
             if (a is null || b is null) continue;
+            // the library orders a pair by its shapes, which are kept and taken again: the pair is ours, by collider
+            bool swap = a.physicsId > b.physicsId;
+            if (swap) (a, b) = (b, a);
             long key = Key(a, b);
             ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
             if (exists)
@@ -68,7 +78,8 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             _seenThisStep++;
             ref var c = ref FirstContact(ref cd);
             ref var b1 = ref cd.Body1.Data;
-            ref var b2 = ref cd.Body2.Data;
+            // the engine's normal points from its first body to its second; ours is seen from a
+            var normal = -V(c.Normal);
             st = new PairState
             {
                 a = a,
@@ -76,7 +87,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 seen = _stepIndex,
                 trigger = false,
                 point = V(b1.Position + c.RelativePosition1),
-                normal = -V(c.Normal), // the engine's normal points from a to b
+                normal = swap ? -normal : normal,
                 relativeVelocity = (b.host?.velocityBeforeStep ?? Vector3.Zero) - (a.host?.velocityBeforeStep ?? Vector3.Zero),
             };
             _events.Add(new PairEvent(key, EventKind.Enter, st));
@@ -181,6 +192,20 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
     }
 
+    /// <summary>
+    /// Puts the enters and stays this step found in the order of their pairs. The contact list and the tree
+    /// queries found them in the library's orders.
+    /// </summary>
+    public void OrderStepCalls()
+    {
+        int n = _events.Count - _stepStart;
+        if (n > 1) CollectionsMarshal.AsSpan(_events).Slice(_stepStart, n).Sort(ByPair);
+    }
+
+    // an enter before the stay of the same step; a pair has one of each at most in a step
+    private static readonly Comparison<PairEvent> ByPair = static (x, y) =>
+        x.key != y.key ? x.key.CompareTo(y.key) : ((int)x.kind).CompareTo((int)y.kind);
+
     /// <summary>Pairs not seen this step have ended.</summary>
     public void EndStalePairs()
     {
@@ -203,6 +228,8 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
 
     private void EndStaleKeys()
     {
+        // the book's order is the history of its pairs coming and going: the exits go in the order of their pairs
+        _staleKeys.Sort();
         for (int i = 0; i < _staleKeys.Count; i++)
         {
             long key = _staleKeys[i];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
@@ -39,6 +40,8 @@ internal sealed class PhysicsQueries
         return true;
     }
 
+    private static readonly Comparison<ColliderShape> ById = static (x, y) => x.collider.physicsId.CompareTo(y.collider.physicsId);
+
     private bool RayFilter(IDynamicTreeProxy proxy)
     {
         var s = proxy as ColliderShape;
@@ -54,6 +57,8 @@ internal sealed class PhysicsQueries
         _hits.Clear();
         var sink = new ProxySink(_hits);
         world.DynamicTree.Query(ref sink, in box);
+        // the tree's order is the history of its moves: the colliders go in the order they joined the world
+        if (_hits.Count > 1) CollectionsMarshal.AsSpan(_hits).Sort(ById);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var identity = JQuaternion.Identity;
         var at = J(centre);

@@ -194,7 +194,13 @@ public static class LifeContent
         ("LegR", new Vector3(0.13f, 0.38f, 0), new Vector3(0.2f, 0.7f, 0.2f), false),
     ];
 
-    /// <summary>A figure that keeps beside the stick and cheers; a loss swaps it for loose limbs that fall.</summary>
+    // room for the fallen limbs (measured: within 0.75 of the feet along the road, 0.6 across); its top just
+    // over the road's, where the figure keeps level with a stick steered to the right
+    private static readonly Vector3 StandSize = new(1.6f, 0.2f, 2f);
+    private static readonly Vector3 StandCentre = new(0, -0.08f, -0.1f);
+    private static readonly Color StandColor = Color.FromRgb(120, 126, 150);
+
+    /// <summary>A figure on a small stand that keeps beside the stick and cheers; a loss swaps it for loose limbs that fall onto the stand.</summary>
     private static (RagdollActivator, SceneObject) Spectator(Scene scene, SceneObject stick)
     {
         var shirt = ShowcaseKit.Mat("SpectatorShirt", Shirt);
@@ -208,6 +214,8 @@ public static class LifeContent
             ShowcaseKit.Shape(bone, "Look", Meshes.Cube, Vector3.Zero, size, isSkin ? skin : shirt);
             bones.Add(bone.transform);
         }
+        var standLook = ShowcaseKit.Mat("SpectatorStand", StandColor);
+        ShowcaseKit.Shape(figure, "Stand", Meshes.Cube, StandCentre, StandSize, standLook);
         // waving: the arms raised a little
         bones[2].localRotation = GameMath.Euler(0, 0, -25);
         bones[3].localRotation = GameMath.Euler(0, 0, 25);
@@ -218,6 +226,12 @@ public static class LifeContent
 
         var ragdoll = scene.CreateTemplate("SpectatorRagdoll");
         var limbs = ragdoll.AddComponent<RagdollBones>();
+        // it stands past the road's edge with nothing under it: the limbs fall onto the stand it stood on
+        var stand = ragdoll.CreateChild("Stand");
+        stand.layer = Layers.Ground;
+        stand.transform.localPosition = StandCentre;
+        stand.AddComponent<BoxCollider>().size = StandSize;
+        ShowcaseKit.Shape(stand, "Look", Meshes.Cube, Vector3.Zero, StandSize, standLook);
         foreach (var (name, at, size, isSkin) in Limbs)
         {
             var bone = ragdoll.CreateChild(name);
@@ -230,6 +244,14 @@ public static class LifeContent
             ShowcaseKit.Shape(bone, "Look", Meshes.Cube, Vector3.Zero, size, isSkin ? skin : shirt);
             limbs.bones.Add(bone.transform);
         }
+        // the knees give: the legs slip and tip forwards, the body folds back over the stand
+        var slump = ragdoll.AddComponent<Slump>();
+        slump.pushes =
+        [
+            new Vector3(-0.1f, 0, -0.3f), new Vector3(-0.1f, 0, -0.3f), new Vector3(-0.1f, 0, 0.1f),
+            new Vector3(-0.1f, 0, -0.1f), new Vector3(0.1f, 0, 0.9f), new Vector3(0.1f, 0, 0.9f),
+        ];
+        slump.spins = [Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, new Vector3(4, 0, 0.5f), new Vector3(4, 0, -0.5f)];
         var activatorObject = scene.CreateObject("Ragdolls");
         var activator = activatorObject.AddComponent<RagdollActivator>();
         activator.Ragdoll = ragdoll;

@@ -28,6 +28,7 @@ public sealed class TierRun : Behaviour
     [NonSerialized] public readonly List<StackMerge> pieces = new();
 
     private Vector3 _inputs;
+    private StepDrag _drag;
     private StackMergeManager.USBtype _shownTier = (StackMergeManager.USBtype)(-1);
 
     private static readonly string[] TierLines = MakeTierLines();
@@ -46,6 +47,8 @@ public sealed class TierRun : Behaviour
     protected override void Update()
     {
         _inputs = new Vector3(MorvickUtils.GetMouseInput().X * steer, 0, forwardSpeed);
+        float x = body.position.X;
+        _drag.Add(_inputs.X * Input.movementFrames / 60f, -laneHalfWidth - x, laneHalfWidth - x);
         if (tiers.currentType != _shownTier)
         {
             _shownTier = tiers.currentType;
@@ -66,8 +69,8 @@ public sealed class TierRun : Behaviour
             LayLap();
             return;
         }
-        var target = p + _inputs * Time.fixedDeltaTime;
-        target.X = GameMath.Clamp(target.X, -laneHalfWidth, laneHalfWidth);
+        var target = p + new Vector3(0, 0, _inputs.Z) * Time.fixedDeltaTime;
+        target.X = GameMath.Clamp(target.X + _drag.Take(Time), -laneHalfWidth, laneHalfWidth);
         body.MovePosition(target);
     }
 

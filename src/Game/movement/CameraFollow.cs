@@ -50,9 +50,23 @@ public sealed class CameraFollow : Behaviour
         if (levelEnd) m_offset = GameMath.Lerp(m_offset, levelEndOffset, dt * lerpSpeed);
         newPos = target.position + m_offset;
         var pos = transform.position;
-        newPos.X = GameMath.Lerp(pos.X, GameMath.Clamp(newPos.X, minX, maxX), xLerp * dt);
         // lerpSpeed is the share of the way covered in each 60 Hz frame; other rates cover it in the same time
-        transform.position = GameMath.Lerp(pos, newPos, GameMath.DesignFrameFraction(lerpSpeed, dt));
+        float follow = GameMath.DesignFrameFraction(lerpSpeed, dt);
+        newPos.X = GameMath.Lerp(pos.X, GameMath.Clamp(newPos.X, minX, maxX), SidewaysFraction(dt, follow));
+        transform.position = GameMath.Lerp(pos, newPos, follow);
         transform.rotation = GameMath.RotateTowards(transform.rotation, _targetRotation, turningRate * dt);
+    }
+
+    /// <summary>
+    /// The sideways ease of a frame: xLerp × dt in a 60 Hz frame, where the position's own ease then takes
+    /// its share of it. At other rates both shares shrink with the frame and their product would slow the
+    /// sideways follow with the rate, so the two together approach as they do in 60 Hz frames.
+    /// </summary>
+    private float SidewaysFraction(float dt, float follow)
+    {
+        if (GameMath.DesignFrames(dt) == 1f) return xLerp * dt;
+        if (!(follow > 0f)) return 0f;
+        float perDesignFrame = GameMath.Clamp01(xLerp / 60f) * GameMath.Clamp01(lerpSpeed);
+        return GameMath.DesignFrameFraction(perDesignFrame, dt) / follow;
     }
 }

@@ -6,7 +6,8 @@ namespace StorageRunner.Game;
 
 /// <summary>
 /// Runs the stick forward along +z by itself and shifts it sideways with the finger's movement, inside its lane.
-/// Input is read per frame into <see cref="_inputs"/> and applied in every physics step until the next frame.
+/// Input is read per frame into <see cref="_inputs"/>; the distance each frame drags waits for the next physics
+/// steps, which move it whole, so the same drag carries the stick as far at any frame rate.
 /// </summary>
 public sealed class RigidbodyCharacter : Behaviour
 {
@@ -26,6 +27,8 @@ public sealed class RigidbodyCharacter : Behaviour
     public float m_speed;
     public GameManager game = null!;
     public Vector3 startPos = new(0, -1.16f, 0);
+
+    private StepDrag _drag;
 
     protected override void Awake()
     {
@@ -47,6 +50,7 @@ public sealed class RigidbodyCharacter : Behaviour
         rb ??= GetComponent<RigidBody>()!;
         rb.position = startPos;
         m_speed = 1;
+        _drag.Clear();
         failParticle?.Stop();
     }
 
@@ -61,15 +65,22 @@ public sealed class RigidbodyCharacter : Behaviour
         _isGrounded = physics.CheckSphere(_groundChecker.position, GroundDistance, Ground);
         float h = MorvickUtils.GetMouseInput(Input).X;
         _inputs = new Vector3(h * xSpeed, 0, forwardSpeed);
+        // h is a speed per 60 Hz frame: this frame's share of the drag, whatever its length
+        float x = rb.position.X;
+        _drag.Add(_inputs.X * Input.movementFrames / 60f, -maxX - x, maxX - x);
         if (Input.GetButtonDown("Jump") && _isGrounded)
             rb.AddForce(Vector3.UnitY * MathF.Sqrt(-2f * JumpHeight * physics.gravity.Y), ForceMode.VelocityChange);
     }
 
     protected override void FixedUpdate()
     {
-        if (m_speed < 1 || game.gameOver) return;
-        var target = rb.position + _inputs * Time.fixedDeltaTime;
-        target.X = GameMath.Clamp(target.X, -maxX, maxX);
+        if (m_speed < 1 || game.gameOver)
+        {
+            _drag.Clear(); // a standing stick does not save up the drag for later
+            return;
+        }
+        var target = rb.position + new Vector3(0, 0, _inputs.Z) * Time.fixedDeltaTime;
+        target.X = GameMath.Clamp(target.X + _drag.Take(Time), -maxX, maxX);
         rb.MovePosition(target);
     }
 

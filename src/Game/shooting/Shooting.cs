@@ -102,7 +102,9 @@ public sealed class Shooting : Behaviour
 
     private void Aim()
     {
-        var d = MorvickUtils.GetMouseInput(Input);
+        // the reading is a speed per 60 Hz frame: the turn follows the distance dragged in this frame,
+        // so the same drag turns the launcher the same at any frame rate
+        var d = MorvickUtils.GetMouseInput(Input) * Input.movementFrames;
         var e = transform.localEulerAngles;
         e.Y += (d.X + d.Y) * moveDamping;
         transform.localEulerAngles = e;

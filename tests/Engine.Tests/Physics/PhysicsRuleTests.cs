@@ -109,12 +109,22 @@ public class PhysicsRuleTests
         }
     }
 
-    [Fact]
-    public void Both_bodies_of_a_collision_hear_it_with_opposite_normals_and_speeds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // B takes the shape a body that left had, older than A's: the library then lists the pair B first
+    public void Both_bodies_of_a_collision_hear_it_with_opposite_normals_and_speeds_the_first_joined_first(bool bTakesAKeptShape)
     {
         using var t = new PhysicsTestScene();
+        var gone = bTakesAKeptShape ? t.Box("Gone", new Vector3(0, 20, 0), body: true) : null;
+        t.Run(1);
         var a = t.Box("A", new Vector3(-2, 5, 0), body: true);
-        var b = t.Box("B", new Vector3(2, 5, 0), body: true);
+        t.Run(1);
+        gone?.SetActive(false);
+        // made bare, so it keeps the shape it takes (a size set afterwards would make a new one)
+        var b = t.scene.CreateObject("B");
+        b.transform.position = new Vector3(2, 5, 0);
+        b.AddComponent<RigidBody>();
+        b.AddComponent<BoxCollider>();
         foreach (var o in new[] { a, b }) o.GetComponent<RigidBody>()!.useGravity = false;
         a.GetComponent<RigidBody>()!.velocity = new Vector3(4, 0, 0);
         var ra = t.Record(a);
@@ -123,8 +133,7 @@ public class PhysicsRuleTests
         a.AddComponent<SpeedProbe>().seen = speeds;
         b.AddComponent<SpeedProbe>().seen = speeds;
         t.Run(60);
-        Assert.Contains("A: collision enter B", t.log);
-        Assert.Contains("B: collision enter A", t.log);
+        Assert.Equal(["A: collision enter B", "B: collision enter A"], t.log);
         // each normal points from the other towards itself
         Assert.True(ra.lastNormal.X < -0.9f, ra.lastNormal.ToString());
         Assert.True(rb.lastNormal.X > 0.9f, rb.lastNormal.ToString());

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Raylib_cs;
+using StorageRunner.Engine;
+
+namespace StorageRunner.Backend;
+
+/// <summary>A rectangle on the desktop, in screen pixels.</summary>
+public readonly record struct ScreenRect(int x, int y, int width, int height)
+{
+    public bool Contains(int px, int py) => px >= x && px < x + width && py >= y && py < y + height;
+}
+
+/// <summary>
+/// The window's size, place and full-screen state, kept in the preference store between runs under keys of
+/// their own. A place that no longer lies on any monitor (one unplugged, a smaller one) is put back on screen.
+/// </summary>
+public sealed class WindowPlacement(IPreferenceStore prefs)
+{
+    public const string WidthKey = "window.width";
+    public const string HeightKey = "window.height";
+    public const string XKey = "window.x";
+    public const string YKey = "window.y";
+    public const string FullScreenKey = "window.fullscreen";
+
+    private ScreenRect _seen;
+    private bool _seenFull;
+
+    /// <summary>
+    /// Where a window kept at <paramref name="saved"/> opens on these monitors: where it was, when its centre lies
+    /// on one of them, made to fit inside that one; else centred on the first, as large as fits.
+    /// </summary>
+    public static ScreenRect OnScreen(ScreenRect saved, IReadOnlyList<ScreenRect> monitors)
+    {
+        ArgumentNullException.ThrowIfNull(monitors);
+        if (monitors.Count == 0) return saved;
+        int cx = saved.x + saved.width / 2, cy = saved.y + saved.height / 2;
+        foreach (var m in monitors)
+            if (m.Contains(cx, cy)) return Inside(saved, m);
+        var first = monitors[0];
+        int w = Math.Min(saved.width, first.width), h = Math.Min(saved.height, first.height);
+        return new ScreenRect(first.x + (first.width - w) / 2, first.y + (first.height - h) / 2, w, h);
+    }
+
+    private static ScreenRect Inside(ScreenRect r, ScreenRect m)
+    {
+        int w = Math.Min(r.width, m.width), h = Math.Min(r.height, m.height);
+        int x = Math.Clamp(r.x, m.x, m.x + m.width - w), y = Math.Clamp(r.y, m.y, m.y + m.height - h);
+        return new ScreenRect(x, y, w, h);
+    }
+
+    /// <summary>Puts the open window where the last run left it, if it left a place; the size stays within the cap.</summary>
+    public void Restore((int width, int height) cap)
+    {
+        if (prefs.HasKey(WidthKey) && prefs.HasKey(HeightKey) && prefs.HasKey(XKey) && prefs.HasKey(YKey))
+        {
+            int w = Math.Clamp(prefs.GetInt(WidthKey), 1, Math.Max(1, cap.width));
+            int h = Math.Clamp(prefs.GetInt(HeightKey), 1, Math.Max(1, cap.height));
+            var at = OnScreen(new ScreenRect(prefs.GetInt(XKey), prefs.GetInt(YKey), w, h), Monitors());
+            Raylib.SetWindowSize(at.width, at.height);
+            Raylib.SetWindowPosition(at.x, at.y);
+        }
+        if (prefs.GetInt(FullScreenKey) != 0 && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        _seen = Current();
+        _seenFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    /// <summary>Called every frame: a change of the window's place, size or full-screen state goes to the store.</summary>
+    public void Track()
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (full != _seenFull)
+        {
+            _seenFull = full;
+            prefs.SetInt(FullScreenKey, full ? 1 : 0);
+        }
+        // full screen covers the monitor: the place kept is the window's from before, for when it comes back
+        if (full || Raylib.IsWindowMinimized()) return;
+        var now = Current();
+        if (now == _seen) return;
+        _seen = now;
+        prefs.SetInt(WidthKey, now.width);
+        prefs.SetInt(HeightKey, now.height);
+        prefs.SetInt(XKey, now.x);
+        prefs.SetInt(YKey, now.y);
+    }
+
+    private static ScreenRect Current()
+    {
+        Vector2 p = Raylib.GetWindowPosition();
+        return new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static List<ScreenRect> Monitors()
+    {
+        var list = new List<ScreenRect>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new ScreenRect((int)p.X, (int)p.Y, w, h));
+        }
+        return list;
+    }
+}
