@@ -25,13 +25,16 @@ public sealed class GameHost : IDisposable
         dataFolder = DataFolder.Resolve(options.dataDir);
         Directory.CreateDirectory(dataFolder);
         Action<string> notice = static line => Console.Error.WriteLine(line);
+        var prefs = new FilePreferenceStore(dataFolder, notice, options.writeDelaySeconds);
+        var analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), static () => DateTimeOffset.UtcNow, notice);
+        if (options.diskBytes >= 0) prefs.file.space = analytics.file.space = new DiskSpace(options.diskBytes);
         return new EngineServices
         {
             dataFolder = dataFolder,
             notice = notice,
             random = new GameRandom(options.seed),
-            prefs = new FilePreferenceStore(dataFolder, notice, options.writeDelaySeconds),
-            analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), static () => DateTimeOffset.UtcNow, notice),
+            prefs = prefs,
+            analytics = analytics,
             sleeper = options.headless ? new Sleeper() : new ThreadSleeper(),
         };
     }
@@ -55,8 +58,13 @@ public sealed class GameHost : IDisposable
             $" capacity={storage.maxFreeSpace:0.#} free={storage.m_freeSpace:0.#} result={result}");
     }
 
+    private bool _disposed;
+
+    /// <summary>Writes the progress one last time and lets the scene go; once only.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         scene.services.prefs.Save();
         scene.Dispose();
     }

@@ -6,10 +6,15 @@ using StorageRunner.Game;
 
 namespace StorageRunner.Desktop;
 
-public static class Program
+public static partial class Program
 {
+    /// <summary>The exit code of a run whose progress could not be written, all or part of it.</summary>
+    public const int ProgressNotSavedExitCode = 5;
+
     public static int Main(string[] args)
     {
+        // a write past the file-size limit fails like any other write instead of ending the process without a word
+        if (OperatingSystem.IsLinux()) _ = signal(SignalFileTooLarge, SignalIgnore);
         // whatever fails on the way (an assembly that cannot load under a low open-file limit, say) ends in
         // one line and a code, not a stack trace
         StartLimits.Read();
@@ -85,6 +90,12 @@ public static class Program
         return $"{inner.Message.ReplaceLineEndings(" ").Trim()} ({inner.GetType().Name})";
     }
 
+    private const int SignalFileTooLarge = 25; // SIGXFSZ, on x64 and arm64 alike
+    private static readonly nint SignalIgnore = 1;
+
+    [LibraryImport("libc")]
+    private static partial nint signal(int number, nint handler);
+
     /// <summary>The exit code when the data folder cannot be used.</summary>
     public const int DataFolderExitCode = 3;
 
@@ -146,7 +157,28 @@ public static class Program
             TraceEnd(options, host, before);
         }
         Console.WriteLine(host.StateLine(options.autoplay));
-        return 0;
+        return Closed(host, 0, 0);
+    }
+
+    /// <summary>
+    /// Closes the game, writing the progress one last time, and gives the run's exit code: a failure to write any
+    /// of it is said in one line and not reported as success.
+    /// </summary>
+    private static int Closed(GameHost host, int unsavedLevels, int levels)
+    {
+        host.Dispose();
+        if (host.scene.services.analytics is JsonLinesAnalytics { dropped: > 0 } analytics)
+            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"StorageRunner: {analytics.dropped} analytics reports were dropped, not written to {analytics.path}"));
+        var problem = host.scene.services.prefs.writeProblem;
+        if (unsavedLevels == 0 && problem is null) return 0;
+        var what = levels > 0
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the ends of {unsavedLevels} of {levels} levels were not saved")
+            : "the progress was not saved";
+        Console.Error.WriteLine(problem is null
+            ? $"StorageRunner: {what}; the last write landed, so the progress on disk is up to date"
+            : $"StorageRunner: {what}; the progress on disk is out of date ({problem})");
+        return ProgressNotSavedExitCode;
     }
 
     // each write of the progress as it reached the file: what a kill may leave there
@@ -173,14 +205,20 @@ public static class Program
         var bot = new Autoplay(host.objects) { playOn = true };
         var runs = new LevelRuns(host.objects);
         TraceWrites(options, host);
-        int frame = 0;
+        var prefs = host.scene.services.prefs;
+        int frame = 0, unsaved = 0;
         while (runs.played < options.levels)
         {
             bot.BeforeFrame(host.scene, frame++);
             var before = host.objects.manager.pageState;
             host.scene.Tick(Headless.FrameSeconds);
             TraceEnd(options, host, before);
-            if (runs.After(host.scene) is { } line) Console.WriteLine(line);
+            if (runs.After(host.scene) is { } line)
+            {
+                Console.WriteLine(line);
+                // the level's end is written as it ends: a problem now is a level a crash would lose
+                if (prefs.writeProblem is not null) unsaved++;
+            }
             if (runs.stuck)
             {
                 Console.Error.WriteLine($"StorageRunner: level {host.objects.player.level} did not end within {LevelRuns.MaxPlaySeconds} s of play");
@@ -188,7 +226,7 @@ public static class Program
             }
         }
         Console.WriteLine(runs.Summary());
-        return 0;
+        return Closed(host, unsaved, runs.played);
     }
 
     /// <summary>Which frames of a scripted window run undrawn and unpaced: what nobody needs to watch.</summary>
@@ -213,20 +251,18 @@ public static class Program
         var bot = options.autoplay && host is not null ? new Autoplay(host.objects) : null;
         bool back = false;
         if (showcase is not null) Showcases.OnBack(showcase.scene, () => back = true);
-        // a quit signal closes the window normally, so the progress is written on the way out
-        bool quit = false;
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; quit = true; });
-        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; quit = true; });
+        // a quit signal closes the window normally, so the progress is written on the way out, and is answered
+        // within a second even when the game's thread is stuck
+        var quit = new QuitGuard(() => Volatile.Read(ref host)?.scene.services.prefs);
         var window = new RaylibHostOptions
         {
-            closeRequested = () => Volatile.Read(ref quit),
+            closeRequested = () => quit.requested,
             frames = options.frames,
             screenshotPath = options.screenshot,
             labelsPath = options.labels,
             shotFrames = options.shotFrames.Count > 0 ? options.shotFrames : null,
             shotFolder = options.shots,
-            beforeFrame = bot is null ? null : bot.BeforeFrame,
+            beforeFrame = BeforeWindowFrame(options, bot),
             // scripted runs step a fixed frame time, so a frame count means the same moment on any machine
             fixedFrameSeconds = options.fixedStep || bot is not null || options.screenshot is not null || options.shots is not null ? Headless.FrameSeconds : 0,
             escape = () =>
@@ -247,16 +283,37 @@ public static class Program
             },
             fastFrame = FastFrames(options, bot),
         };
+        int code = 1;
         try
         {
-            int code = RaylibHost.Run(showcase?.scene ?? host!.scene, window);
+            code = RaylibHost.Run(showcase?.scene ?? host!.scene, window);
             if (options.screenshot is not null) Console.WriteLine(showcase?.StateLine() ?? host!.StateLine(options.autoplay));
-            return code;
         }
         finally
         {
             showcase?.Dispose();
-            host?.Dispose();
+            if (host is not null)
+            {
+                int closed = Closed(host, 0, 0);
+                if (code == 0) code = closed;
+            }
+            quit.Dispose();
+            quit.Finished();
         }
+        return code;
+    }
+
+    /// <summary>The bot's input and the stalls asked for, before each window frame.</summary>
+    private static Action<Scene, int>? BeforeWindowFrame(ShellOptions options, Autoplay? bot)
+    {
+        if (options.stallFrames.Count == 0) return bot is null ? null : bot.BeforeFrame;
+        return (scene, frame) =>
+        {
+            bot?.BeforeFrame(scene, frame);
+            if (!options.stallFrames.Contains(frame)) return;
+            // the game's thread stuck as it would be in a call that never returns
+            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stalling at frame {frame} for {options.stallSeconds} s"));
+            Thread.Sleep(TimeSpan.FromSeconds(options.stallSeconds));
+        };
     }
 }

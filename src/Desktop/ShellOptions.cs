@@ -36,6 +36,9 @@ public sealed class ShellOptions
     public readonly List<int> stallFrames = new();
     public float stallSeconds = 2f;
 
+    /// <summary>The data folder's disk takes only this many more bytes, as a nearly full one would (-1: the real disk).</summary>
+    public long diskBytes = -1;
+
     /// <summary>Prints the state line after each frame in which a level ended or the progress was written.</summary>
     public bool traceLevels;
 
@@ -43,7 +46,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S] [--disk-bytes N]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -95,6 +98,10 @@ public sealed class ShellOptions
                 case "--write-delay":
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.writeDelaySeconds) || !(o.writeDelaySeconds >= 0) || !double.IsFinite(o.writeDelaySeconds))
                         error = "--write-delay needs a number of seconds";
+                    break;
+                case "--disk-bytes":
+                    if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.diskBytes))
+                        error = "--disk-bytes needs a whole number of bytes";
                     break;
                 case "--data-dir":
                     o.dataDir = Value();

@@ -408,14 +408,13 @@ public static partial class RaylibHost
             }
             foreach (var (r, owner) in layout.obstacles)
                 text.Append(inv, $"clear\t{(owner is null ? "interface" : "view")}\t{r.x:0.#}\t{r.y:0.#}\t{r.width:0.#}\t{r.height:0.#}\n");
-            try { File.WriteAllText(path, text.ToString()); }
-            catch (IOException ex) { Console.Error.WriteLine($"cannot write the labels to {path}: {ex.Message}"); }
+            try { AtomicFile.Write(path, Encoding.UTF8.GetBytes(text.ToString())); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"cannot write the labels to {path}: {ex.Message}"); }
         }
 
-        private bool SaveFrame(string path)
+        /// <summary>The frame as it stands, as an opaque PNG.</summary>
+        private unsafe byte[] EncodeFrame()
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // a frame drawn straight into the window left no copy: draw the scene as it stands into the texture
             if (_renderer.direct)
             {
@@ -427,21 +426,39 @@ public static partial class RaylibHost
             Raylib.ImageFlipVertical(ref image);
             // the frame's alpha is what the blending left, not coverage: a saved picture is opaque
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            bool ok = Raylib.ExportImage(image, path);
+            int size = 0;
+            var kind = ".png"u8;
+            byte* png;
+            fixed (byte* k = kind) png = Raylib.ExportImageToMemory(image, (sbyte*)k, &size);
             Raylib.UnloadImage(image);
-            if (!ok) Console.Error.WriteLine($"cannot write the screenshot to {path}");
-            return ok;
+            if (png == null) return [];
+            try { return new ReadOnlySpan<byte>(png, size).ToArray(); }
+            finally { Raylib.MemFree(png); }
+        }
+
+        // the picture is made in memory and written through the game's own file layer: it appears whole or not at
+        // all, and never through a link put at its name
+        private bool SaveFrame(string path)
+        {
+            var png = EncodeFrame();
+            try
+            {
+                if (png.Length == 0) throw new IOException("the picture could not be made");
+                AtomicFile.Write(path, png);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cannot write the screenshot to {path}: {ex.Message}");
+                return false;
+            }
         }
 
         /// <summary>A drawn frame saved under its number; it appears whole, so a watcher never reads half a picture.</summary>
         private bool SaveShot(int drawn)
         {
             string folder = Path.GetFullPath(_options.shotFolder ?? ".");
-            string path = Path.Combine(folder, $"frame-{drawn:0000}.png");
-            string part = Path.Combine(folder, $"frame-{drawn:0000}.part.png");
-            if (!SaveFrame(part)) return false;
-            File.Move(part, path, true);
-            return true;
+            return SaveFrame(Path.Combine(folder, $"frame-{drawn:0000}.png"));
         }
 
         private void SaveScreenshotToDataFolder()
@@ -452,13 +469,18 @@ public static partial class RaylibHost
                 _scene.services.notice("screenshot not saved: the game has no data folder");
                 return;
             }
-            string path;
-            for (int i = 1; ; i++)
+            var png = EncodeFrame();
+            try
             {
-                path = Path.Combine(folder, $"screenshot-{i:D3}.png");
-                if (!File.Exists(path)) break;
+                if (png.Length == 0) throw new IOException("the picture could not be made");
+                // under the first free number, made whole beside it first: a failure leaves nothing behind
+                var path = PreparedFile.WriteNew(i => Path.Combine(folder, $"screenshot-{i:D3}.png"), png);
+                _scene.services.notice($"screenshot saved: {path}");
             }
-            if (SaveFrame(path)) _scene.services.notice($"screenshot saved: {path}");
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _scene.services.notice($"screenshot not saved: {ex.Message}");
+            }
         }
 
         // ---- exceptions ------------------------------------------------------------------
@@ -510,8 +532,9 @@ public static partial class RaylibHost
             try
             {
                 var home = Directory.GetCurrentDirectory();
-                var scratch = Path.Combine(Path.GetTempPath(), $"storage-runner-capture-{Environment.ProcessId}");
-                Directory.CreateDirectory(scratch);
+                // a folder of its own under a name nobody can guess, for this user alone: what the library writes
+                // there cannot be sent through a link someone put in the shared temporary folder
+                var scratch = Directory.CreateTempSubdirectory("storage-runner-capture-").FullName;
                 if (ChangeDirectory(scratch))
                 {
                     _ = Raylib.GetWorkingDirectory(); // refills the buffer the library writes its screenshots beside

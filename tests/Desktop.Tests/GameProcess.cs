@@ -10,15 +10,25 @@ internal sealed class GameProcess : IDisposable
 
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "StorageRunner.dll");
 
-    public GameProcess(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? workingDirectory = null)
+    /// <param name="args">The game's command line.</param>
+    /// <param name="env">Variables to set (null: to remove).</param>
+    /// <param name="workingDirectory">Where the game starts.</param>
+    /// <param name="shellFirst">A shell command run in the game's own process before it starts (a limit: "ulimit -f 1").</param>
+    public GameProcess(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? workingDirectory = null, string? shellFirst = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(shellFirst is null ? "dotnet" : "bash")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
+        if (shellFirst is not null)
+        {
+            foreach (var a in new[] { "-c", shellFirst + "; exec \"$0\" \"$@\"", "dotnet" }) psi.ArgumentList.Add(a);
+            // the runtime's doubly mapped code pages are files too: under a file-size limit it could not start
+            psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        }
         psi.ArgumentList.Add(ExecutablePath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null)

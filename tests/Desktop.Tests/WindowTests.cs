@@ -33,10 +33,15 @@ public sealed class WindowTests
         public readonly GameProcess game;
         public readonly string window;
 
-        public WindowRun(params string[] options)
+        public WindowRun(params string[] options) : this(options, null) { }
+
+        /// <summary>The game started after a shell command in its own process (a limit: "ulimit -f 1").</summary>
+        public static WindowRun After(string shellFirst, params string[] options) => new(options, shellFirst);
+
+        private WindowRun(string[] options, string? shellFirst)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(ShotPath("x"))!);
-            game = new GameProcess(["--data-dir", data.path, .. options], screen.environment, workingDirectory.path);
+            game = new GameProcess(["--data-dir", data.path, .. options], screen.environment, workingDirectory.path, shellFirst);
             try { window = screen.WaitForWindow("Storage Runner", game); }
             catch
             {

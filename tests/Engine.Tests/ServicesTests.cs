@@ -159,6 +159,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(store.dirty);
         Assert.Single(_notices);
         Assert.Contains("cannot write", _notices[0], StringComparison.Ordinal);
+        Assert.NotNull(store.writeProblem);
 
         File.Delete(data);
         Directory.Move(kept, data);
@@ -166,6 +167,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, new FilePreferenceStore(data, _notices.Add).GetInt("level")); // within the delay of the last try
         store.Tick(20);
         Assert.False(store.dirty);
+        Assert.Null(store.writeProblem);
         Assert.Equal(4, new FilePreferenceStore(data, _notices.Add).GetInt("level"));
         Assert.Equal(2, _notices.Count);
         Assert.Contains("written again", _notices[1], StringComparison.Ordinal);
@@ -175,12 +177,12 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void AWriteThatFailsAtTheLastStepRemovesItsTemporaryFile()
     {
-        Directory.CreateDirectory(PrefsPath); // the file's own name is taken by a folder
         var store = Open();
+        Directory.CreateDirectory(PrefsPath); // the file's own name is taken by a folder once the game runs
         store.SetInt("level", 2);
         store.Save();
-        Assert.Equal(2, _notices.Count); // the folder is named at start, and the write that cannot land
-        Assert.Contains("cannot write", _notices[1], StringComparison.Ordinal);
+        Assert.Single(_notices);
+        Assert.Contains("cannot write", _notices[0], StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_folder));
     }
 
@@ -194,14 +196,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Open();
         Assert.Equal(new[] { mine, live, other }.Order(), Directory.GetFiles(_folder).Order());
         Assert.Empty(_notices);
-    }
-
-    [Fact]
-    public void EveryWriteHasATemporaryNameOfItsOwnThatNamesTheProcess()
-    {
-        var names = Enumerable.Range(0, 3).Select(_ => AtomicFile.TemporaryName(PrefsPath)).ToArray();
-        Assert.Equal(3, names.Distinct().Count());
-        Assert.All(names, n => Assert.Contains($".{Environment.ProcessId}-", n, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, string[], string[]> PartlyDamagedFiles() => new()
@@ -308,7 +302,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(store.HasKey("level"));
         Assert.Single(_notices);
         Assert.Contains("damaged", _notices[0], StringComparison.Ordinal);
-        if (kind != Special.Folder) Assert.True(Path.Exists(PrefsPath + ".damaged-1") || new FileInfo(PrefsPath + ".damaged-1").LinkTarget is not null);
+        Assert.True(Path.Exists(PrefsPath + ".damaged-1") || new FileInfo(PrefsPath + ".damaged-1").LinkTarget is not null);
     }
 }
 
@@ -467,6 +461,92 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(2, File.ReadAllLines(a.path).Length);
     }
 
+    public enum Stranger { LinkToOutside, Pipe, Folder }
+
+    [Theory]
+    [InlineData(Stranger.LinkToOutside)]
+    [InlineData(Stranger.Pipe)]
+    [InlineData(Stranger.Folder)]
+    public async Task SomethingNotAFileOfOursAtTheLogsNameIsMovedAsideWithOneLineAndNeverWrittenThrough(Stranger stranger)
+    {
+        Directory.CreateDirectory(_folder);
+        var outside = Directory.CreateTempSubdirectory("sr-outside-").FullName;
+        try
+        {
+            var victim = Path.Combine(outside, "victim");
+            File.WriteAllText(victim, "KEEP");
+            var path = Path.Combine(_folder, "analytics.jsonl");
+            switch (stranger)
+            {
+                case Stranger.LinkToOutside: File.CreateSymbolicLink(path, victim); break;
+                case Stranger.Pipe: Assert.Equal(0, Process.Start("mkfifo", path).WaitForExitAndCode()); break;
+                case Stranger.Folder: Directory.CreateDirectory(path); break;
+            }
+            var notices = new List<string>();
+            var a = new JsonLinesAnalytics(path, () => At, notices.Add);
+            // a pipe opened to write waits for a reader for good: fail instead of hanging the run
+            await Task.Run(() =>
+            {
+                a.LevelStart("1");
+                a.LevelEnd(true, 1, "1");
+            }).WaitAsync(TimeSpan.FromSeconds(60));
+
+            Assert.Equal("KEEP", File.ReadAllText(victim));
+            Assert.Single(notices);
+            Assert.Contains($"moved to {path}.damaged-1", notices[0], StringComparison.Ordinal);
+            Assert.True(Path.Exists(path + ".damaged-1") || new FileInfo(path + ".damaged-1").LinkTarget is not null);
+            Assert.Null(new FileInfo(path).LinkTarget);
+            Assert.Equal(2, File.ReadAllLines(path).Length);
+            Assert.Equal(0, a.dropped);
+        }
+        finally { Directory.Delete(outside, recursive: true); }
+    }
+
+    [Fact]
+    public void TheLogIsCappedAndKeepsOneOlderFileOfWholeLines()
+    {
+        var path = Path.Combine(_folder, "analytics.jsonl");
+        var a = new JsonLinesAnalytics(path, () => At, rotateAtBytes: 1000);
+        for (int i = 0; i < 100; i++) a.LevelEnd(true, i, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.All(new[] { path, path + ".1" }, f => Assert.InRange(new FileInfo(f).Length, 1, 1000));
+        Assert.Equal([path, path + ".1"], Directory.GetFiles(_folder).Order());
+        // the older file's lines and then the newer one's: the latest reports, in order, each whole
+        var levels = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path))
+            .Select(l => int.Parse(JsonDocument.Parse(l).RootElement.GetProperty("level").GetString()!, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(Enumerable.Range(100 - levels.Count, levels.Count), levels);
+        Assert.True(levels.Count > 5, $"only {levels.Count} reports kept");
+    }
+
+    [Fact]
+    public void WhileTheDiskIsNearlyFullReportsAreDroppedAndCountedAndTheProgressStillLands()
+    {
+        Directory.CreateDirectory(_folder);
+        var notices = new List<string>();
+        var disk = new DiskSpace(5000);
+        var store = new FilePreferenceStore(_folder, notices.Add);
+        store.file.space = disk;
+        var a = new JsonLinesAnalytics(Path.Combine(_folder, "analytics.jsonl"), () => At, notices.Add, keepFreeBytes: 4000);
+        a.file.space = disk;
+        for (int level = 1; level <= 50; level++)
+        {
+            a.LevelEnd(true, level, "7");
+            store.SetInt("level", level);
+            store.Save();
+            Assert.Null(store.writeProblem);
+        }
+        Assert.Equal(50, new FilePreferenceStore(_folder, notices.Add).GetInt("level"));
+        int written = File.ReadAllLines(a.path).Length;
+        Assert.True(written > 0 && a.dropped > 0, $"{written} reports written, {a.dropped} dropped");
+        Assert.Equal(50, written + a.dropped);
+        Assert.Equal([$"analytics: cannot write {a.path}: cannot write {a.path}: the disk is nearly full (less than the 4000 bytes kept free for the progress); reports are dropped until it can be"], notices);
+
+        disk.left += 100_000;
+        a.LevelStart("8");
+        Assert.Equal(FormattableString.Invariant($"analytics: {a.path} is written again; {a.dropped} reports were dropped"), notices[^1]);
+        Assert.Equal(written + 1, File.ReadAllLines(a.path).Length);
+    }
+
     [Fact]
     public void TwoReportersOnOneFileWriteWholeLines()
     {
@@ -474,8 +554,9 @@ public sealed class AnalyticsTests : IDisposable
         var level = new string('9', 9000); // a line longer than any write buffer
         var writers = Enumerable.Range(0, 2).Select(_ => new JsonLinesAnalytics(path, () => At)).ToArray();
         Parallel.For(0, 200, i => writers[i % 2].LevelStart(level));
-        var lines = File.ReadAllLines(path);
-        Assert.Equal(200, lines.Length);
+        // past the cap once on the way: the full file was put aside between two lines, by whichever writer came
+        var lines = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path)).ToList();
+        Assert.Equal(200, lines.Count);
         Assert.All(lines, l => Assert.Equal(level, JsonDocument.Parse(l).RootElement.GetProperty("level").GetString()));
     }
 }

@@ -20,19 +20,38 @@ public sealed class MemoryAnalytics : IAnalytics
         events.Add(new("level_end", level, won, score));
 }
 
-/// <summary>Appends each report as one JSON line to a file (the desktop build's analytics.jsonl).</summary>
-public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, Action<string>? notice = null) : IAnalytics
+/// <summary>
+/// Appends each report as one JSON line to a file (the desktop build's analytics.jsonl). The file is capped: one
+/// that would grow past <paramref name="rotateAtBytes"/> becomes "path.1" (the one before is dropped) and a new one
+/// begins. Reports never take the space the progress needs: while the disk has less than
+/// <paramref name="keepFreeBytes"/> free, or a line cannot be written, lines are dropped and counted.
+/// </summary>
+public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, Action<string>? notice = null,
+    long rotateAtBytes = JsonLinesAnalytics.DefaultRotateBytes, long keepFreeBytes = JsonLinesAnalytics.DefaultKeepFreeBytes) : IAnalytics
 {
+    /// <summary>About 5000 levels of reports (a level's two lines take some 200 bytes).</summary>
+    public const long DefaultRotateBytes = 1 << 20;
+
+    /// <summary>Far more than a few saves of the progress need, and little on any disk.</summary>
+    public const long DefaultKeepFreeBytes = 1 << 20;
+
     private string? _failure;
+    private int _droppedSinceFailure;
 
     // a report is written with the same buffer and writer every time: a level's start or end allocates next to nothing
     private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(256);
     private readonly Utf8JsonWriter _json = new(Stream.Null);
     private readonly string _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-    private readonly PreparedFile _file = new(path);
+    private readonly PreparedFile _file = new(path, rotateAtBytes);
     private bool _folderMade;
 
     public string path { get; } = path;
+
+    /// <summary>Reports that could not be written, over the whole session.</summary>
+    public int dropped { get; private set; }
+
+    /// <summary>The file the lines are added to (tests and testers may give it a disk that runs full).</summary>
+    public PreparedFile file => _file;
 
     public void LevelStart(string level)
     {
@@ -92,17 +111,33 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
                 Directory.CreateDirectory(_folder);
                 _folderMade = true;
             }
-            // under the file's lock, at its end: two games on one folder add whole lines, never halves
-            _file.Append(_line.WrittenSpan);
-            if (_failure is not null) notice?.Invoke($"analytics: {path} is written again");
-            _failure = null;
+            Write();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // reporting never stops play; said once, again only when the trouble changes
-            if (ex.Message != _failure) notice?.Invoke($"analytics: cannot write {path}: {ex.Message}");
+            dropped++;
+            _droppedSinceFailure++;
+            if (ex.Message != _failure) notice?.Invoke($"analytics: cannot write {path}: {ex.Message}; reports are dropped until it can be");
             _failure = ex.Message;
             _folderMade = false; // the folder may be what went missing
         }
+    }
+
+    private void Write()
+    {
+        try { _file.Append(_line.WrittenSpan, keepFreeBytes); }
+        catch (FileRefusedException ex)
+        {
+            // something that is not a file of ours holds the name (a link, a pipe, a folder): it is put aside,
+            // never written through, and the report goes into a new file
+            string aside = AtomicFile.MoveAside(path);
+            notice?.Invoke($"analytics: {ex.Message}; it was moved to {aside} and a new file begun");
+            _file.Append(_line.WrittenSpan, keepFreeBytes);
+        }
+        if (_failure is not null)
+            notice?.Invoke(FormattableString.Invariant($"analytics: {path} is written again; {_droppedSinceFailure} reports were dropped"));
+        _failure = null;
+        _droppedSinceFailure = 0;
     }
 }

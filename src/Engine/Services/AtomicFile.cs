@@ -3,56 +3,16 @@ namespace StorageRunner.Engine;
 /// <summary>Writes a file so that a crash leaves either the old or the new content, never half of one.</summary>
 public static class AtomicFile
 {
-    private static int _writes;
-
+    /// <summary>
+    /// Replaces a file's content in one step, through a temporary file created new under a name nobody can guess:
+    /// a link or anything else put at any of the names is never written through.
+    /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        // two games on one folder each write their own temporary file
-        var tmp = TemporaryName(path);
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
+        new PreparedFile(path).ReplaceWith(bytes);
     }
-
-    /// <summary>
-    /// Writes as <see cref="Write(string, ReadOnlySpan{byte})"/> does, through a temporary name the caller owns
-    /// (from <see cref="TemporaryName"/>, one per writer), into a folder it knows exists: a writer that saves
-    /// again and again (the preferences) makes no new names and no buffers.
-    /// </summary>
-    public static void Write(string path, string ownTemporary, ReadOnlySpan<byte> bytes)
-    {
-        try
-        {
-            using (var handle = File.OpenHandle(ownTemporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                RandomAccess.Write(handle, bytes, 0);
-                RandomAccess.FlushToDisk(handle);
-            }
-            File.Move(ownTemporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(ownTemporary);
-            throw;
-        }
-    }
-
-    /// <summary>The temporary name of one write: this process's id and a count of its writes.</summary>
-    internal static string TemporaryName(string path) =>
-        FormattableString.Invariant($"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _writes)}.tmp");
 
     /// <summary>Removes temporary files of this path left by a game that was killed while writing (its process is gone).</summary>
     public static int RemoveStale(string path)
@@ -89,22 +49,46 @@ public static class AtomicFile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Moves a damaged file aside next to itself and returns the new name.</summary>
-    public static string MoveAside(string path) => Aside(path, static (from, to) => File.Move(from, to));
+    /// <summary>
+    /// Moves a damaged file (or whatever else holds its name: a link, a pipe, a folder) aside next to itself under
+    /// the first free "path.damaged-N", never over anything, and returns the new name.
+    /// </summary>
+    public static string MoveAside(string path) => MoveAside(path, "damaged");
 
-    /// <summary>Copies a damaged file next to itself (the original stays for the salvage) and returns the copy's name.</summary>
-    public static string CopyAside(string path) => Aside(path, static (from, to) => File.Copy(from, to, overwrite: false));
-
-    private static string Aside(string path, Action<string, string> put)
+    /// <summary>As <see cref="MoveAside(string)"/>, under the first free "path.WORD-N".</summary>
+    public static string MoveAside(string path, string word)
     {
+        bool native = FileCalls.Native;
         for (int i = 1; ; i++)
         {
-            var aside = FormattableString.Invariant($"{path}.damaged-{i}");
-            if (File.Exists(aside) || Directory.Exists(aside) || IsLink(aside)) continue;
-            put(path, aside);
+            var aside = FormattableString.Invariant($"{path}.{word}-{i}");
+            if (native)
+            {
+                if (FileCalls.renameat2(FileCalls.AtCurrent, Terminated(path), FileCalls.AtCurrent, Terminated(aside), FileCalls.NoReplace) == 0) return aside;
+                int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+                if (errno == FileCalls.Exists) continue;
+                if (errno is not (FileCalls.Invalid or FileCalls.NotSupported))
+                    throw new IOException($"cannot move {path} aside: {System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno)}", errno);
+                native = false; // a disk that cannot rename without replacing
+            }
+            if (Path.Exists(aside) || new FileInfo(aside).LinkTarget is not null) continue;
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null) Directory.Move(path, aside);
+            else File.Move(path, aside);
             return aside;
         }
     }
 
-    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
+    /// <summary>
+    /// Keeps what was read of a damaged file in a new file next to it (the original stays for the salvage) and
+    /// returns its name: what was read is written, so nothing at the name is opened again.
+    /// </summary>
+    public static string KeepAside(string path, ReadOnlySpan<byte> read) =>
+        PreparedFile.WriteNew(i => FormattableString.Invariant($"{path}.damaged-{i}"), read);
+
+    private static byte[] Terminated(string s)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
+        System.Text.Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
 }

@@ -26,6 +26,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     private readonly Utf8JsonWriter _writer;
     private readonly PreparedFile _file;
     private bool _folderMade;
+    private readonly object _gate = new();
     private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
     private readonly List<string> _keys = new();
     private bool _dirty;
@@ -53,6 +54,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public event Action? Written;
     public bool dirty => _dirty;
 
+    /// <summary>Why the last write could not be made; null while writes land.</summary>
+    public override string? writeProblem => _lastWriteFailure;
+
+    /// <summary>The file the progress is written to (tests and testers may give it a disk that runs full).</summary>
+    public PreparedFile file => _file;
+
     private void Load()
     {
         try { AtomicFile.RemoveStale(path); }
@@ -70,7 +77,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (found == FileRead.Missing) return;
         if (found == FileRead.Refused)
         {
-            _notice($"preferences: {path} was damaged ({reason}); starting from defaults, the old file is at {Aside(move: true)}");
+            _notice($"preferences: {path} was damaged ({reason}); starting from defaults, the old file is at {Aside()}");
             return;
         }
 
@@ -81,19 +88,25 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
         if (parsed.Count == 0)
         {
-            _notice($"preferences: {path} was damaged ({Summary(problems)}); starting from defaults, the old file is at {Aside(move: true)}");
+            _notice($"preferences: {path} was damaged ({Summary(problems)}); starting from defaults, the old file is at {Aside()}");
             return;
         }
         // the good entries are written back at once, so a crash now cannot lose them with the damaged file
-        string aside = Aside(move: false);
+        string aside = KeepAside(bytes);
         _notice($"preferences: {path} was damaged ({Summary(problems)}); kept {parsed.Count} good entries, the old file is at {aside}");
         MarkDirty();
         Save();
     }
 
-    private string Aside(bool move)
+    private string Aside()
     {
-        try { return move ? AtomicFile.MoveAside(path) : AtomicFile.CopyAside(path); }
+        try { return AtomicFile.MoveAside(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "(could not keep it: " + ex.Message + ")"; }
+    }
+
+    private string KeepAside(byte[] read)
+    {
+        try { return AtomicFile.KeepAside(path, read); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "(could not keep it: " + ex.Message + ")"; }
     }
 
@@ -264,6 +277,29 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     }
 
     public override void Save()
+    {
+        // the shell's quit guard may save from its own thread while the game's is stuck
+        lock (_gate) SaveNow();
+    }
+
+    /// <summary>
+    /// Saves from another thread than the game's, waiting at most the given time for a save under way there;
+    /// false when that one does not end in time.
+    /// </summary>
+    public bool SaveFromAnotherThread(TimeSpan wait)
+    {
+        if (!Monitor.TryEnter(_gate, wait)) return false;
+        try
+        {
+            // the game's thread may be changing the values as they are written: a second try reads them again
+            try { SaveNow(); }
+            catch (InvalidOperationException) { SaveNow(); }
+            return !_dirty;
+        }
+        finally { Monitor.Exit(_gate); }
+    }
+
+    private void SaveNow()
     {
         if (!_dirty) return;
         try

@@ -18,6 +18,9 @@ public interface IPreferenceStore
 
     /// <summary>Called every frame with real time; a store may write a while after a change.</summary>
     void Tick(double realSeconds);
+
+    /// <summary>Why the progress cannot be written now; null while it can (a store in memory always can).</summary>
+    string? writeProblem { get; }
 }
 
 /// <summary>Preferences held in memory, with a record of every write (headless and tests).</summary>
@@ -88,5 +91,6 @@ public class MemoryPreferenceStore : IPreferenceStore
     public virtual void DeleteAll() => values.Clear();
     public virtual void Save() => saveCount++;
     public virtual void Tick(double realSeconds) { }
+    public virtual string? writeProblem => null;
 }
 
