@@ -95,6 +95,8 @@ public static partial class RaylibHost
         private float _frameSeconds;
         private int _drawnFrames;
         private readonly WindowPlacement? _placement;
+        private readonly GamepadFeed _pad = new();
+        private GamepadState _padState;
 
         public HostSession(Scene scene, RaylibHostOptions options)
         {
@@ -139,6 +141,7 @@ public static partial class RaylibHost
                 _frameSeconds = Math.Clamp(_options.fixedFrameSeconds > 0 ? _options.fixedFrameSeconds
                     : frame == 0 ? 1f / _fps : Raylib.GetFrameTime(), 0f, 0.25f);
                 SeeMissedClick();
+                ReadGamepad();
                 HostKeys();
                 FeedInput(frame == 0);
                 try { _options.beforeFrame?.Invoke(_scene, frame); }
@@ -255,6 +258,7 @@ public static partial class RaylibHost
         private void HostKeys()
         {
             if (Raylib.IsKeyPressed(KeyboardKey.Escape) && _options.escape?.Invoke() != true) SetPaused(!_paused);
+            else if (_pad.pausePressed) SetPaused(!_paused);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
@@ -272,7 +276,7 @@ public static partial class RaylibHost
             }
             _hadFocus = focused;
 
-            if (_paused && (Raylib.IsMouseButtonPressed(MouseButton.Left) || _missedClick))
+            if (_paused && (Raylib.IsMouseButtonPressed(MouseButton.Left) || _missedClick || _pad.aPressed))
             {
                 SetPaused(false);
                 _holdPointerUntilRelease = true;
@@ -329,7 +333,9 @@ public static partial class RaylibHost
                 input.SetPointer(position, !held);
                 input.SetPointer(position, held);
             }
-            input.SetPointer(position, held);
+            // a tap by the gamepad's A holds the pointer until A lets go
+            if (!_pad.ownsPointer) input.SetPointer(position, held);
+            if (!_paused) _pad.Apply(input, _padState, _frameSeconds, _options.keyboardSteerPixelsPerSecond);
 
             // held arrows or A/D steer like a steady finger drag on the first touch
             if (!_paused && _options.keyboardSteerPixelsPerSecond > 0)
@@ -340,6 +346,29 @@ public static partial class RaylibHost
                 // the movement of this frame: Input scales it to a 60 Hz frame, so the speed holds at any rate
                 if (steer != 0) input.AddVirtualDrag(new Vector2(steer * _options.keyboardSteerPixelsPerSecond * _frameSeconds, 0));
             }
+        }
+
+        /// <summary>
+        /// The first gamepad connected, read afresh every frame, so one plugged in mid-game steers at once and
+        /// one pulled out lets go of what it held.
+        /// </summary>
+        private void ReadGamepad()
+        {
+            _padState = default;
+            for (int i = 0; i < 4; i++)
+            {
+                if (!Raylib.IsGamepadAvailable(i)) continue;
+                float x = Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX);
+                // the pad's left and right arrows steer as a full deflection
+                if (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceLeft)) x = -1;
+                else if (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceRight)) x = 1;
+                _padState = new GamepadState(true, x, Raylib.IsGamepadButtonDown(i, GamepadButton.RightFaceDown),
+                    Raylib.IsGamepadButtonDown(i, GamepadButton.MiddleRight));
+                break;
+            }
+            var screen = _scene.services.screen;
+            Vector2? tapAt = _options.gamepadTap is { } tap ? tap(_scene) : new Vector2(screen.width / 2f, screen.height / 2f);
+            _pad.Read(_padState, tapAt, mayTap: !_paused);
         }
 
         /// <summary>Window pixels per logical pixel and the logical screen's top-left corner in the window.</summary>

@@ -59,6 +59,9 @@ public sealed class RaylibHostOptions
     /// </summary>
     public Func<Scene, int, bool>? fastFrame;
 
+    /// <summary>Where a gamepad's A taps (screen pixels, y up) for the scene as it stands; null taps nothing. Without it A taps the screen's centre.</summary>
+    public Func<Scene, System.Numerics.Vector2?>? gamepadTap;
+
     /// <summary>Open the window where the last run left it (size, place, full screen) and keep track of it in the scene's preferences.</summary>
     public bool rememberWindow = true;
 

@@ -6,6 +6,9 @@ namespace StorageRunner.Engine;
 public enum Key
 {
     None, Space, Enter, Escape, Left, Right, Up, Down, A, D, S, W, LeftShift, F11, F12,
+
+    /// <summary>A gamepad's A button (the lower face button).</summary>
+    GamepadA,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -47,7 +50,7 @@ public sealed class Input
     private int _eventHead, _eventCount;
     private readonly Dictionary<string, Key[]> _buttons = new()
     {
-        ["Jump"] = [Key.Space],
+        ["Jump"] = [Key.Space, Key.GamepadA],
         ["Dash"] = [Key.LeftShift],
         ["Submit"] = [Key.Enter],
         ["Cancel"] = [Key.Escape],
