@@ -246,6 +246,7 @@ public sealed class WindowStateTests
         WaitForPrompt(screen, window, game);
         screen.Tool("xdotool", "windowfocus", "--sync", window);
         // held until the game shows it took the key: a busy machine's frame may be longer than any fixed press
+        screen.NoAutoRepeat();
         screen.Tool("xdotool", "keydown", key);
         if (key == "Escape")
             Assert.True(VirtualScreen.Eventually(() => game.hasExited
