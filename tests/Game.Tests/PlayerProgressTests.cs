@@ -8,13 +8,13 @@ public sealed class PlayerProgressTests
         var prefs = new MemoryPreferenceStore();
         using var f = new GameFixture(prefs, p => { p.level = 0; p.amountOfShots = 0; p.coins = 3; p.tut = 7; });
 
-        Assert.Equal(["failCounter=0", "level=0", "coins=3", "highscore=0", "amountOfShots=1"], prefs.writes);
+        Assert.Equal(["failCounter=0", "level=0", "coins=3", "highscore=0", "amountOfShots=1", "seed=1"], prefs.writes);
         Assert.Equal(1, f.player.level);
         Assert.Equal(1, f.player.amountOfShots);
         Assert.False(prefs.HasKey("tutorialPlayed"));
 
         f.player.SavePlayer();
-        Assert.Equal(["level=1", "highscore=0", "coins=3", "tutorialPlayed=7", "failCounter=0", "amountOfShots=1"], prefs.writes[5..]);
+        Assert.Equal(["level=1", "highscore=0", "coins=3", "tutorialPlayed=7", "failCounter=0", "amountOfShots=1"], prefs.writes[6..]);
         Assert.Equal(0, prefs.saveCount); // saving progress leaves the flush to the store
     }
 
