@@ -35,6 +35,9 @@ public sealed class GameSceneObjects
 
     /// <summary>The play page's progress bar.</summary>
     public UpdateProgressBar progressBar = null!;
+
+    /// <summary>The band shown while the progress cannot be written.</summary>
+    public SaveNotice saveNotice = null!;
 }
 
 /// <summary>Builds the main scene in code: the game manager with its progress, the camera and the interface pages.</summary>
@@ -58,6 +61,11 @@ public static class GameScene
         scene.Disposed += GameManager.ClearStatics;
         scene.Disposed += LevelSettings.ClearStatics;
         using var _ = scene.Building();
+
+        // No key jumps in the main game: a jump started 3.5-6.5 units before a row of data sources or a computer
+        // passes over it (no download, no upload) and one 2.5-8 units before a stack-up misses it, so it skips the
+        // choices a level is made of. The runner keeps its jump for level data that binds the button.
+        scene.input.BindButton("Jump");
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.tag = "MainCamera";
@@ -258,6 +266,7 @@ public static class GameScene
         objects.life = LifeContent.Build(scene, objects);
         objects.level = LevelContent.Build(scene, objects);
         objects.progressBar = ProgressBarContent.Build(scene, objects, barFill, currentMark, nextMark);
+        objects.saveNotice = SaveNotice.Build(scene);
         return objects;
     }
 }
