@@ -46,16 +46,10 @@ public sealed class LevelSpawner : Behaviour
     /// <summary>Shows <see cref="trackName"/> on a page.</summary>
     public Text? trackLabel;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        GameManager.OnPrepareLevel += Prepare;
-        GameManager.OnLevelEnd += LevelEnd;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnLevelEnd -= LevelEnd;
+        Listen(GameManager.OnPrepareLevel, Prepare);
+        Listen(GameManager.OnLevelEnd, LevelEnd);
     }
 
     public void Prepare() => SpawnLevel();
