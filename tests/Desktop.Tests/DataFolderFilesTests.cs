@@ -114,6 +114,52 @@ public sealed class DataFolderWindowTests
         Assert.Contains("\"level\"", File.ReadAllText(Path.Combine(run.data.path, "prefs.json")), StringComparison.Ordinal);
     }
 
+    private static readonly (int, int, int) NoticeRed = (240, 84, 84);
+
+    // the band's left end, clear of its texts and its rounded corners
+    private static double NoticeShare(Picture p) => p.Share(50, 866, 50, 66, c => Picture.Near(c, NoticeRed));
+
+    private static void Resume(VirtualScreen screen, string window)
+    {
+        screen.SetMinimised(window, false);
+        screen.Tool("xdotool", "windowfocus", "--sync", window);
+        screen.Tool("xdotool", "keydown", "Escape");
+        Thread.Sleep(200);
+        screen.Tool("xdotool", "keyup", "Escape");
+    }
+
+    [WindowFact]
+    public void A_notice_stays_on_screen_while_the_progress_cannot_be_written_and_goes_when_a_write_lands()
+    {
+        // the launch's progress waits for the minimising to write it, however slowly the machine runs
+        using var run = new WindowRun("--write-delay", "100000");
+        var (screen, game, window) = (run.screen, run.game, run.window);
+        WaitForPrompt(screen, window, game);
+        Assert.True(NoticeShare(screen.Capture(window, ShotPath("no-notice-yet.png"))) < 0.05, "a notice before anything failed");
+
+        // the file's own name taken by a folder: the write cannot land
+        var prefs = Path.Combine(run.data.path, "prefs.json");
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(prefs).FullName, "inside"), "");
+        screen.SetMinimised(window, true);
+        Assert.True(VirtualScreen.Eventually(() => game.hasExited || game.stderr.Contains("preferences: cannot write", StringComparison.Ordinal)),
+            "the write that could not land was not reported: " + game.stderr);
+        Resume(screen, window);
+        Picture shot = null!;
+        Assert.True(VirtualScreen.Eventually(() => game.hasExited || NoticeShare(shot = screen.Capture(window, ShotPath("save-notice.png"))) > 0.8),
+            "no notice on screen while the progress cannot be written");
+
+        Directory.Delete(prefs, recursive: true);
+        screen.SetMinimised(window, true);
+        Assert.True(VirtualScreen.Eventually(() => game.hasExited || game.stderr.Contains("is written again", StringComparison.Ordinal)),
+            "the write did not land again: " + game.stderr);
+        Resume(screen, window);
+        Assert.True(VirtualScreen.Eventually(() => game.hasExited || NoticeShare(shot = screen.Capture(window, ShotPath("save-notice-gone.png"))) < 0.05),
+            "the notice stayed after a write landed");
+        Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "the menu is not what is shown");
+        Assert.False(game.hasExited, game.stderr);
+        Assert.Contains("\"level\"", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
+
     [WindowFact]
     public void F12_on_a_disk_that_cannot_take_the_picture_says_so_and_leaves_nothing()
     {

@@ -36,6 +36,9 @@ public sealed class GameSceneObjects
 
     /// <summary>The play page's progress bar.</summary>
     public UpdateProgressBar progressBar = null!;
+
+    /// <summary>The band shown while the progress cannot be written.</summary>
+    public SaveNotice saveNotice = null!;
 }
 
 /// <summary>Builds the main scene in code: the game manager with its progress, the camera and the interface pages.</summary>
@@ -269,6 +272,7 @@ public static class GameScene
         objects.life = LifeContent.Build(scene, objects);
         objects.level = LevelContent.Build(scene, objects);
         objects.progressBar = ProgressBarContent.Build(scene, objects, barFill, currentMark, nextMark);
+        objects.saveNotice = SaveNotice.Build(scene);
         return objects;
     }
 }
