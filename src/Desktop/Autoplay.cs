@@ -9,8 +9,13 @@ namespace StorageRunner.Desktop;
 /// track offers (stack-ups, the largest data source that fits, computers while holding data, around down zones),
 /// and on the end page presses Next after a win or Try again after a loss when asked to play on.
 /// </summary>
-public sealed class Autoplay(GameSceneObjects objects)
+public sealed partial class Autoplay(GameSceneObjects objects, Autoplay.Style style = Autoplay.Style.Steady)
 {
+    /// <summary>How the bot plays: today's steady tester, a player who plans the whole level, or one in a hurry.</summary>
+    public enum Style { Steady, Careful, Careless }
+
+    public Style style { get; } = style;
+
     private const int PressFrames = 3;
     private const int PageFrames = 20;
     private int _menuFrames;
@@ -48,7 +53,12 @@ public sealed class Autoplay(GameSceneObjects objects)
                 break;
             case PageState.Play:
                 _menuFrames = 0;
-                Steer(scene, TargetX());
+                switch (style)
+                {
+                    case Style.Careful: Steer(scene, CarefulTarget(), CarefulSpeed); break;
+                    case Style.Careless: Steer(scene, CarelessTarget(), CarelessSpeed); break;
+                    default: Steer(scene, TargetX(), SteadySpeed); break;
+                }
                 break;
         }
     }
@@ -283,11 +293,13 @@ public sealed class Autoplay(GameSceneObjects objects)
         return value > 0 ? value + 0.5f * (1 - dx / reach) : value;
     }
 
-    private void Steer(Scene scene, float targetX)
+    private const float SteadySpeed = 6.3f;
+
+    private void Steer(Scene scene, float targetX, float maxSpeed)
     {
         float x = objects.run.stick.transform.position.X;
         // a sideways speed that closes on the target within a few frames, then the drag that gives it
-        float speed = Math.Clamp((targetX - x) * 9f, -6.3f, 6.3f);
+        float speed = Math.Clamp((targetX - x) * 9f, -maxSpeed, maxSpeed);
         if (MathF.Abs(speed) < 0.2f) return;
         var screen = scene.services.screen;
         float pixelsPerUnit = Input.PixelsPerCanvasUnit(screen);

@@ -4,7 +4,8 @@ using StorageRunner.Game;
 
 namespace StorageRunner.Desktop;
 
-/// <summary>Watches the pages go by and writes one line per level played: its number, result, coins, game seconds in play and pieces.</summary>
+/// <summary>Watches the pages go by and writes one line per level played: its number, result, coins, game seconds in play, pieces, the
+/// stick's capacity and free space at the end and, for a loss, its cause.</summary>
 public sealed class LevelRuns(GameSceneObjects objects)
 {
     public const float MaxPlaySeconds = 600f;
@@ -43,8 +44,18 @@ public sealed class LevelRuns(GameSceneObjects objects)
         bool win = gm.pageState == PageState.LevelWin;
         played++;
         if (win) won++;
+        var storage = objects.run.storage;
         return string.Create(CultureInfo.InvariantCulture,
-            $"level={_level} result={(win ? "won" : "lost")} coins={player.coins - _coins} seconds={now - _start:0.00} pieces={_pieces}");
+            $"level={_level} result={(win ? "won" : "lost")} coins={player.coins - _coins} seconds={now - _start:0.00} pieces={_pieces} capacity={storage.maxFreeSpace:0.#} free={storage.m_freeSpace:0.#}{(win ? "" : " cause=" + Cause())}");
+    }
+
+    // read as the game-over page reads it: a worn-down column leaves no capacity, a download that does not fit leaves the stick plugged in
+    private string Cause()
+    {
+        var storage = objects.run.storage;
+        if (storage.maxFreeSpace <= 0) return "zones";
+        if (storage.m_loading) return "room";
+        return objects.run.stick.transform.position.Y < RunnerContent.TrackTop - 1.5f ? "fell" : "other";
     }
 
     public string Summary() => string.Create(CultureInfo.InvariantCulture, $"levels={played} won={won} lost={played - won}");

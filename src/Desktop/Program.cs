@@ -147,7 +147,7 @@ public static partial class Program
     {
         if (options.levels > 0) return RunLevels(options);
         using var host = new GameHost(options);
-        var bot = options.autoplay ? new Autoplay(host.objects) : null;
+        var bot = options.autoplay ? new Autoplay(host.objects, options.autoplayStyle) : null;
         TraceWrites(options, host);
         for (int i = 0; i < options.frames; i++)
         {
@@ -202,7 +202,7 @@ public static partial class Program
     private static int RunLevels(ShellOptions options)
     {
         using var host = new GameHost(options);
-        var bot = new Autoplay(host.objects) { playOn = true };
+        var bot = new Autoplay(host.objects, options.autoplayStyle) { playOn = true };
         var runs = new LevelRuns(host.objects);
         TraceWrites(options, host);
         var prefs = host.scene.services.prefs;
@@ -215,7 +215,8 @@ public static partial class Program
             TraceEnd(options, host, before);
             if (runs.After(host.scene) is { } line)
             {
-                Console.WriteLine(line);
+                // the careful player says whether it thought the level could be won at all
+                Console.WriteLine(bot.style == Autoplay.Style.Careful ? line + (bot.plan.winnable ? " plan=winnable" : " plan=unwinnable") : line);
                 // the level's end is written as it ends: a problem now is a level a crash would lose
                 if (prefs.writeProblem is not null) unsaved++;
             }
@@ -248,7 +249,7 @@ public static partial class Program
         // a showcase runs first when asked for; Esc or its back button hands the window to the game
         ShowcaseHost? showcase = showcaseEntry is null ? null : new ShowcaseHost(showcaseEntry, options);
         GameHost? host = showcase is null ? new GameHost(options) : null;
-        var bot = options.autoplay && host is not null ? new Autoplay(host.objects) : null;
+        var bot = options.autoplay && host is not null ? new Autoplay(host.objects, options.autoplayStyle) : null;
         bool back = false;
         Showcases.BackRequested = () => back = true;
         // a quit signal closes the window normally, so the progress is written on the way out, and is answered

@@ -17,6 +17,7 @@ public sealed class ShellOptions
     public string? shots;
     public bool help;
     public bool autoplay;
+    public Autoplay.Style autoplayStyle = Autoplay.Style.Steady;
     public int levels;
     public bool fastBetweenSounds;
 
@@ -46,7 +47,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S] [--disk-bytes N]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [careful|careless] [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S] [--disk-bytes N]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -65,7 +66,12 @@ public sealed class ShellOptions
             {
                 case "--headless": o.headless = true; break;
                 case "--help" or "-h": o.help = true; break;
-                case "--autoplay": o.autoplay = true; break;
+                case "--autoplay":
+                    o.autoplay = true;
+                    // an optional style right after it
+                    if (i + 1 < args.Length && args[i + 1] is "careful" or "careless" or "steady")
+                        o.autoplayStyle = args[++i] switch { "careful" => Autoplay.Style.Careful, "careless" => Autoplay.Style.Careless, _ => Autoplay.Style.Steady };
+                    break;
                 case "--trace-levels": o.traceLevels = true; break;
                 case "--fast-between-sounds": o.fastBetweenSounds = true; break;
                 case "--fixed-step": o.fixedStep = true; break;

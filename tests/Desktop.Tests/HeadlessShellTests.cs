@@ -139,7 +139,7 @@ public sealed class AutoplayShellTests
     }
 
     internal static readonly System.Text.RegularExpressions.Regex LevelLine =
-        new(@"^level=(\d+) result=(won|lost) coins=(\d+) seconds=(\d+\.\d\d) pieces=(\d+)$");
+        new(@"^level=(\d+) result=(won|lost) coins=(\d+) seconds=(\d+\.\d\d) pieces=(\d+) capacity=[\d.]+ free=[\d.]+( cause=(zones|room|fell|other))?$");
 
     internal static string[] Levels(int levels, int seed)
     {

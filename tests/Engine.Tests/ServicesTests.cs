@@ -539,7 +539,7 @@ public sealed class AnalyticsTests : IDisposable
         int written = File.ReadAllLines(a.path).Length;
         Assert.True(written > 0 && a.dropped > 0, $"{written} reports written, {a.dropped} dropped");
         Assert.Equal(50, written + a.dropped);
-        Assert.Equal([$"analytics: cannot write {a.path}: cannot write {a.path}: the disk is nearly full (less than the 4000 bytes kept free for the progress); reports are dropped until it can be"], notices);
+        Assert.Equal([$"analytics: cannot write {a.path}: the disk is nearly full (less than the 4000 bytes kept free for the progress); reports are dropped until it can be"], notices);
 
         disk.left += 100_000;
         a.LevelStart("8");

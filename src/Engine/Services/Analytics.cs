@@ -118,7 +118,7 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
             // reporting never stops play; said once, again only when the trouble changes
             dropped++;
             _droppedSinceFailure++;
-            if (ex.Message != _failure) notice?.Invoke($"analytics: cannot write {path}: {ex.Message}; reports are dropped until it can be");
+            if (ex.Message != _failure) notice?.Invoke($"analytics: cannot write {path}: {PreparedFile.Reason(ex, _file.path)}; reports are dropped until it can be");
             _failure = ex.Message;
             _folderMade = false; // the folder may be what went missing
         }

@@ -323,7 +323,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // said once; again only when the trouble changes
-            if (ex.Message != _lastWriteFailure) _notice($"preferences: cannot write {path}: {ex.Message}");
+            if (ex.Message != _lastWriteFailure) _notice($"preferences: cannot write {path}: {PreparedFile.Reason(ex, _file.path)}");
             _lastWriteFailure = ex.Message;
             _dirtySince = _now; // try again after the delay
         }

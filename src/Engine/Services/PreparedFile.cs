@@ -291,6 +291,14 @@ public sealed class PreparedFile
         }
     }
 
+    /// <summary>A failure's message without the "cannot write PATH: " a notice about that file already begins with.</summary>
+    public static string Reason(Exception ex, string path)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        var lead = $"cannot write {path}: ";
+        return ex.Message.StartsWith(lead, StringComparison.Ordinal) ? ex.Message[lead.Length..] : ex.Message;
+    }
+
     private static IOException Failure(string what, string name) => Failure(what, name, Marshal.GetLastPInvokeError());
 
     private static IOException Failure(string what, string name, int errno) =>
