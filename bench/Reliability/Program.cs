@@ -1,7 +1,7 @@
 using System.Globalization;
 using StorageRunner.Bench;
 
-// Reliability harnesses: crash consistency, hostile files, stalls. Each prints its counts and exits non-zero on a fault.
+// Reliability harnesses: crash consistency, hostile files, stalls, soak, hostile data folders. Each prints its counts and exits non-zero on a fault.
 string mode = args.Length > 0 ? args[0] : "help";
 int Option(string name, int fallback)
 {
@@ -56,7 +56,16 @@ switch (mode)
             Console.WriteLine($"  level 100 to {to.levels}: working set {100.0 * (to.workingSet - from.workingSet) / from.workingSet:+0.0;-0.0} %, managed heap {100.0 * (to.managedHeap - from.managedHeap) / from.managedHeap:+0.0;-0.0} %");
         return r.exceptions == 0 && r.firstExceptions.Count == 0 ? 0 : 1;
     }
+    case "folder":
+    {
+        var r = FolderCases.Run(Option("--rounds", 5), Console.WriteLine);
+        Console.WriteLine($"folder: {r.total} cases, {r.faults.Count} faults");
+        foreach (var (k, n) in r.counts) Console.WriteLine($"  {n,5}  {k}");
+        foreach (var s in r.skipped) Console.WriteLine("  skipped: " + s);
+        foreach (var f in r.faults.Take(40)) Console.WriteLine("  fault: " + f);
+        return r.faults.Count == 0 ? 0 : 1;
+    }
     default:
-        Console.WriteLine("usage: Reliability crash [--kills N] [--seed S] [--chains C] | hostile [--saves N] [--prefs N] [--seed S] | stalls [--every N] [--frames N] [--stall-ms MS] [--parallel P] | soak [--levels N] [--every N]");
+        Console.WriteLine("usage: Reliability crash [--kills N] [--seed S] [--chains C] | hostile [--saves N] [--prefs N] [--seed S] | stalls [--every N] [--frames N] [--stall-ms MS] [--parallel P] | soak [--levels N] [--every N] | folder [--rounds N]");
         return mode == "help" ? 0 : 2;
 }
