@@ -167,6 +167,9 @@ public sealed class TrackLifeAllocationTests
     [Fact]
     public void Lamps_fans_the_cable_and_the_spectator_add_no_allocation_to_a_running_level()
     {
+        // what the process makes once, on first use (shared number texts, type look-ups), is made by a first run,
+        // so the two measured ones start alike whatever ran before them
+        RunAllocating(life: true);
         var (without, _) = RunAllocating(life: false);
         var (with, lit) = RunAllocating(life: true);
         Assert.Equal(without, with);
