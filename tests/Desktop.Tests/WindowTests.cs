@@ -116,7 +116,8 @@ public sealed class WindowTests
     // a busy machine may take a while to show the menu, and to show play once it is tapped
     internal static void WaitForPrompt(VirtualScreen screen, string window, GameProcess game) =>
         Assert.True(VirtualScreen.Eventually(() => game.hasExited
-            || screen.Capture(window, ShotPath("prompt.png")).Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5),
+            // a file of its own per game: checks in other classes wait for their prompts at the same time
+            || screen.Capture(window, ShotPath($"prompt-{game.pid}.png")).Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5),
             "the menu's prompt never showed");
 
     private static Picture WaitForPlay(VirtualScreen screen, string window, GameProcess game, string shot)
@@ -306,5 +307,25 @@ public sealed class StretchedWindowTests
         var shot = screen.Capture(window, ShotPath("after-stretch.png"));
         Assert.True(shot.DistinctColours() > 50, "the window is blank after the stretch");
         Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt after the stretch");
+    }
+}
+
+public sealed class CaptureTests
+{
+    [WindowFact]
+    public void Screens_captured_at_once_under_one_name_each_read_back_their_own_picture()
+    {
+        using var tall = new VirtualScreen(540, 960);
+        using var wide = new VirtualScreen(320, 200);
+        string path = ShotPath("shared-name.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var sizes = new System.Collections.Concurrent.ConcurrentBag<(int, int, int)>();
+        Parallel.For(0, 24, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var (screen, w, h) = i % 2 == 0 ? (tall, 540, 960) : (wide, 320, 200);
+            var picture = screen.Capture("root", path);
+            sizes.Add((i, picture.width - w, picture.height - h));
+        });
+        Assert.All(sizes, s => Assert.Equal((s.Item1, 0, 0), s));
     }
 }
