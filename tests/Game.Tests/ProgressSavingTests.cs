@@ -104,7 +104,7 @@ public sealed class ProgressSavingTests : IDisposable
         f.gm.LevelEndingCoins(5);
         Assert.Equal(int.MaxValue, f.player.coins);
         Assert.Equal(int.MaxValue, prefs.GetInt("coins"));
-        Assert.Equal("10", f.gm.levelEndingCoins.text);
+        Assert.Equal("1", f.gm.levelEndingCoins.text); // what the wallet could still take
     }
 
     [Theory]

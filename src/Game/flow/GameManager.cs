@@ -71,6 +71,9 @@ public sealed class GameManager : Behaviour
     public float energyFillrate;
     public int currentLevelCoins;
 
+    // the wallet as the level started: the win page shows what the level added to it, blocks and diamonds included
+    private int _coinsAtStart;
+
     /// <summary>True whenever no level is being played.</summary>
     public bool gameOver { get => _gameOver; set => _gameOver = value; }
 
@@ -93,6 +96,7 @@ public sealed class GameManager : Behaviour
         player.LoadPlayer();
         highscore.text = Decimal(player.highscore);
         coinsText.text = Decimal(player.coins);
+        _coinsAtStart = player.coins;
         LoadSwitches();
     }
 
@@ -157,6 +161,8 @@ public sealed class GameManager : Behaviour
     public void StartGame()
     {
         currentLevelCoins = 0;
+        _coinsAtStart = player.coins;
+        ShowEarned();
         _events.nextLevel.Raise();
         SetPageState(PageState.Play);
         scene.services.analytics.LevelStart(Decimal(player.level));
@@ -240,11 +246,17 @@ public sealed class GameManager : Behaviour
     /// <summary>The multiplier blocks past the finish: the level's coins were counted once already.</summary>
     public void LevelEndingCoins(int multipl)
     {
-        levelEndingCoins.text = Decimal(AddCoins(0, (long)multipl * currentLevelCoins));
         player.coins = AddCoins(player.coins, (multipl - 1L) * currentLevelCoins);
         player.SavePlayer();
         coinsText.text = Decimal(player.coins);
+        ShowEarned();
     }
+
+    /// <summary>
+    /// The win page's figure is the wallet's gain since the level started: every block hit pays again, and the
+    /// page's diamonds count into it as they land, so it ends on what the wallet got.
+    /// </summary>
+    private void ShowEarned() => levelEndingCoins.text = Decimal(AddCoins(0, (long)player.coins - _coinsAtStart));
 
     /// <summary>Counts collected coins; they reach the store with the next save.</summary>
     public void OnCoinCollect(int amount)
@@ -252,6 +264,7 @@ public sealed class GameManager : Behaviour
         currentLevelCoins = AddCoins(currentLevelCoins, amount);
         player.coins = AddCoins(player.coins, amount);
         coinsText.text = Decimal(player.coins);
+        ShowEarned();
         _events.collectCoin.Raise();
         scene.services.haptics.Play(HapticCue.RigidImpact);
     }
