@@ -81,6 +81,9 @@ public static partial class RaylibHost
             (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
         ];
 
+        // the keys the map feeds, each once (two library keys may feed one)
+        private static readonly Key[] FedKeys = KeyMap.Select(static m => m.key).Distinct().ToArray();
+
         private Scene _scene;
         private readonly RaylibHostOptions _options;
         private readonly string? _screenshotPath;
@@ -91,6 +94,9 @@ public static partial class RaylibHost
         private Action<Exception, Component?>? _previousHandler;
         private readonly HashSet<string> _reportedSites = new(StringComparer.Ordinal);
         private readonly bool[] _keyHeld = new bool[Enum.GetValues<Key>().Length];
+        // pressed since the last frame by the library's queue (a tap shorter than a frame leaves no held state), and held as last fed
+        private readonly bool[] _keyPressed = new bool[Enum.GetValues<Key>().Length];
+        private readonly bool[] _keyFed = new bool[Enum.GetValues<Key>().Length];
         private readonly CaptureDirectory _capture;
         private readonly ButtonEvents? _buttonEvents;
         private bool _paused, _hadFocus, _holdPointerUntilRelease;
@@ -148,6 +154,7 @@ public static partial class RaylibHost
                 _frameSeconds = Math.Clamp(_options.fixedFrameSeconds > 0 ? _options.fixedFrameSeconds
                     : frame == 0 ? 1f / _fps : Raylib.GetFrameTime(), 0f, 0.25f);
                 SeeMissedClick();
+                SeeKeyPresses();
                 ReadGamepad();
                 HostKeys();
                 FeedInput(frame == 0);
@@ -262,12 +269,21 @@ public static partial class RaylibHost
             _libraryHeld = held;
         }
 
+        /// <summary>Every key pressed since the last frame, however short its press: the library queues each press.</summary>
+        private void SeeKeyPresses()
+        {
+            Array.Clear(_keyPressed);
+            for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+                for (int i = 0; i < KeyMap.Length; i++)
+                    if ((int)KeyMap[i].raylib == code) _keyPressed[(int)KeyMap[i].key] = true;
+        }
+
         private void HostKeys()
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && _options.escape?.Invoke() != true) SetPaused(!_paused);
+            if (_keyPressed[(int)Key.Escape] && _options.escape?.Invoke() != true) SetPaused(!_paused);
             else if (_pad.pausePressed) SetPaused(!_paused);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            if (_keyPressed[(int)Key.F11]) Raylib.ToggleBorderlessWindowed();
+            if (_keyPressed[(int)Key.F12])
             {
                 _capture.Clear(); // the library's own copy, written as the key went down
                 SaveScreenshotToDataFolder();
@@ -324,7 +340,19 @@ public static partial class RaylibHost
             for (int i = 0; i < KeyMap.Length; i++) _keyHeld[(int)KeyMap[i].key] = false;
             for (int i = 0; i < KeyMap.Length; i++)
                 if (Raylib.IsKeyDown(KeyMap[i].raylib)) _keyHeld[(int)KeyMap[i].key] = true;
-            for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].key, _keyHeld[(int)KeyMap[i].key]);
+            foreach (var key in FedKeys)
+            {
+                int k = (int)key;
+                // a pause holds no key; a press the held state does not show is fed as the changes it must have made
+                bool down = !_paused && _keyHeld[k];
+                if (!_paused && _keyPressed[k])
+                {
+                    if (_keyFed[k]) input.SetKey(key, false);
+                    input.SetKey(key, true);
+                }
+                input.SetKey(key, down);
+                _keyFed[k] = down;
+            }
 
             var screen = _scene.services.screen;
             var (scale, offset) = Letterbox(screen);

@@ -33,18 +33,34 @@ public class InputTests
     [InlineData("", "PRP", "D H -|- - U|D H -|- H -")]
     public void EveryPressAndReleaseIsShownInOrderEvenWithinOneFrame(string before, string between, string expected)
     {
-        var input = new Input();
+        // the pointer, and a key the same way (another key's taps fed alongside keep to their own frames)
         var at = new Vector2(40, 50);
-        foreach (var c in before) input.SetPointer(at, c == 'P');
-        if (before.Length > 0) Frame(input);
-        foreach (var c in between) input.SetPointer(at, c == 'P');
-        var seen = new List<string>();
-        for (int i = 0; i < expected.Split('|').Length; i++)
+        foreach (bool key in new[] { false, true })
         {
-            Frame(input);
-            seen.Add($"{(input.GetMouseButtonDown(0) ? "D" : "-")} {(input.GetMouseButton(0) ? "H" : "-")} {(input.GetMouseButtonUp(0) ? "U" : "-")}");
+            var input = new Input();
+            void Feed(char c)
+            {
+                if (key)
+                {
+                    input.SetKey(Key.Escape, c == 'P');
+                    input.SetKey(Key.Space, c == 'P');
+                }
+                else input.SetPointer(at, c == 'P');
+            }
+            foreach (var c in before) Feed(c);
+            if (before.Length > 0) Frame(input);
+            foreach (var c in between) Feed(c);
+            var seen = new List<string>();
+            for (int i = 0; i < expected.Split('|').Length; i++)
+            {
+                Frame(input);
+                seen.Add(key
+                    ? $"{(input.GetKeyDown(Key.Escape) ? "D" : "-")} {(input.GetKey(Key.Escape) ? "H" : "-")} {(input.GetKeyUp(Key.Escape) ? "U" : "-")}"
+                    : $"{(input.GetMouseButtonDown(0) ? "D" : "-")} {(input.GetMouseButton(0) ? "H" : "-")} {(input.GetMouseButtonUp(0) ? "U" : "-")}");
+                Assert.Equal(input.GetKey(Key.Escape), input.GetKey(Key.Space));
+            }
+            Assert.Equal(expected, string.Join("|", seen));
         }
-        Assert.Equal(expected, string.Join("|", seen));
     }
 
     [Fact]

@@ -64,6 +64,10 @@ public sealed class Input
     // pointer presses (true) and releases not yet shown, oldest first
     private readonly (bool down, Vector2 position)[] _pointerEvents = new (bool, Vector2)[16];
     private int _eventHead, _eventCount;
+    // key presses (true) and releases not yet shown, oldest first; each key shows one of its own a frame
+    private readonly (Key key, bool down)[] _keyEvents = new (Key, bool)[32];
+    private readonly bool[] _keyMoved = new bool[Enum.GetValues<Key>().Length];
+    private int _keyEventCount;
     private readonly Dictionary<string, Key[]> _buttons = new()
     {
         ["Jump"] = [Key.Space, Key.GamepadA],
@@ -96,7 +100,18 @@ public sealed class Input
 
     public void SetPointerPosition(Vector2 screenPosition) => _fedPointer = screenPosition;
 
-    public void SetKey(Key key, bool held) => _fed[(int)key] = held;
+    /// <summary>
+    /// Whether a key is held. A change is a press or a release: a host that hears the platform's key events
+    /// calls this for each of them, in order, so a tap shorter than a frame is fed as a press and a release.
+    /// </summary>
+    public void SetKey(Key key, bool held)
+    {
+        if (_fed[(int)key] == held) return;
+        _fed[(int)key] = held;
+        // a full queue drops the newest changes; the key still catches up once its own are shown
+        if (_keyEventCount == _keyEvents.Length) return;
+        _keyEvents[_keyEventCount++] = (key, held);
+    }
 
     /// <summary>Adds movement, in screen pixels, to this frame's first touch without a real finger (keyboard steering).</summary>
     public void AddVirtualDrag(Vector2 pixels) => _virtualDrag += pixels;
@@ -104,6 +119,7 @@ public sealed class Input
     public void ReleaseAll()
     {
         Array.Clear(_fed);
+        _keyEventCount = 0;
         _fedPointerHeld = false;
         _eventCount = 0;
         _virtualDrag = Vector2.Zero;
@@ -140,7 +156,7 @@ public sealed class Input
         _movementFrames = frames > 0f ? frames : 1f;
         _movementScale = (pixelsPerUnit > 0f ? 1f / pixelsPerUnit : 1f) / _movementFrames;
         Array.Copy(_held, _prev, _held.Length);
-        Array.Copy(_fed, _held, _held.Length);
+        LatchKeys();
         _pointerWasHeld = _pointerHeld;
         _lastPointer = _pointer;
         if (_eventCount > 0)
@@ -162,6 +178,26 @@ public sealed class Input
         _frameVirtualDrag = _virtualDrag;
         _virtualDrag = Vector2.Zero;
         latched?.Invoke(this);
+    }
+
+    /// <summary>Each key takes its oldest press or release not yet shown; a key with none left reads as fed.</summary>
+    private void LatchKeys()
+    {
+        Array.Clear(_keyMoved);
+        int kept = 0;
+        for (int i = 0; i < _keyEventCount; i++)
+        {
+            var (key, down) = _keyEvents[i];
+            if (_keyMoved[(int)key]) _keyEvents[kept++] = _keyEvents[i];
+            else
+            {
+                _held[(int)key] = down;
+                _keyMoved[(int)key] = true;
+            }
+        }
+        _keyEventCount = kept;
+        for (int k = 0; k < _held.Length; k++)
+            if (!_keyMoved[k]) _held[k] = _fed[k];
     }
 
     /// <summary>Called at the end of every <see cref="BeginFrame"/>: a recorder reads <see cref="Frame"/>, a replay calls <see cref="Replay"/>.</summary>
