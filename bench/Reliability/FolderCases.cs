@@ -93,7 +93,7 @@ public static class FolderCases
                 if (name == "prefs.json.damaged-1") File.WriteAllText(Path.Combine(folder, "prefs.json"), Damaged);
                 bool afterStart = name.Contains("<pid>", StringComparison.Ordinal);
                 if (!afterStart) File.CreateSymbolicLink(Path.Combine(folder, name), victim);
-                using var game = new Game(Levels(20, folder));
+                using var game = new Game(Levels(3, folder));
                 if (afterStart)
                 {
                     // the name holds the game's pid: planted as soon as the game runs, well before its first write

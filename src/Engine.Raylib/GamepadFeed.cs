@@ -9,7 +9,7 @@ public readonly record struct GamepadState(bool connected, float leftX, bool a, 
 /// <summary>
 /// Turns a gamepad into the game's input: the left stick steers as a steady drag does (a distance each frame,
 /// in proportion to the frame's length, so the same at any frame rate), A taps the page's button (and is the
-/// "Jump" button in play), Start asks for the pause. A pad unplugged mid-press lets go of what it held.
+/// "Jump" button where a scene binds one), Start asks for the pause. A pad unplugged mid-press lets go of what it held.
 /// </summary>
 public sealed class GamepadFeed
 {

@@ -35,31 +35,37 @@ public static partial class RaylibHost
             return NoDisplayExitCode;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // a minimised window keeps the loop turning (the library would otherwise sleep until the next
-        // window event), so a quit signal is heard in every state
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        if (options.vsync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title);
-        Display.Release(held); // the window's own connection keeps the server from resetting now
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("cannot open the game window (no OpenGL 3.3 context?)");
-            return 1;
-        }
+        HostSession? session = null;
+        // a display that goes away ends the process from inside Xlib, at whatever call notices it: from the
+        // window's first moment to its last, the progress is written first, as at a quit
+        Display.Watch(() => (session?.scene ?? scene).services.prefs.Save());
         try
         {
-            using var session = new HostSession(scene, options);
-            // a display that goes away ends the process from inside Xlib: the progress is written first, as at a quit
-            Display.Watch(session.SaveProgress);
-            return session.Loop();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // a minimised window keeps the loop turning (the library would otherwise sleep until the next
+            // window event), so a quit signal is heard in every state
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+            if (options.vsync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(1, options.width), Math.Max(1, options.height), options.title);
+            Display.Release(held); // the window's own connection keeps the server from resetting now
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("cannot open the game window (no OpenGL 3.3 context?)");
+                return 1;
+            }
+            try
+            {
+                session = new HostSession(scene, options);
+                return session.Loop();
+            }
+            finally
+            {
+                session?.Dispose();
+                Raylib.CloseWindow();
+            }
         }
-        finally
-        {
-            Display.Unwatch();
-            Raylib.CloseWindow();
-        }
+        finally { Display.Unwatch(); }
     }
 
     /// <summary>One run of the window: owns the renderer, fonts and sound for its duration.</summary>
@@ -179,7 +185,7 @@ public static partial class RaylibHost
             return 0;
         }
 
-        public void SaveProgress() => _scene.services.prefs.Save();
+        public Scene scene => _scene;
 
         /// <summary>
         /// While the window is minimised nothing is drawn or played: the game pauses, and what has changed

@@ -37,6 +37,16 @@ public sealed class ReliabilityTests
     }
 
     [Fact]
+    public void Links_pipes_full_and_read_only_disks_a_size_limit_two_games_and_odd_names_are_each_held()
+    {
+        var r = FolderCases.Run(rounds: 1);
+        Assert.Empty(r.faults);
+        // each case ran once: links and pipes at every name, both disks where mounting is allowed, the rest
+        Assert.Equal(27 - r.skipped.Count, r.total);
+        Assert.Contains("two games on one folder: one played, one refused", r.counts.Keys);
+    }
+
+    [Fact]
     public void A_second_game_on_a_folder_in_use_is_refused_and_a_killed_games_folder_is_free_at_once()
     {
         using var data = new TempFolder();

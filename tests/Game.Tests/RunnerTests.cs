@@ -168,6 +168,7 @@ public sealed class RunnerTests
     {
         using var f = Playing();
         var run = Run(f);
+        f.input.BindButton("Jump", Key.Space); // level data that gives the runner a jump button
         f.Frames(10);
         Assert.True(run.runner._isGrounded);
         f.input.SetKey(Key.Space, true);
@@ -185,6 +186,71 @@ public sealed class RunnerTests
         f.Frames(120);
         Assert.True(run.runner._isGrounded);
         Assert.Equal(RunnerContent.StartPos.Y, run.body.position.Y, 1);
+    }
+
+    public static TheoryData<string, bool> SpaceJumps => new()
+    {
+        { "main game", false }, // a jump would pass over rows of sources, computers and stack-ups
+        { "characters showcase", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpaceJumps))]
+    public void Space_jumps_in_the_characters_showcase_and_not_in_the_main_game(string where, bool jumps)
+    {
+        GameFixture? game = null;
+        var scene = new Scene();
+        Transform jumper;
+        if (where == "main game")
+        {
+            scene.Dispose();
+            game = Playing();
+            scene = game.scene;
+            jumper = Run(game).stick.transform;
+        }
+        else jumper = CharactersShowcase.BuildObjects(scene).walker.transform;
+        try
+        {
+            Headless.Run(scene, 10);
+            float ground = jumper.position.Y, top = ground;
+            scene.input.SetKey(Key.Space, true);
+            Headless.Run(scene, 1);
+            scene.input.SetKey(Key.Space, false);
+            for (int i = 0; i < 40; i++)
+            {
+                Headless.Run(scene, 1);
+                top = MathF.Max(top, jumper.position.Y);
+            }
+            Assert.Equal(jumps, top > ground + 1f);
+            if (!jumps) Assert.Equal(ground, top, 3);
+        }
+        finally
+        {
+            if (game is not null) game.Dispose();
+            else scene.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Space_pressed_all_through_a_level_without_steering_ends_it_as_it_ends_without()
+    {
+        // level 4 of seed 1 holds rows of sources, computers and an escalator row: a stick left in the middle loses there
+        (PageState page, float z, float capacity) Play(bool space)
+        {
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetInt(Player.levelKey, 4);
+            using var f = new GameFixture(prefs: prefs, screen: GameFixture.ReferenceScreen, testTrack: false, seed: 1);
+            f.Frames();
+            f.Click(f.objects.tapToPlay);
+            for (int i = 0; i < 60 * 120 && !f.gm.gameOver; i++)
+            {
+                f.input.SetKey(Key.Space, space && i % 12 == 0); // every 0.2 s
+                f.Frames();
+            }
+            return (f.gm.pageState, Run(f).body.position.Z, Run(f).storage.maxFreeSpace);
+        }
+
+        Assert.Equal(Play(space: false), Play(space: true));
     }
 
     [Fact]

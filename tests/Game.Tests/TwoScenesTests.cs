@@ -41,6 +41,8 @@ public sealed class TwoScenesTests : IDisposable
         f.Click(f.objects.tapToPlay);
         f.ClearTrack();
         var run = f.objects.run;
+        // the main game binds no key to the jump; bound here, the runner's jump shows the game's input and physics at work
+        f.input.BindButton("Jump", Key.Space);
         var gameSaver = f.scene.CreateObject("Saver").AddComponent<Saver>();
 
         // created after the game: a crate falling onto a floor in its own physics, a finger dragging left on its own input

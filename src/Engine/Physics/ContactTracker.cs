@@ -198,13 +198,21 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     /// </summary>
     public void OrderStepCalls()
     {
-        int n = _events.Count - _stepStart;
-        if (n > 1) CollectionsMarshal.AsSpan(_events).Slice(_stepStart, n).Sort(ByPair);
+        var step = CollectionsMarshal.AsSpan(_events)[_stepStart..];
+        // most steps find their pairs in order already (the bodies go in the order they joined): a look is cheaper than a sort
+        for (int i = 1; i < step.Length; i++)
+        {
+            if (Compare(in step[i - 1], in step[i]) <= 0) continue;
+            step.Sort(ByPair);
+            return;
+        }
     }
 
     // an enter before the stay of the same step; a pair has one of each at most in a step
-    private static readonly Comparison<PairEvent> ByPair = static (x, y) =>
+    private static int Compare(in PairEvent x, in PairEvent y) =>
         x.key != y.key ? x.key.CompareTo(y.key) : ((int)x.kind).CompareTo((int)y.kind);
+
+    private static readonly Comparison<PairEvent> ByPair = static (x, y) => Compare(in x, in y);
 
     /// <summary>Pairs not seen this step have ended.</summary>
     public void EndStalePairs()

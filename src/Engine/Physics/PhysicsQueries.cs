@@ -57,8 +57,8 @@ internal sealed class PhysicsQueries
         _hits.Clear();
         var sink = new ProxySink(_hits);
         world.DynamicTree.Query(ref sink, in box);
-        // the tree's order is the history of its moves: the colliders go in the order they joined the world
-        if (_hits.Count > 1) CollectionsMarshal.AsSpan(_hits).Sort(ById);
+        // the tree's order is the history of its moves: the colliders listed go in the order they joined the world
+        if (results is not null && _hits.Count > 1) CollectionsMarshal.AsSpan(_hits).Sort(ById);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var identity = JQuaternion.Identity;
         var at = J(centre);

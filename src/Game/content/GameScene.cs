@@ -62,6 +62,11 @@ public static class GameScene
         scene.Disposed += LevelSettings.ClearStatics;
         using var _ = scene.Building();
 
+        // No key jumps in the main game: a jump started 3.5-6.5 units before a row of data sources or a computer
+        // passes over it (no download, no upload) and one 2.5-8 units before a stack-up misses it, so it skips the
+        // choices a level is made of. The runner keeps its jump for level data that binds the button.
+        scene.input.BindButton("Jump");
+
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.tag = "MainCamera";
         cameraObject.transform.position = new Vector3(0, 7, -9);

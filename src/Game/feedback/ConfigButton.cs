@@ -2,7 +2,10 @@ using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
 
-/// <summary>The settings button: opens and closes its panel of buttons.</summary>
+/// <summary>
+/// The settings button: opens and closes its panel of buttons (sound, haptics), each a <see cref="Configbtn"/> that
+/// grows in and shrinks away by itself. Here with the game's other pages and buttons.
+/// </summary>
 public sealed class ConfigButton : Behaviour
 {
     public SceneObject[] buttons = [];

@@ -4,8 +4,9 @@ using StorageRunner.Engine;
 namespace StorageRunner.Game;
 
 /// <summary>
-/// A settings panel button that grows in when the panel opens and shrinks away when it closes, by
-/// approachSpeed each 60 Hz frame (a proportional step at other rates, so it takes the same time).
+/// One button of the settings panel (not the settings button itself: that is <see cref="ConfigButton"/>, which opens
+/// the panel). It grows in when the panel opens and shrinks away when it closes, by approachSpeed each 60 Hz frame
+/// (a proportional step at other rates, so it takes the same time).
 /// </summary>
 public sealed class Configbtn : Behaviour
 {

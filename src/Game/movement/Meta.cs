@@ -2,7 +2,10 @@ using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
 
-/// <summary>The finish's celebration: its effects, and the call that wins the level.</summary>
+/// <summary>
+/// The finish goal the stick runs to: its celebration effects, and the call that wins the level. With movement, as
+/// the goal of the run; the finish stretch it stands on is built by the level.
+/// </summary>
 public sealed class Meta : Behaviour
 {
     public GameManager game = null!;
