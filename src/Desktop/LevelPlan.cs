@@ -51,7 +51,7 @@ public sealed class LevelLayout
         var storage = objects.run.storage;
         layout.capacity = storage.maxFreeSpace;
         layout.free = storage.m_freeSpace;
-        var stack = StackManager.Instance;
+        var stack = objects.storage.stack;
         if (stack is { isAlive: true })
         {
             layout.downTimer = stack.downTimer;

@@ -251,7 +251,7 @@ public static partial class Program
         GameHost? host = showcase is null ? new GameHost(options) : null;
         var bot = options.autoplay && host is not null ? new Autoplay(host.objects, options.autoplayStyle) : null;
         bool back = false;
-        Showcases.BackRequested = () => back = true;
+        if (showcase is not null) Showcases.OnBack(showcase.scene, () => back = true);
         // a quit signal closes the window normally, so the progress is written on the way out, and is answered
         // within a second even when the game's thread is stuck
         var quit = new QuitGuard(() => Volatile.Read(ref host)?.scene.services.prefs);
@@ -295,7 +295,6 @@ public static partial class Program
         }
         finally
         {
-            Showcases.BackRequested = null;
             showcase?.Dispose();
             if (host is not null)
             {

@@ -9,10 +9,6 @@ internal sealed class BareScene : IDisposable
     public BareScene()
     {
         scene = new Scene(new EngineServices { notice = notices.Add });
-        scene.Disposed += GameManager.ClearStatics;
-        scene.Disposed += RagdollActivator.ClearStatics;
-        scene.Disposed += Border.ClearStatics;
-        scene.Disposed += Shooting.ClearStatics;
     }
 
     public Input input => scene.input;

@@ -13,7 +13,6 @@ public sealed class CameraAndMotionTests
 
         public CameraRig(Action<CameraFollow> settings)
         {
-            scene.Disposed += GameManager.ClearStatics;
             target = scene.CreateObject("Target").transform;
             using (scene.Building())
             {
@@ -36,7 +35,7 @@ public sealed class CameraAndMotionTests
             c.offset = new Vector3(0, 4, -6);
             c.levelEndOffset = new Vector3(0, 8, -2);
         });
-        GameManagerEvents.RaisePrepare();
+        rig.scene.RaisePrepare();
         Headless.Run(rig.scene, 1);
         Assert.Equal(new Vector3(0, 4, -6), rig.follow.m_offset);
 
@@ -48,7 +47,7 @@ public sealed class CameraAndMotionTests
         Headless.Run(rig.scene, 600);
         Assert.Equal(8f, rig.follow.m_offset.Y, 2);
 
-        GameManagerEvents.RaisePrepare();
+        rig.scene.RaisePrepare();
         Assert.Equal(new Vector3(0, 4, -6), rig.follow.m_offset);
         Assert.False(rig.follow.levelEnd);
         Headless.Run(rig.scene, 30);
@@ -126,7 +125,7 @@ public sealed class CameraAndMotionTests
         Assert.Equal(65f, GameMath.ToEuler(rig.follow.transform.rotation).X, 1);
 
         // preparing the next level turns back at the same rate, without a jump
-        GameManagerEvents.RaisePrepare();
+        rig.scene.RaisePrepare();
         Assert.False(rig.follow.levelEnd);
         Headless.Run(rig.scene, 1);
         Assert.Equal(65f - 0.5f, GameMath.ToEuler(rig.follow.transform.rotation).X, 1);
@@ -136,14 +135,13 @@ public sealed class CameraAndMotionTests
     public void A_win_shakes_the_camera_for_a_quarter_second_then_returns_it_to_rest()
     {
         using var scene = new Scene();
-        scene.Disposed += GameManager.ClearStatics;
         var cam = scene.CreateObject("Camera");
         cam.transform.localPosition = new Vector3(1, 2, 3);
         var shake = cam.AddComponent<CameraShake>();
         Headless.Run(scene, 2);
         Assert.Equal(new Vector3(1, 2, 3), cam.transform.localPosition); // no shake holds it outside a shake
 
-        GameManagerEvents.RaiseWin();
+        scene.RaiseWin();
         Assert.Equal(0.25f, shake.shakeDuration);
         float furthest = 0;
         int frames = 0;

@@ -38,7 +38,7 @@ public sealed class FeedbackPoolTests
     public void The_pool_makes_its_copies_once_in_order_and_always_ten_coins(int poolSize, int copies)
     {
         using var scene = new Scene();
-        scene.Disposed += ParticlePool.ClearStatics;
+        using var current = scene.MakeCurrent();
         var pool = Pool(scene, poolSize);
         Assert.Same(pool, ParticlePool.Instance);
         Assert.Equal(copies, pool.hitPool.Count);
@@ -62,7 +62,6 @@ public sealed class FeedbackPoolTests
     public void The_eleventh_hit_takes_the_first_copy_again_and_restarts_it_at_the_new_place()
     {
         using var scene = new Scene();
-        scene.Disposed += ParticlePool.ClearStatics;
         var pool = Pool(scene);
         var first = pool.hitPool.Peek();
         int made = scene.behaviourCount;
@@ -81,7 +80,7 @@ public sealed class FeedbackPoolTests
     public void A_thrown_coin_draws_its_sideways_push_before_its_spin_and_the_eleventh_throw_takes_the_first_coin_back()
     {
         using var scene = new Scene(new EngineServices { random = new GameRandom(5) });
-        scene.Disposed += ParticlePool.ClearStatics;
+        using var current = scene.MakeCurrent();
         var pool = Pool(scene);
         Headless.Run(scene, 1);
         var expect = new GameRandom(5);
@@ -157,7 +156,6 @@ public sealed class FeedbackPoolTests
     public void A_praise_word_shows_on_every_eleventh_call_and_negative_points_show_no_number_but_count()
     {
         using var scene = new Scene();
-        scene.Disposed += RisingScoresPool.ClearStatics;
         var pool = Texts(scene, words: ["Great", "Cool"]);
         Assert.Equal(200, pool.transform.children.Count);
         Assert.All(pool.transform.children, c => Assert.False(c.sceneObject.activeSelf));
@@ -180,7 +178,6 @@ public sealed class FeedbackPoolTests
     public void A_praise_text_with_no_words_says_Amazing_and_keeps_that_one_word()
     {
         using var scene = new Scene();
-        scene.Disposed += RisingScoresPool.ClearStatics;
         var pool = Texts(scene);
         for (int i = 0; i < 11; i++) pool.Score(1);
         var praise = pool.wordsPool.Last();
@@ -219,7 +216,6 @@ public sealed class FeedbackPoolTests
         float Lifetime(float frame)
         {
             using var scene = new Scene();
-            scene.Disposed += RisingScoresPool.ClearStatics;
             var pool = Texts(scene, poolSize: 2);
             pool.Score(12);
             var t = pool.scorePool.Last();
@@ -247,7 +243,6 @@ public sealed class FeedbackPoolTests
     public void A_copy_still_rising_when_its_turn_comes_again_starts_over_with_the_new_points()
     {
         using var scene = new Scene();
-        scene.Disposed += RisingScoresPool.ClearStatics;
         var pool = Texts(scene, poolSize: 2);
         var first = pool.scorePool.Peek();
         pool.Score(4);
@@ -261,7 +256,11 @@ public sealed class FeedbackPoolTests
         Assert.Equal(0f, first.timer);
         Assert.Equal(2, pool.scorePool.Count);
     }
+}
 
+[Collection(AloneCollection.Name)]
+public sealed class FeedbackPoolAllocationTests
+{
     [Fact]
     public void Showing_rising_scores_and_praise_again_and_playing_pooled_effects_allocate_nothing()
     {

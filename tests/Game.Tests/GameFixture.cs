@@ -85,11 +85,17 @@ internal sealed class GameFixture : IDisposable
     public void Dispose() => scene.Dispose();
 }
 
-/// <summary>Raises the manager's level events in bare scenes that have no manager (the events are static).</summary>
+/// <summary>Raises a scene's level events where it has no manager to raise them.</summary>
 internal static class GameManagerEvents
 {
-    public static void RaisePrepare() => GameManager.PrepareLevelHandlers.Raise();
-    public static void RaiseWin() => GameManager.LevelWinHandlers.Raise();
-    public static void RaiseFail() => GameManager.LevelFailHandlers.Raise();
-    public static void RaiseSetStats() => GameManager.SetLevelStatsHandlers.Raise();
+    private static void Raise(Scene scene, Func<LevelEvent> e)
+    {
+        using var _ = scene.MakeCurrent();
+        e().Raise();
+    }
+
+    public static void RaisePrepare(this Scene scene) => Raise(scene, static () => GameManager.OnPrepareLevel);
+    public static void RaiseWin(this Scene scene) => Raise(scene, static () => GameManager.OnLevelWin);
+    public static void RaiseFail(this Scene scene) => Raise(scene, static () => GameManager.OnLevelFail);
+    public static void RaiseSetStats(this Scene scene) => Raise(scene, static () => GameManager.OnSetLevelStats);
 }

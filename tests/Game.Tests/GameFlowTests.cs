@@ -7,14 +7,16 @@ public sealed class GameFlowTests
     {
         public readonly List<string> entries = new();
 
-        public EventLog(Player player)
+        public EventLog(GameFixture f)
         {
-            GameManager.OnPrepareLevel += () => entries.Add("prepare");
-            GameManager.OnNextLevel += () => entries.Add("next");
-            GameManager.OnLevelEnd += () => entries.Add("end");
-            GameManager.OnLevelWin += () => entries.Add($"win level={player.level}");
-            GameManager.OnLevelFail += () => entries.Add($"fail fails={player.failCounter}");
-            GameManager.OnCollectCoin += () => entries.Add("coin");
+            var player = f.player;
+            using var _ = f.scene.MakeCurrent();
+            GameManager.OnPrepareLevel.Add(() => entries.Add("prepare"));
+            GameManager.OnNextLevel.Add(() => entries.Add("next"));
+            GameManager.OnLevelEnd.Add(() => entries.Add("end"));
+            GameManager.OnLevelWin.Add(() => entries.Add($"win level={player.level}"));
+            GameManager.OnLevelFail.Add(() => entries.Add($"fail fails={player.failCounter}"));
+            GameManager.OnCollectCoin.Add(() => entries.Add("coin"));
         }
     }
 
@@ -29,7 +31,7 @@ public sealed class GameFlowTests
     public void Launch_shows_the_main_menu_and_prepares_the_level_once()
     {
         using var f = new GameFixture();
-        var log = new EventLog(f.player);
+        var log = new EventLog(f);
         f.Frames();
 
         Assert.Equal(PageState.MainMenu, f.gm.pageState);
@@ -51,7 +53,7 @@ public sealed class GameFlowTests
     public void A_won_level_raises_its_events_in_order_reports_the_won_level_and_saves_the_next()
     {
         using var f = new GameFixture();
-        var log = new EventLog(f.player);
+        var log = new EventLog(f);
         Start(f);
         Assert.False(f.gm.gameOver);
         Assert.False(f.objects.tapToPlay.activeSelf);
@@ -84,7 +86,7 @@ public sealed class GameFlowTests
     public void A_lost_level_counts_the_failure_after_the_event_and_shows_the_skip_button_from_the_second()
     {
         using var f = new GameFixture();
-        var log = new EventLog(f.player);
+        var log = new EventLog(f);
 
         Start(f);
         f.gm.LevelFinish(false);
@@ -148,7 +150,7 @@ public sealed class GameFlowTests
             f.Click(f.objects.tapToPlay);
             f.gm.LevelFinish(false);
         }
-        var log = new EventLog(f.player);
+        var log = new EventLog(f);
         var page = f.gm.pageState;
         int reports = f.analytics.events.Count, writes = f.prefs.writes.Count, cues = f.scene.services.haptics.played.Count;
         int level = f.player.level, fails = f.player.failCounter;
@@ -190,7 +192,7 @@ public sealed class GameFlowTests
     public void Level_ending_coins_multiply_the_coins_of_the_level(int multiplier, int collected, string shown, int total)
     {
         using var f = new GameFixture();
-        var log = new EventLog(f.player);
+        var log = new EventLog(f);
         Start(f);
         for (int i = 0; i < collected; i++) f.gm.OnCoinCollect(1);
         Assert.Equal(collected, log.entries.Count(e => e == "coin"));
@@ -235,6 +237,7 @@ public sealed class GameFlowTests
     public void A_second_manager_removes_its_own_object_and_the_first_stays()
     {
         using var f = new GameFixture();
+        using var current = f.scene.MakeCurrent();
         f.Frames();
         var second = f.scene.CreateObject("Second");
         using (f.scene.Building())

@@ -16,7 +16,7 @@ public sealed class LauncherTests
             // a reference-sized screen: a pixel dragged is a canvas unit, as the launcher's figures count it
             scene = new Scene(new EngineServices { prefs = prefs, screen = GameFixture.ReferenceScreen });
             o = LauncherShowcase.BuildObjects(scene);
-            Shooting.OnShot += () => shotTimes.Add(scene.time.time);
+            using (scene.MakeCurrent()) Shooting.OnShot.Add(() => shotTimes.Add(scene.time.time));
             scene.CreateObject("Watch").AddComponent<WeightWatch>().rig = this;
             Frames(2);
         }

@@ -41,10 +41,11 @@ public sealed class LevelFlowTests
     public void A_fail_volume_loses_the_level_for_the_bodies_it_hears_while_the_level_runs(bool fail, int layer, bool endedBefore, PageState page, bool pulsing)
     {
         using var g = Playing();
+        using var current = g.scene.MakeCurrent();
         var pulse = g.objects.run.stick.AddComponent<BtnPulse>();
         pulse.enabled = false;
         int fails = 0;
-        GameManager.OnLevelFail += () => fails++;
+        GameManager.OnLevelFail.Add(() => fails++);
         Volume(g, fail, layer);
         if (endedBefore)
         {
@@ -83,15 +84,16 @@ public sealed class LevelFlowTests
     public void Health_is_five_a_shot_and_five_more_from_the_fifth_win_in_a_row(int shots, int wins, int health)
     {
         using var g = new GameFixture();
+        using var current = g.scene.MakeCurrent();
         g.Frames();
         var settings = LevelSettings.Instance!;
         Assert.Same(g.objects.level.settings, settings);
         g.player.amountOfShots = shots;
-        GameManagerEvents.RaiseFail(); // a failure ends a run of wins
-        for (int i = 0; i < wins; i++) GameManagerEvents.RaiseWin();
+        g.scene.RaiseFail(); // a failure ends a run of wins
+        for (int i = 0; i < wins; i++) g.scene.RaiseWin();
         Assert.Equal(wins, settings.winCounter);
         Assert.Equal(wins == 0 ? 1 : 0, settings.failCounter);
-        GameManagerEvents.RaiseSetStats();
+        g.scene.RaiseSetStats();
         Assert.Equal(health, settings.maxHealth);
     }
 
@@ -99,28 +101,29 @@ public sealed class LevelFlowTests
     public void Wins_and_failures_reset_each_other_and_fixed_statistics_stay_as_the_level_data_set_them()
     {
         using var g = new GameFixture();
+        using var current = g.scene.MakeCurrent();
         g.Frames();
         var s = LevelSettings.Instance!;
         Assert.False(s.useEditorStats);
-        GameManagerEvents.RaiseWin();
-        GameManagerEvents.RaiseWin();
-        GameManagerEvents.RaiseFail();
+        g.scene.RaiseWin();
+        g.scene.RaiseWin();
+        g.scene.RaiseFail();
         Assert.Equal((1, 0), (s.failCounter, s.winCounter));
-        GameManagerEvents.RaiseFail();
-        GameManagerEvents.RaiseWin();
+        g.scene.RaiseFail();
+        g.scene.RaiseWin();
         Assert.Equal((0, 1), (s.failCounter, s.winCounter));
 
         s.useEditorStats = true;
         s.maxHealth = 33;
         s.maxMultiply = 7;
-        GameManagerEvents.RaiseSetStats();
+        g.scene.RaiseSetStats();
         Assert.Equal((33, 7), (s.maxHealth, s.maxMultiply));
 
         s.useEditorStats = false;
         var seen = new Dictionary<int, int>();
         for (int i = 0; i < 400; i++)
         {
-            GameManagerEvents.RaiseSetStats();
+            g.scene.RaiseSetStats();
             seen[s.maxMultiply] = seen.GetValueOrDefault(s.maxMultiply) + 1;
         }
         Assert.Equal(new[] { 2, 4 }, seen.Keys.Order());
@@ -131,6 +134,7 @@ public sealed class LevelFlowTests
     public void A_real_level_win_and_loss_reach_the_statistics()
     {
         using var g = new GameFixture();
+        using var current = g.scene.MakeCurrent();
         g.Frames();
         g.Click(g.objects.tapToPlay);
         g.gm.LevelFinish(true);

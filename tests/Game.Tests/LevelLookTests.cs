@@ -14,8 +14,6 @@ public sealed class LevelLookTests : IDisposable
 
     public void Dispose()
     {
-        GameManager.ClearStatics();
-        LevelTemplates.ClearStatics();
         _scene.Dispose();
     }
 
@@ -52,7 +50,7 @@ public sealed class LevelLookTests : IDisposable
     private void Prepare(int level)
     {
         _player.level = level;
-        GameManagerEvents.RaisePrepare();
+        _scene.RaisePrepare();
         Headless.Run(_scene, 1); // the old scenery goes at the end of the frame
     }
 

@@ -108,13 +108,42 @@ public sealed class LevelSpawnerTests
     }
 
     [Fact]
-    public void A_generated_level_keeps_the_free_space_it_books_within_the_capacity_it_hands_out()
+    public void A_generated_level_hands_out_the_capacity_its_pieces_carry_and_asks_for_no_more_than_that()
     {
         for (int level = 5; level <= 30; level++)
         {
             using var f = new LevelFixture(level, level);
             f.Build();
-            Assert.InRange(f.spawner.possibleFree, 0, Math.Max(f.spawner.maxFree, 38));
+            // walk the track: stack-ups give their segments, a group of four hacker zones takes ten (a group stands
+            // within half a hacker step), and no data row or computer asks for more than the capacity given before it
+            int capacity = 0, group = 0;
+            float groupZ = 0;
+            void EndGroup()
+            {
+                if (group == 4) capacity = Math.Clamp(capacity - 10, 0, f.spawner.maxPossibleFreeStacks);
+                group = 0;
+            }
+            foreach (var piece in f.Pieces())
+            {
+                char kind = LevelFixture.Kind(piece);
+                float z = piece.transform.localPosition.Z;
+                if (group > 0 && (kind != 'H' || z > groupZ + 0.5f * f.spawner.hackerDz + 0.01f)) EndGroup();
+                switch (kind)
+                {
+                    case 'S': capacity += piece.GetComponent<StackMerge>()!.amount; break;
+                    case 'H':
+                        if (group++ == 0) groupZ = z;
+                        break;
+                    case 'R' or 'E':
+                        Assert.True(piece.GetComponent<CheckpointRow>()!.DataAmount.Min() <= capacity, $"level {level}: a row past {capacity} segments given: {f.Layout()}");
+                        break;
+                    case 'P':
+                        Assert.InRange(piece.GetComponent<CheckPoint>()!.stackAmount, 4, Math.Max(4, capacity));
+                        break;
+                }
+            }
+            EndGroup();
+            Assert.Equal(capacity, f.spawner.maxFree);
             Assert.EndsWith("M", f.Layout());
         }
     }

@@ -48,7 +48,7 @@ public sealed class MoverTests
         using var _ = s;
         s.Frames(15);
         var stopped = m.transform.position;
-        GameManagerEvents.RaiseWin();
+        s.scene.RaiseWin();
         s.Frames(30);
         Assert.Equal(stopped, m.transform.position);
         Assert.False(m.isAlive);

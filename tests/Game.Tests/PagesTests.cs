@@ -72,8 +72,9 @@ public sealed class PagesTests
     public void The_prompt_starts_the_level_once_while_the_press_is_held()
     {
         using var f = new GameFixture();
+        using var current = f.scene.MakeCurrent();
         var starts = 0;
-        GameManager.OnNextLevel += () => starts++;
+        GameManager.OnNextLevel.Add(() => starts++);
         f.Frames();
         f.input.SetPointer(new Vector2(270, 300), true);
         f.Frames(10);
@@ -198,7 +199,6 @@ public sealed class PagesTests
     private static (Scene scene, SceneObject element, Fade fade, Text caption) FadedElement(float speed)
     {
         var scene = new Scene();
-        scene.Disposed += GameManager.ClearStatics;
         var element = scene.CreateObject("Faded");
         Fade fade;
         Text caption;

@@ -60,6 +60,7 @@ public sealed class PlayAllocationTests
     public void A_second_run_through_stack_ups_coins_a_download_a_breakage_and_an_upload_allocates_nothing_in_any_frame()
     {
         using var f = new StorageFixture();
+        using var current = f.scene.MakeCurrent();
         f.steps.Capacity = 100_000; // the fixture's own record of the steps must not grow while measuring
         f.Fill(6, 6);
         // every pooled coin thrown once, as the breakages of earlier levels would have

@@ -2,20 +2,26 @@ namespace StorageRunner.Tests;
 
 public sealed class PlayerProgressTests
 {
-    [Fact]
-    public void A_first_launch_creates_the_read_keys_from_the_scene_values_and_tutorial_only_on_save()
+    /// <summary>A store whose whole contents a test can read.</summary>
+    private sealed class OpenStore : MemoryPreferenceStore
     {
-        var prefs = new MemoryPreferenceStore();
+        public string contents => string.Join(" ", values.Keys.Order(StringComparer.Ordinal).Select(k => $"{k}={GetInt(k)}"));
+    }
+
+    [Fact]
+    public void A_first_launch_leaves_the_keys_it_reads_and_the_first_level_end_adds_the_tutorial_marker()
+    {
+        var prefs = new OpenStore();
         using var f = new GameFixture(prefs, p => { p.level = 0; p.amountOfShots = 0; p.coins = 3; p.tut = 7; });
+        f.Frames();
+        // the scene's own values, the shots raised to one; a stored level 0 plays as the first
+        Assert.Equal("amountOfShots=1 coins=3 failCounter=0 highscore=0 level=0", prefs.contents);
+        Assert.Equal(("Level 1", 1, 1), (f.gm.levelText.text, f.player.level, f.player.amountOfShots));
+        Assert.Equal(0, prefs.saveCount);
 
-        Assert.Equal(["failCounter=0", "level=0", "coins=3", "highscore=0", "amountOfShots=1"], prefs.writes);
-        Assert.Equal(1, f.player.level);
-        Assert.Equal(1, f.player.amountOfShots);
-        Assert.False(prefs.HasKey("tutorialPlayed"));
-
-        f.player.SavePlayer();
-        Assert.Equal(["level=1", "highscore=0", "coins=3", "tutorialPlayed=7", "failCounter=0", "amountOfShots=1"], prefs.writes[5..]);
-        Assert.Equal(0, prefs.saveCount); // saving progress leaves the flush to the store
+        f.Click(f.objects.tapToPlay);
+        f.gm.LevelFinish(false);
+        Assert.Equal("amountOfShots=1 coins=3 failCounter=1 highscore=0 level=1 tutorialPlayed=7", prefs.contents);
     }
 
     [Theory]
@@ -45,18 +51,27 @@ public sealed class PlayerProgressTests
         Assert.Equal(savedBack, prefs.GetInt(key));
     }
 
-    [Fact]
-    public void Tutorial_state_never_reaches_the_store_but_tut_does()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void Whatever_the_store_holds_for_the_tutorial_a_launch_plays_the_levels_own_look_and_a_save_stores_the_scenes_marker(int? stored)
     {
         var prefs = new MemoryPreferenceStore();
-        prefs.SetInt("tutorialPlayed", 5);
+        if (stored is { } n) prefs.SetInt(Player.tutorialPlayedKey, n);
         using var f = new GameFixture(prefs, p => p.tut = 2);
+        f.Frames();
+        var looks = f.objects.run.looks;
         Assert.True(f.player.tutorialPlayed);
-        f.player.tutorialPlayed = false;
-        f.player.SavePlayer();
-        Assert.Equal(2, prefs.GetInt("tutorialPlayed"));
-        f.player.LoadPlayer();
-        Assert.True(f.player.tutorialPlayed);
+        Assert.Same(looks.levelTemplates, looks.useInGameTemplates); // no tutorial look comes back
+
+        f.Click(f.objects.tapToPlay);
+        f.gm.LevelFinish(true);
+        Assert.Equal(2, prefs.GetInt(Player.tutorialPlayedKey));
+        using var again = new GameFixture(prefs, p => p.tut = 2);
+        again.Frames();
+        Assert.True(again.player.tutorialPlayed);
+        Assert.Same(again.objects.run.looks.levelTemplates, again.objects.run.looks.useInGameTemplates);
     }
 
     [Fact]

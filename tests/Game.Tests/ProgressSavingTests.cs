@@ -143,7 +143,7 @@ public sealed class ProgressSavingTests : IDisposable
         }
         using var third = new GameFixture(prefs);
         third.Frames();
-        Assert.Same(third.gm, GameManager.Instance);
+        using (third.scene.MakeCurrent()) Assert.Same(third.gm, GameManager.Instance);
         Assert.Equal((1f, true, true), (third.scene.services.audio.volume, third.scene.services.haptics.enabled, third.gm.vibration));
         // a switch never touched writes no key of its own
         Assert.Equal((soundOff ? 1 : -1, hapticsOff ? 1 : -1), (prefs.GetInt(GameManager.soundKey, -1), prefs.GetInt(GameManager.vibrationKey, -1)));

@@ -40,16 +40,14 @@ public sealed class RagdollTests
         return found.Count(b => !b.sceneObject.isTemplate && b.isAlive && (hidden || b.sceneObject.activeInHierarchy));
     }
 
-    private static void RaiseFail() => GameManager.LevelFailHandlers.Raise();
-
     [Fact]
     public void A_loss_swaps_the_posed_figure_for_one_ragdoll_in_its_pose_and_a_preparation_swaps_back()
     {
         var f = Build(3);
         using var _ = f.s;
         f.s.Frames(1);
-        RaiseFail();
-        RaiseFail(); // a second loss event in the level spawns nothing more
+        f.s.scene.RaiseFail();
+        f.s.scene.RaiseFail(); // a second loss event in the level spawns nothing more
         f.s.Frames(1);
         Assert.Equal(1, Ragdolls(f.s.scene));
         Assert.False(f.sitting.activeSelf);
@@ -59,22 +57,22 @@ public sealed class RagdollTests
         for (int i = 0; i < 3; i++)
             Assert.True(GameMath.Angle(f.posed[i].rotation, f.activator.tmpBones!.bones[i].rotation) < 2f, $"bone {i}");
 
-        GameManagerEvents.RaisePrepare();
+        f.s.scene.RaisePrepare();
         f.s.Frames(1);
         Assert.Equal(0, Ragdolls(f.s.scene));
         Assert.True(f.sitting.activeSelf);
         Assert.False(f.activator.spawned);
 
-        RaiseFail(); // the next level's loss collapses it again
+        f.s.scene.RaiseFail(); // the next level's loss collapses it again
         f.s.Frames(1);
         Assert.Equal(1, Ragdolls(f.s.scene));
 
         // level after level, the copies do not pile up: the one shown and at most one kept ready
         for (int level = 0; level < 5; level++)
         {
-            GameManagerEvents.RaisePrepare();
+            f.s.scene.RaisePrepare();
             f.s.Frames(1);
-            RaiseFail();
+            f.s.scene.RaiseFail();
             f.s.Frames(1);
         }
         Assert.Equal(1, Ragdolls(f.s.scene));
@@ -103,6 +101,7 @@ public sealed class RagdollTests
     {
         var f = Build(3);
         using var _ = f.s;
+        using var current = f.s.scene.MakeCurrent();
         var other = f.s.Object("Bench");
         other.AddComponent<MeshRenderer>();
         var second = other.AddComponent<RagdollActivator>();

@@ -50,6 +50,7 @@ public sealed class RuleGuardTests
     public void The_column_starts_at_three_segments_and_is_redrawn_in_the_same_call_as_a_stack_up_or_a_loss()
     {
         using var f = new StorageFixture();
+        using var current = f.scene.MakeCurrent();
         Assert.Equal(3, Segments(f));
         f.stack.StackUp(2);
         Assert.Equal(5, Segments(f)); // no frame in between

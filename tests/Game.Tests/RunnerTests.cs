@@ -257,9 +257,10 @@ public sealed class RunnerTests
     public void Crossing_the_finish_turns_the_camera_and_the_stick_runs_the_stretch_to_its_last_block_where_it_wins_once()
     {
         using var f = Playing();
+        using var current = f.scene.MakeCurrent();
         var run = Run(f);
         var wins = 0;
-        GameManager.OnLevelWin += () => wins++;
+        GameManager.OnLevelWin.Add(() => wins++);
         bool crossed = Headless.RunUntil(f.scene, () => run.storage.levelEnding, 60 * 30);
         Assert.True(crossed);
         Assert.True(run.follow.levelEnd);
@@ -352,9 +353,10 @@ public sealed class RunnerTests
     public void The_finish_celebrates_on_every_call_and_wins_only_a_running_level(bool lostBefore, PageState page, int wins)
     {
         using var f = Playing();
+        using var current = f.scene.MakeCurrent();
         var meta = Run(f).meta;
         int won = 0;
-        GameManager.OnLevelWin += () => won++;
+        GameManager.OnLevelWin.Add(() => won++);
         if (lostBefore) f.gm.LevelFinish(false);
         meta.WinAnimation();
         meta.WinAnimation();

@@ -32,16 +32,12 @@ public sealed class ShowcaseTests
         using var scene = new Scene();
         Showcases.Find(name)!.build(scene);
         Headless.Run(scene, 2);
-        Assert.False(GameManager.Instance!.gameOver);
+        using (scene.MakeCurrent()) Assert.False(GameManager.Instance!.gameOver);
 
         bool back = false;
-        Showcases.BackRequested = () => back = true;
-        try
-        {
-            scene.Find("Back")!.GetComponent<Button>()!.onClick.Invoke();
-            Assert.True(back);
-        }
-        finally { Showcases.BackRequested = null; }
+        Showcases.OnBack(scene, () => back = true);
+        scene.Find("Back")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(back);
     }
 
     [Fact]

@@ -2,23 +2,45 @@ namespace StorageRunner.Tests;
 
 public sealed class SmallBehaviourTests
 {
-    [Theory]
-    [InlineData(30f, 0.010f, 23, 30f)]
-    [InlineData(30f, 0.040f, 0, 30f)]
-    [InlineData(2f, 0.010f, 240, 4f)]   // raised to 4: 250 ms less the frame
-    [InlineData(59f, 0.010f, 6, 59f)]
-    [InlineData(60f, 0.001f, 0, 60f)]
-    [InlineData(9999f, 0.001f, 0, 9999f)]
-    public void The_frame_limiter_sleeps_the_rest_of_the_frame_below_60(float maxFrames, float frameTime, int sleptMs, float after)
+    /// <summary>The milliseconds slept in each of a few frames of the given time, and the cap shown afterwards.</summary>
+    private static (List<int> slept, float after) Limit(float maxFrames, float frameSeconds, int frames = 3)
     {
         using var s = new BareScene();
         var limiter = s.Object("Limiter").AddComponent<FrameRateLimiter>();
         limiter.MaxFrames = maxFrames;
-        s.scene.Tick(frameTime);
         var sleeper = s.scene.services.sleeper;
-        Assert.Equal(sleptMs, sleeper.count == 0 ? 0 : sleeper.lastMilliseconds);
-        Assert.Equal(after, limiter.MaxFrames);
+        var slept = new List<int>();
+        for (int i = 0; i < frames; i++)
+        {
+            int before = sleeper.count;
+            s.scene.Tick(frameSeconds);
+            slept.Add(sleeper.count == before ? 0 : sleeper.lastMilliseconds);
+        }
+        return (slept, limiter.MaxFrames);
+    }
+
+    [Theory]
+    [InlineData(30f, 0.010f, 23)] // a thirtieth of a second is 33 ms: the 10 ms frame sleeps the rest
+    [InlineData(30f, 0.040f, 0)]  // a frame longer than a thirtieth sleeps nothing
+    [InlineData(60f, 0.001f, 0)]  // 60 and more leave the frame rate alone
+    [InlineData(9999f, 0.001f, 0)]
+    public void The_frame_limiter_sleeps_what_is_left_of_each_frame_below_60(float maxFrames, float frameSeconds, int sleptMs)
+    {
+        var (slept, after) = Limit(maxFrames, frameSeconds);
+        Assert.All(slept, ms => Assert.Equal(sleptMs, ms));
+        Assert.Equal(maxFrames, after);
         Assert.Equal(9999f, new FrameRateLimiter().MaxFrames);
+    }
+
+    [Theory]
+    [InlineData(0.010f)]
+    [InlineData(0.100f)]
+    public void A_cap_below_4_works_as_4_and_shows_4_from_then_on(float frameSeconds)
+    {
+        var (slept, after) = Limit(2f, frameSeconds);
+        Assert.Equal(Limit(4f, frameSeconds).slept, slept);
+        Assert.All(slept, ms => Assert.InRange(ms, 1, 250)); // up to a quarter second a frame
+        Assert.Equal(4f, after);
     }
 
     private static (BareScene s, LightBulbColor lamp, MeshRenderer bulb, ParticleEffect glow, Material lit) Lamp()

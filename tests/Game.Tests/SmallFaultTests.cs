@@ -44,6 +44,7 @@ public sealed class SmallFaultTests
     public void A_second_manager_leaves_the_progress_shown_by_the_first_alone()
     {
         using var f = new GameFixture();
+        using var current = f.scene.MakeCurrent();
         f.Frames();
         f.gm.coinsText.text = "57"; // coins of a level under way
         f.gm.highscore.text = "900";

@@ -84,7 +84,7 @@ public sealed class SnakeTests
         using var _ = s;
         s.Frames(2);
         snake.allParts.SetActive(false);
-        GameManagerEvents.RaisePrepare();
+        s.scene.RaisePrepare();
         Assert.True(snake.allParts.activeSelf);
         Assert.Equal(Vector3.Zero, parts[2].transform.position);
     }

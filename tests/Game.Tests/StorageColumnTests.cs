@@ -40,6 +40,7 @@ public sealed class StorageColumnTests
     public void A_stack_up_below_the_bound_adds_its_whole_amount_and_at_the_bound_only_sounds()
     {
         using var f = new StorageFixture(play: false);
+        using var current = f.scene.MakeCurrent();
         f.Fill(78, 70);
         f.stack.StackUp(2);
         Assert.Equal((82f, 74f), (f.storage.maxFreeSpace, f.storage.m_freeSpace)); // past the bound of 80

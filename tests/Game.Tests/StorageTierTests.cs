@@ -13,7 +13,6 @@ public sealed class StorageTierTests
 
         public TierStick()
         {
-            scene.Disposed += StackMergeManager.ClearStatics;
             var stick = scene.CreateObject("Stick");
             using (scene.Building())
             {
@@ -54,6 +53,7 @@ public sealed class StorageTierTests
     public void Set_up_starts_at_tier_a_with_8_GB_free_the_timer_at_99_and_only_the_first_look_shown()
     {
         using var s = new TierStick();
+        using var current = s.scene.MakeCurrent();
         Assert.Same(s.tiers, StackMergeManager.Instance);
         Assert.Equal(USBtype.a, s.tiers.currentType);
         Assert.Equal(8f, s.storage.maxFreeSpace);

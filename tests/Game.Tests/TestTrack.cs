@@ -50,13 +50,7 @@ public sealed class TestTrack : Behaviour
     private static float Ground => RunnerContent.TrackTop;
     private static float Plug => RunnerContent.StartPos.Y;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
+    protected override void Awake() => Listen(GameManager.OnPrepareLevel, Prepare);
 
     private void Prepare()
     {

@@ -92,14 +92,10 @@ public sealed class TiersShowcaseTests
         var (scene, _) = Showcase();
         using var owned = scene;
         bool asked = false;
-        Showcases.BackRequested = () => asked = true;
-        try
-        {
-            var back = scene.FindObjectOfType<Button>()!;
-            Assert.Equal("Back", back.sceneObject.name);
-            back.Click();
-            Assert.True(asked);
-        }
-        finally { Showcases.BackRequested = null; }
+        Showcases.OnBack(scene, () => asked = true);
+        var back = scene.FindObjectOfType<Button>()!;
+        Assert.Equal("Back", back.sceneObject.name);
+        back.Click();
+        Assert.True(asked);
     }
 }

@@ -2,10 +2,10 @@ namespace StorageRunner.Tests;
 
 public sealed class TrackLifeTests
 {
-    private static List<LightBulbColor> Lamps(GameFixture g) =>
+    internal static List<LightBulbColor> Lamps(GameFixture g) =>
         g.objects.life.track.container!.GetComponentsInChildren<LightBulbColor>().ToList();
 
-    private static bool Lit(LightBulbColor lamp) => lamp.m_lightbulbMesh.All(r => r.sharedMaterial == lamp.m_lightMat);
+    internal static bool Lit(LightBulbColor lamp) => lamp.m_lightbulbMesh.All(r => r.sharedMaterial == lamp.m_lightMat);
 
     [Fact]
     public void Lamps_along_the_track_light_as_the_stick_passes_and_start_dark_each_level()
@@ -136,7 +136,11 @@ public sealed class TrackLifeTests
             Assert.True(new Vector2(at.X - stood.X, at.Z - stood.Z).Length() < 1.2f, $"{limb.name} at {at}, the figure stood at {stood}");
         }
     }
+}
 
+[Collection(AloneCollection.Name)]
+public sealed class TrackLifeAllocationTests
+{
     /// <summary>Bytes allocated over four seconds of running (with a press), the track's life on or switched off.</summary>
     private static (long bytes, int lit) RunAllocating(bool life)
     {
@@ -157,7 +161,7 @@ public sealed class TrackLifeTests
         f.game.input.SetPointer(new Vector2(200, 300), false);
         f.Frames(3);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (bytes, life ? Lamps(f.game).Count(Lit) : 0);
+        return (bytes, life ? TrackLifeTests.Lamps(f.game).Count(TrackLifeTests.Lit) : 0);
     }
 
     [Fact]

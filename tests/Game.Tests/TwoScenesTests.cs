@@ -106,13 +106,18 @@ public sealed class TwoScenesTests : IDisposable
         other.Dispose();
         other = null;
         CheckSteerJumpSave("after the other scene was disposed");
-        Assert.Same(f.gm, GameManager.Instance);
+        using (f.scene.MakeCurrent()) Assert.Same(f.gm, GameManager.Instance);
     }
 
-    private static IEnumerable<object?> LevelEventTargets()
+    // the scenes of the components whose handlers a scene's level events call
+    private static List<Scene> LevelEventScenes(Scene scene)
     {
-        foreach (var e in new[] { GameManager.NextLevelHandlers, GameManager.PrepareLevelHandlers, GameManager.LevelWinHandlers, GameManager.LevelEndHandlers, GameManager.LevelFailHandlers, GameManager.CollectCoinHandlers })
-            for (int i = 0; i < e.count; i++) yield return e[i].Target;
+        using var _ = scene.MakeCurrent();
+        var scenes = new List<Scene>();
+        foreach (var e in new[] { GameManager.OnNextLevel, GameManager.OnPrepareLevel, GameManager.OnLevelWin, GameManager.OnLevelEnd, GameManager.OnLevelFail, GameManager.OnCollectCoin })
+            for (int i = 0; i < e.count; i++)
+                if (e[i].Target is Component c) scenes.Add(c.scene);
+        return scenes;
     }
 
     [Fact]
@@ -123,16 +128,15 @@ public sealed class TwoScenesTests : IDisposable
         first.Click(first.objects.tapToPlay);
         var oldManager = first.gm;
         first.Dispose();
-        Assert.Null(GameManager.Instance);
-        Assert.Null(SoundManager.Instance);
-        Assert.Null(StackManager.Instance);
-        Assert.Empty(LevelEventTargets());
 
         using var second = new GameFixture();
         second.Frames();
-        Assert.NotSame(oldManager, GameManager.Instance);
-        Assert.Same(second.gm, GameManager.Instance);
-        Assert.All(LevelEventTargets(), t => Assert.Same(second.scene, Assert.IsAssignableFrom<Component>(t).scene));
+        using (second.scene.MakeCurrent())
+        {
+            Assert.NotSame(oldManager, GameManager.Instance);
+            Assert.Same(second.gm, GameManager.Instance);
+        }
+        Assert.All(LevelEventScenes(second.scene), s => Assert.Same(second.scene, s));
         second.Click(second.objects.tapToPlay);
         Assert.Equal(PageState.Play, second.gm.pageState);
         float x = second.objects.run.body.position.X;
@@ -142,5 +146,78 @@ public sealed class TwoScenesTests : IDisposable
             second.Frames();
         }
         Assert.True(second.objects.run.body.position.X > x + 0.3f);
+    }
+
+    /// <summary>One game's run: its stored level, what it did, and what it ended with.</summary>
+    private sealed class Game(int storedLevel, bool win)
+    {
+        public GameFixture f = null!;
+        public int wins, fails;
+
+        public void Build()
+        {
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetInt(Player.levelKey, storedLevel);
+            f = new GameFixture(prefs);
+            using var _ = f.scene.MakeCurrent();
+            GameManager.OnLevelWin.Add(() => wins++);
+            GameManager.OnLevelFail.Add(() => fails++);
+        }
+
+        public void Start()
+        {
+            f.Frames();
+            f.Click(f.objects.tapToPlay);
+        }
+
+        public void Play() => f.Frames(30);
+
+        public void End() => f.gm.LevelFinish(win);
+
+        public void Check()
+        {
+            int next = win ? storedLevel + 1 : storedLevel;
+            Assert.Equal((next, win ? PageState.LevelWin : PageState.GameOver), (f.player.level, f.gm.pageState));
+            Assert.Equal((win ? 1 : 0, win ? 0 : 1), (wins, fails));
+            Assert.Equal([("level_start", $"{storedLevel}"), ("level_end", $"{storedLevel}")], f.analytics.events.Select(e => (e.kind, e.level)));
+            Assert.All(LevelEventScenes(f.scene), s => Assert.Same(f.scene, s));
+            using var _ = f.scene.MakeCurrent();
+            Assert.Same(f.gm, GameManager.Instance);
+            Assert.Same(f.objects.storage.stack, StackManager.Instance);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_games_side_by_side_keep_their_own_progress_pages_and_events(bool onTwoThreads)
+    {
+        var games = new[] { new Game(2, win: true), new Game(5, win: false) };
+        try
+        {
+            if (onTwoThreads)
+            {
+                // each game wholly on its own thread, the two in step
+                using var step = new Barrier(2);
+                Parallel.ForEach(games, new ParallelOptions { MaxDegreeOfParallelism = 2 }, g =>
+                {
+                    foreach (var part in new Action[] { g.Build, g.Start, g.Play, g.End, g.Play })
+                    {
+                        part();
+                        step.SignalAndWait();
+                    }
+                });
+            }
+            else
+            {
+                foreach (var part in new Action<Game>[] { g => g.Build(), g => g.Start(), g => g.Play(), g => g.End(), g => g.Play() })
+                    foreach (var g in games) part(g);
+            }
+            foreach (var g in games) g.Check();
+        }
+        finally
+        {
+            foreach (var g in games) g.f?.Dispose();
+        }
     }
 }

@@ -2,5 +2,3 @@ global using Xunit;
 global using StorageRunner.Engine;
 global using System.Numerics;
 global using StorageRunner.Game;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -12,7 +12,8 @@ namespace StorageRunner.Engine;
 /// <item>every frame <see cref="Update"/>, then after all updates <see cref="LateUpdate"/>;</item>
 /// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed; <see cref="OnDestroy"/> once, last, if it was awoken.</item>
 /// </list>
-/// Deactivating the object stops its routines for good; disabling the behaviour does not.
+/// Deactivating the object stops its routines for good; disabling the behaviour does not. The events given to
+/// <see cref="Listen{T}"/> are heard exactly while it is enabled: joined just before OnEnable, left just before OnDisable.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -92,6 +93,47 @@ public abstract class Behaviour : Component
     protected internal virtual void OnTriggerExit(Collider other) { }
     protected internal virtual void OnCollisionEnter(Collision collision) { }
     protected internal virtual void OnCollisionExit(Collision collision) { }
+
+    // what Listen was given, in the order given
+    private Listening? _firstListening, _lastListening;
+
+    /// <summary>
+    /// Hears source with handler whenever this behaviour is enabled. Call it once, when created (Awake): the
+    /// handler delegate is made once and kept, so enabling and disabling allocate nothing.
+    /// </summary>
+    protected void Listen<T>(IEventSource<T> source, T handler) where T : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(handler);
+        var l = new Listening<T>(source, handler);
+        if (_lastListening is null) _firstListening = l;
+        else _lastListening.next = l;
+        _lastListening = l;
+        if (liveEnabled) l.Join();
+    }
+
+    internal void JoinListened()
+    {
+        for (var l = _firstListening; l is not null; l = l.next) l.Join();
+    }
+
+    internal void LeaveListened()
+    {
+        for (var l = _firstListening; l is not null; l = l.next) l.Leave();
+    }
+
+    private abstract class Listening
+    {
+        public Listening? next;
+        public abstract void Join();
+        public abstract void Leave();
+    }
+
+    private sealed class Listening<T>(IEventSource<T> source, T handler) : Listening where T : Delegate
+    {
+        public override void Join() => source.Add(handler);
+        public override void Leave() => source.Remove(handler);
+    }
 
     public Routine StartRoutine(IEnumerator routine) => scene.routines.Start(this, routine);
 

@@ -31,6 +31,18 @@ public sealed class Scene : IDisposable
     private bool _behavioursDirty;
 
     internal readonly RoutineRunner routines;
+
+    // the values of the scene's SceneLocal keys, by slot
+    private object?[] _locals = [];
+    private static int _localSlots;
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;
+
+    internal object Local<T>(int slot, Func<Scene, T> make) where T : class
+    {
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _localSlots));
+        return _locals[slot] ??= make(this);
+    }
     internal readonly ParticleShelf particleShelf = new();
 
     public Scene(EngineServices? services = null)
@@ -90,7 +102,7 @@ public sealed class Scene : IDisposable
     /// <summary>Where an exception thrown by a behaviour goes; by default it is thrown on (tests fail loudly).</summary>
     public Action<Exception, Component?>? exceptionHandler { get; set; }
 
-    /// <summary>Runs when the scene is disposed: the game clears its static instances and events here.</summary>
+    /// <summary>Runs when the scene is disposed, after its objects were destroyed.</summary>
     public event Action? Disposed;
 
     /// <summary>Bumped by every activation, move and destruction of an object: what was worked out from the hierarchy before is stale.</summary>
@@ -432,8 +444,8 @@ public sealed class Scene : IDisposable
             switch (phase)
             {
                 case LifecyclePhase.Awake: b.Awake(); break;
-                case LifecyclePhase.Enable: b.OnEnable(); break;
-                case LifecyclePhase.Disable: b.OnDisable(); break;
+                case LifecyclePhase.Enable: b.JoinListened(); b.OnEnable(); break;
+                case LifecyclePhase.Disable: b.LeaveListened(); b.OnDisable(); break;
                 case LifecyclePhase.Start: b.Start(); break;
                 case LifecyclePhase.Update: b.Update(); break;
                 case LifecyclePhase.FixedUpdate: b.FixedUpdate(); break;
@@ -565,6 +577,7 @@ public sealed class Scene : IDisposable
         physics = null;
         Disposed?.Invoke();
         Disposed = null;
+        _locals = [];
     }
 }
 

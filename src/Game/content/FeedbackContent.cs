@@ -40,7 +40,6 @@ public static class FeedbackContent
 
     public static FeedbackObjects Build(Scene scene, GameSceneObjects ui)
     {
-        scene.Disposed += ClearStatics;
         using var _ = scene.Building();
 
         // ---- the win page --------------------------------------------------------------------
@@ -163,12 +162,6 @@ public static class FeedbackContent
             segmentLost = lost,
             overReason = reason,
         };
-    }
-
-    public static void ClearStatics()
-    {
-        ParticlePool.ClearStatics();
-        RisingScoresPool.ClearStatics();
     }
 
     private static RisingText RisingTemplate(Scene scene, string name, bool words, Color color, int max)

@@ -58,8 +58,6 @@ public static class GameScene
 
     public static GameSceneObjects Build(Scene scene)
     {
-        scene.Disposed += GameManager.ClearStatics;
-        scene.Disposed += LevelSettings.ClearStatics;
         using var _ = scene.Building();
 
         // No key jumps in the main game: a jump started 3.5-6.5 units before a row of data sources or a computer

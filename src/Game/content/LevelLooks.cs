@@ -34,7 +34,6 @@ public static class LevelLooks
 
     public static LevelTemplates Build(Scene scene, Camera camera, Player player)
     {
-        scene.Disposed += LevelTemplates.ClearStatics;
         var looks = new LevelTemplateAsset[All.Length];
         for (int i = 0; i < All.Length; i++)
         {

@@ -33,7 +33,6 @@ public static class LifeContent
     public static LifeObjects Build(Scene scene, GameSceneObjects objects)
     {
         ArgumentNullException.ThrowIfNull(objects);
-        scene.Disposed += RagdollActivator.ClearStatics;
         using var _ = scene.Building();
         var world = PhysicsWorld.Of(scene);
         // fragments and fallen limbs land on the road and on each other, and never push the stick

@@ -58,7 +58,6 @@ public static class StorageContent
 
     public static StorageObjects Build(Scene scene, SceneObject stick, UsbStorage storage, RigidbodyCharacter runner, CameraFollow follow)
     {
-        scene.Disposed += ClearStatics;
         var clips = SoundClips.shared;
         var sound = BuildSound(scene, clips);
 
@@ -175,13 +174,6 @@ public static class StorageContent
             clips = clips,
             templates = templates,
         };
-    }
-
-    public static void ClearStatics()
-    {
-        StackManager.ClearStatics();
-        StackMergeManager.ClearStatics();
-        SoundManager.ClearStatics();
     }
 
     private static SoundManager BuildSound(Scene scene, GameSounds clips)

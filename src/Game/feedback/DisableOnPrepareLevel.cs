@@ -5,11 +5,8 @@ namespace StorageRunner.Game;
 /// <summary>Hides its object when the next level is being prepared.</summary>
 public sealed class DisableOnPrepareLevel : Behaviour
 {
-    // made once: joining and leaving at every level allocates nothing
-    private GameDelegate? _disable;
 
-    protected override void OnEnable() => GameManager.OnPrepareLevel += _disable ??= Disable;
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= _disable;
+    protected override void Awake() => Listen(GameManager.OnPrepareLevel, Disable);
 
     private void Disable() => sceneObject.SetActive(false);
 }

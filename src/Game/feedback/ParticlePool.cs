@@ -12,7 +12,8 @@ public sealed class ParticlePool : Behaviour
 {
     public const int CoinCount = 10;
 
-    public static ParticlePool? Instance;
+    /// <summary>The one of the scene being run.</summary>
+    public static ParticlePool? Instance { get => SingleInstance<ParticlePool>.current; set => SingleInstance<ParticlePool>.current = value; }
     public SceneObject coin = null!;
     [NonSerialized] public readonly Queue<RigidBody> coinsPool = new(CoinCount);
     public ParticleEffect hit = null!;
@@ -26,12 +27,11 @@ public sealed class ParticlePool : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { isAlive: true } && Instance != this)
+        if (!SingleInstance<ParticlePool>.Register(this))
         {
             scene.Destroy(sceneObject);
             return;
         }
-        Instance = this;
         sceneObject.DontDestroyOnLoad();
         CreatePool(hitPool, hit);
         CreatePool(destroyPool, destroyCube);
@@ -98,6 +98,4 @@ public sealed class ParticlePool : Behaviour
         coinsPool.Enqueue(rb);
         (game ?? GameManager.Instance)?.OnCoinCollect(1);
     }
-
-    public static void ClearStatics() => Instance = null;
 }

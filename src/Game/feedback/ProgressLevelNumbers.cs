@@ -10,14 +10,12 @@ public sealed class ProgressLevelNumbers : Behaviour
     public Text current = null!;
     public Text next = null!;
 
+    protected override void Awake() => Listen(GameManager.OnPrepareLevel, Show);
+
     protected override void OnEnable()
     {
-        GameManager.OnPrepareLevel -= Show;
-        GameManager.OnPrepareLevel += Show;
         Show();
     }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Show;
 
     private void Show()
     {

@@ -10,7 +10,8 @@ public sealed class RisingScoresPool : Behaviour
 {
     public const int PraiseEvery = 11;
 
-    public static RisingScoresPool? Instance;
+    /// <summary>The one of the scene being run.</summary>
+    public static RisingScoresPool? Instance { get => SingleInstance<RisingScoresPool>.current; set => SingleInstance<RisingScoresPool>.current = value; }
     public RisingText risingScore = null!;
     [NonSerialized] public readonly Queue<RisingText> scorePool = new();
     public RisingText wordsScore = null!;
@@ -23,8 +24,7 @@ public sealed class RisingScoresPool : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { isAlive: true } && Instance != this) scene.Destroy(sceneObject);
-        else Instance = this;
+        if (!SingleInstance<RisingScoresPool>.Register(this)) scene.Destroy(sceneObject);
     }
 
     protected override void Start()
@@ -67,6 +67,4 @@ public sealed class RisingScoresPool : Behaviour
         t.sceneObject.SetActive(true);
         queue.Enqueue(t);
     }
-
-    public static void ClearStatics() => Instance = null;
 }

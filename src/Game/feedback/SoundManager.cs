@@ -9,7 +9,8 @@ namespace StorageRunner.Game;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
-    public static SoundManager? Instance;
+    /// <summary>The first one created in the scene being run.</summary>
+    public static SoundManager? Instance { get => SingleInstance<SoundManager>.current; set => SingleInstance<SoundManager>.current = value; }
 
     /// <summary>Game time of the last stack-up haptic cue, kept as precisely as the clock it is compared with.</summary>
     public double timer;
@@ -43,7 +44,10 @@ public sealed class SoundManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is null || !Instance.isAlive) Instance = this;
+        Listen(GameManager.OnLevelWin, LevelClear);
+        Listen(GameManager.OnLevelFail, LevelFail);
+        Listen(GameManager.OnLevelEnd, LevelEnd);
+        SingleInstance<SoundManager>.Register(this);
         _downloadCue = new TransferCue(this, stackDownSound);
         _uploadCue = new TransferCue(this, pcSound);
         coro ??= Stopped();
@@ -55,23 +59,6 @@ public sealed class SoundManager : Behaviour
         var r = new Routine();
         r.Stop();
         return r;
-    }
-
-    protected override void OnEnable()
-    {
-        GameManager.OnLevelWin -= LevelClear;
-        GameManager.OnLevelWin += LevelClear;
-        GameManager.OnLevelFail -= LevelFail;
-        GameManager.OnLevelFail += LevelFail;
-        GameManager.OnLevelEnd -= LevelEnd;
-        GameManager.OnLevelEnd += LevelEnd;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnLevelWin -= LevelClear;
-        GameManager.OnLevelFail -= LevelFail;
-        GameManager.OnLevelEnd -= LevelEnd;
     }
 
     private Haptics haptics => scene.services.haptics;
@@ -183,6 +170,4 @@ public sealed class SoundManager : Behaviour
     }
 
     private void LevelEnd() => stackUpIndex = 0;
-
-    public static void ClearStatics() => Instance = null;
 }

@@ -14,13 +14,7 @@ public sealed class UpdateProgressBar : Behaviour
     public float startDistance;
     public float m_timer;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= PrepareLevel;
-        GameManager.OnPrepareLevel += PrepareLevel;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= PrepareLevel;
+    protected override void Awake() => Listen(GameManager.OnPrepareLevel, PrepareLevel);
 
     protected override void Start()
     {

@@ -9,22 +9,18 @@ namespace StorageRunner.Game;
 /// </summary>
 public sealed class WinDiamonds : Behaviour
 {
-    // made once: joining and leaving at every level allocates nothing
-    private GameDelegate? _landed;
-
     public SceneObject[] diamonds = [];
     public Player player = null!;
 
+    protected override void Awake() => Listen(GameManager.OnCollectCoin, Landed);
+
     protected override void OnEnable()
     {
-        GameManager.OnCollectCoin -= _landed;
-        GameManager.OnCollectCoin += _landed ??= Landed;
         foreach (var d in diamonds) d.SetActive(true);
     }
 
     protected override void OnDisable()
     {
-        GameManager.OnCollectCoin -= _landed;
         Count(hide: false);
     }
 

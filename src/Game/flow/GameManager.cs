@@ -8,30 +8,40 @@ namespace StorageRunner.Game;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager? Instance;
+    /// <summary>The manager of the scene being run.</summary>
+    public static GameManager? Instance { get => SingleInstance<GameManager>.current; set => SingleInstance<GameManager>.current = value; }
 
     // the switches are remembered beside the progress, under keys of their own
     public const string soundKey = "sound";
     public const string vibrationKey = "vibration";
 
-    // Level events, raised in the order the flow describes; handlers subscribe on enable. Their lists keep
-    // their room, so a page that joins and leaves at each level's end allocates nothing.
-    internal static readonly LevelEvent NextLevelHandlers = new();
-    internal static readonly LevelEvent PrepareLevelHandlers = new();
-    internal static readonly LevelEvent LevelWinHandlers = new();
-    internal static readonly LevelEvent LevelEndHandlers = new();
-    internal static readonly LevelEvent LevelFailHandlers = new();
-    // level statistics listen to it; nothing in the game raises it
-    internal static readonly LevelEvent SetLevelStatsHandlers = new();
-    internal static readonly LevelEvent CollectCoinHandlers = new();
+    /// <summary>The level events of one scene, raised in the order the flow describes.</summary>
+    private sealed class LevelEvents(Scene scene)
+    {
+        public readonly LevelEvent nextLevel = new(scene);
+        public readonly LevelEvent prepareLevel = new(scene);
+        public readonly LevelEvent levelWin = new(scene);
+        public readonly LevelEvent levelEnd = new(scene);
+        public readonly LevelEvent levelFail = new(scene);
+        // level statistics listen to it; nothing in the game raises it
+        public readonly LevelEvent setLevelStats = new(scene);
+        public readonly LevelEvent collectCoin = new(scene);
+    }
 
-    public static event GameDelegate? OnNextLevel { add => NextLevelHandlers.Add(value); remove => NextLevelHandlers.Remove(value); }
-    public static event GameDelegate? OnPrepareLevel { add => PrepareLevelHandlers.Add(value); remove => PrepareLevelHandlers.Remove(value); }
-    public static event GameDelegate? OnLevelWin { add => LevelWinHandlers.Add(value); remove => LevelWinHandlers.Remove(value); }
-    public static event GameDelegate? OnLevelEnd { add => LevelEndHandlers.Add(value); remove => LevelEndHandlers.Remove(value); }
-    public static event GameDelegate? OnLevelFail { add => LevelFailHandlers.Add(value); remove => LevelFailHandlers.Remove(value); }
-    public static event GameDelegate? OnSetLevelStats { add => SetLevelStatsHandlers.Add(value); remove => SetLevelStatsHandlers.Remove(value); }
-    public static event GameDelegate? OnCollectCoin { add => CollectCoinHandlers.Add(value); remove => CollectCoinHandlers.Remove(value); }
+    private static readonly SceneLocal<LevelEvents> Events = new(static s => new LevelEvents(s));
+
+    // Level events of the scene being run; a behaviour hears one through Listen. Their lists keep their room, so a
+    // page that joins and leaves at each level's end allocates nothing.
+    public static LevelEvent OnNextLevel => Events.current.nextLevel;
+    public static LevelEvent OnPrepareLevel => Events.current.prepareLevel;
+    public static LevelEvent OnLevelWin => Events.current.levelWin;
+    public static LevelEvent OnLevelEnd => Events.current.levelEnd;
+    public static LevelEvent OnLevelFail => Events.current.levelFail;
+    public static LevelEvent OnSetLevelStats => Events.current.setLevelStats;
+    public static LevelEvent OnCollectCoin => Events.current.collectCoin;
+
+    // this manager's own scene's: it raises them from calls made outside the loop too
+    private LevelEvents _events = null!;
 
     public SceneObject TapToPlay = null!;
     public SceneObject? mainCamera;
@@ -71,13 +81,13 @@ public sealed class GameManager : Behaviour
     {
         Time.targetFrameRate = 60;
         vibration = true;
-        if (Instance is { isAlive: true } && Instance != this)
+        _events = Events.Of(scene);
+        if (!SingleInstance<GameManager>.Register(this))
         {
             // a manager on its way out leaves the progress and the texts to the one that stays
             scene.Destroy(sceneObject);
             return;
         }
-        Instance = this;
         gameOver = true;
         sceneObject.DontDestroyOnLoad();
         player.LoadPlayer();
@@ -116,8 +126,6 @@ public sealed class GameManager : Behaviour
 
     private static string Decimal(int v) => Numbers.Format(v);
 
-    private static void Raise(LevelEvent e) => e.Raise();
-
     public void SetPageState(PageState state)
     {
         pageState = state;
@@ -140,7 +148,7 @@ public sealed class GameManager : Behaviour
                 title.SetActive(true);
                 gameOver = true;
                 MainMenuCanvas.SetActive(true);
-                Raise(PrepareLevelHandlers);
+                _events.prepareLevel.Raise();
                 ReserveEffectBuffersAtFrameEnd();
                 TapToPlay.SetActive(true);
                 break;
@@ -182,7 +190,7 @@ public sealed class GameManager : Behaviour
     public void StartGame()
     {
         currentLevelCoins = 0;
-        Raise(NextLevelHandlers);
+        _events.nextLevel.Raise();
         SetPageState(PageState.Play);
         scene.services.analytics.LevelStart(Decimal(player.level));
     }
@@ -190,13 +198,13 @@ public sealed class GameManager : Behaviour
     /// <summary>Builds the next level: the event is raised here and once more by the main menu, and the second build is played.</summary>
     public void NextLevel()
     {
-        Raise(PrepareLevelHandlers);
+        _events.prepareLevel.Raise();
         SetPageState(PageState.MainMenu);
     }
 
     public void PlayAgain() => SetPageState(PageState.MainMenu);
 
-    public void Prepare() => Raise(PrepareLevelHandlers);
+    public void Prepare() => _events.prepareLevel.Raise();
 
     public void DEBUGlevel()
     {
@@ -232,7 +240,7 @@ public sealed class GameManager : Behaviour
         if (gameOver) return;
         player.tutorialPlayed = true;
         gameOver = true;
-        Raise(LevelEndHandlers);
+        _events.levelEnd.Raise();
         int endedLevel = player.level;
         scene.services.analytics.LevelEnd(win, endedLevel, Decimal(endedLevel));
         var haptics = scene.services.haptics;
@@ -242,12 +250,12 @@ public sealed class GameManager : Behaviour
             haptics.Play(HapticCue.Success);
             levelFailCounter = 0;
             player.level = NextLevelNumber(player.level);
-            Raise(LevelWinHandlers);
+            _events.levelWin.Raise();
             SetPageState(PageState.LevelWin);
         }
         else
         {
-            Raise(LevelFailHandlers);
+            _events.levelFail.Raise();
             haptics.Play(HapticCue.Failure);
             player.failCounter++;
             SetPageState(PageState.GameOver);
@@ -277,7 +285,7 @@ public sealed class GameManager : Behaviour
         currentLevelCoins = AddCoins(currentLevelCoins, amount);
         player.coins = AddCoins(player.coins, amount);
         coinsText.text = Decimal(player.coins);
-        Raise(CollectCoinHandlers);
+        _events.collectCoin.Raise();
         scene.services.haptics.Play(HapticCue.RigidImpact);
     }
 
@@ -303,18 +311,5 @@ public sealed class GameManager : Behaviour
         var audio = scene.services.audio;
         audio.volume = audio.volume < 0.5f ? 1f : 0f;
         scene.services.prefs.SetInt(soundKey, audio.volume > 0f ? 1 : 0);
-    }
-
-    /// <summary>Forgets the instance and every handler (a scene torn down).</summary>
-    public static void ClearStatics()
-    {
-        Instance = null;
-        NextLevelHandlers.Clear();
-        PrepareLevelHandlers.Clear();
-        LevelWinHandlers.Clear();
-        LevelEndHandlers.Clear();
-        LevelFailHandlers.Clear();
-        SetLevelStatsHandlers.Clear();
-        CollectCoinHandlers.Clear();
     }
 }

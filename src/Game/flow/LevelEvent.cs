@@ -1,13 +1,16 @@
+using StorageRunner.Engine;
+
 namespace StorageRunner.Game;
 
 /// <summary>
 /// The handlers of one level event, kept the way a multicast delegate keeps them (called in the order they
 /// joined, a handler that leaves takes its last entry, a raise calls those there when it began) but in lists
 /// that keep their room: pages that join and leave at every level's end allocate nothing once their handler
-/// delegates are kept.
+/// delegates are kept. A raise runs its handlers in the scene the event belongs to, wherever it was called from.
 /// </summary>
-public sealed class LevelEvent
+public sealed class LevelEvent : IEventSource<GameDelegate>
 {
+    private readonly Scene? _scene;
     private GameDelegate?[] _handlers = new GameDelegate?[16];
     private int _count;
     // one copy of the handlers per raise in progress: a handler may raise another event, or this one
@@ -16,7 +19,11 @@ public sealed class LevelEvent
 
     // the first raise's copy is made with the event, and grows with the handlers as they join (while a level is
     // built), so an event first raised in play (the first loss) allocates nothing
-    public LevelEvent() => _raising.Add(new GameDelegate?[_handlers.Length]);
+    public LevelEvent(Scene? scene = null)
+    {
+        _scene = scene;
+        _raising.Add(new GameDelegate?[_handlers.Length]);
+    }
 
     public int count => _count;
 
@@ -90,6 +97,8 @@ public sealed class LevelEvent
         if (copy.Length < n) _raising[_depth] = copy = new GameDelegate?[_handlers.Length];
         Array.Copy(_handlers, copy, n);
         _depth++;
+        // a level event raised from outside the loop (a shell, a test) still reaches its own scene's instances
+        var scope = _scene?.MakeCurrent();
         try
         {
             for (int i = 0; i < n; i++) copy[i]!();
@@ -98,6 +107,7 @@ public sealed class LevelEvent
         {
             Array.Clear(copy, 0, n);
             _depth--;
+            scope?.Dispose();
         }
     }
 }

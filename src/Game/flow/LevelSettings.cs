@@ -7,7 +7,8 @@ public sealed class LevelSettings : Behaviour
 {
     public bool useEditorStats;
     public Player player = null!;
-    public static LevelSettings? Instance;
+    /// <summary>The last one created in the scene being run.</summary>
+    public static LevelSettings? Instance { get => SingleInstance<LevelSettings>.current; set => SingleInstance<LevelSettings>.current = value; }
     public int maxHealth;
     public float multiplyProb;
     public float spawnProb;
@@ -17,22 +18,11 @@ public sealed class LevelSettings : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        Listen(GameManager.OnSetLevelStats, SetStats);
+        Listen(GameManager.OnLevelFail, Fail);
+        Listen(GameManager.OnLevelWin, Win);
+        SingleInstance<LevelSettings>.Replace(this);
         useEditorStats = false;
-    }
-
-    protected override void OnEnable()
-    {
-        GameManager.OnSetLevelStats += SetStats;
-        GameManager.OnLevelFail += Fail;
-        GameManager.OnLevelWin += Win;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnSetLevelStats -= SetStats;
-        GameManager.OnLevelFail -= Fail;
-        GameManager.OnLevelWin -= Win;
     }
 
     public void SetStats()
@@ -53,6 +43,4 @@ public sealed class LevelSettings : Behaviour
         failCounter = 0;
         winCounter++;
     }
-
-    public static void ClearStatics() => Instance = null;
 }

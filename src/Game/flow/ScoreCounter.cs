@@ -16,26 +16,31 @@ public sealed class ScoreCounter : Behaviour
 
     // a long level's score passes 4096, past what the gigabyte labels keep
     private static readonly NumberText Plain = new();
-    private static int _best;
-    private static readonly NumberText PlusTexts = new("+");
-
-    protected override void Start() => game = GameManager.Instance;
-
-    protected override void OnEnable()
+    // the best score yet in this scene's game, for the numbers made ahead
+    private sealed class Best
     {
-        GameManager.OnPrepareLevel -= OnPrepareLevel;
-        GameManager.OnPrepareLevel += OnPrepareLevel;
+        public int score;
     }
 
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= OnPrepareLevel;
+    private static readonly SceneLocal<Best> Bests = new(static _ => new Best());
+    private Best _best = null!;
+    private static readonly NumberText PlusTexts = new("+");
+
+    protected override void Awake()
+    {
+        Listen(GameManager.OnPrepareLevel, OnPrepareLevel);
+        _best = Bests.Of(scene);
+    }
+
+    protected override void Start() => game = GameManager.Instance;
 
     public void OnPrepareLevel()
     {
         // the scores up to twice the best yet are made while the level is built, so the label's numbers are
         // ready in play (made once in a session: later builds make only those past the last best)
-        Plain.Warm(0, 2 * Math.Max(_best, 1024));
+        Plain.Warm(0, 2 * Math.Max(_best.score, 1024));
         // a chain bonus is part of the score, so it stays within the same numbers
-        PlusTexts.Warm(0, 2 * Math.Max(_best, 1024));
+        PlusTexts.Warm(0, 2 * Math.Max(_best.score, 1024));
         score = 0;
         nearMissMulti = 0;
         scoreText.text = "";
@@ -49,7 +54,7 @@ public sealed class ScoreCounter : Behaviour
     {
         if (!Playing) return;
         score += m;
-        _best = Math.Max(_best, score);
+        _best.score = Math.Max(_best.score, score);
         scoreText.text = Plain.Format(score);
     }
 
@@ -66,7 +71,7 @@ public sealed class ScoreCounter : Behaviour
             extraScore[0].SetActive(true);
         }
         score += won;
-        _best = Math.Max(_best, score);
+        _best.score = Math.Max(_best.score, score);
         scoreText.text = Plain.Format(score);
     }
 }

@@ -36,16 +36,10 @@ public sealed class LevelSpawner : Behaviour
     public Player player = null!;
     public bool lastWasPc;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        GameManager.OnPrepareLevel += Prepare;
-        GameManager.OnLevelEnd += LevelEnd;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnLevelEnd -= LevelEnd;
+        Listen(GameManager.OnPrepareLevel, Prepare);
+        Listen(GameManager.OnLevelEnd, LevelEnd);
     }
 
     public void Prepare() => SpawnLevel();

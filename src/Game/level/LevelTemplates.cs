@@ -7,7 +7,8 @@ public sealed class LevelTemplates : Behaviour
 {
     public Camera mainCam = null!;
     public bool debug;
-    public static LevelTemplates? Instance;
+    /// <summary>The first one created in the scene being run.</summary>
+    public static LevelTemplates? Instance { get => SingleInstance<LevelTemplates>.current; set => SingleInstance<LevelTemplates>.current = value; }
     public LevelTemplateAsset[] levelTemplates = [];
     public LevelTemplateAsset[] videoTemplates = [];
     public LevelTemplateAsset[] tutorialTemplates = [];
@@ -23,18 +24,11 @@ public sealed class LevelTemplates : Behaviour
 
     protected override void Awake()
     {
-        Instance ??= this;
+        Listen(GameManager.OnPrepareLevel, OnPrepareLevel);
+        SingleInstance<LevelTemplates>.Register(this);
         debug = false;
         m = levelTemplates.Length;
     }
-
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= OnPrepareLevel;
-        GameManager.OnPrepareLevel += OnPrepareLevel;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= OnPrepareLevel;
 
     public void OnPrepareLevel()
     {
@@ -73,6 +67,4 @@ public sealed class LevelTemplates : Behaviour
             settings.fogColor = look.fogColor;
         }
     }
-
-    public static void ClearStatics() => Instance = null;
 }

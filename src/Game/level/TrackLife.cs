@@ -17,13 +17,7 @@ public sealed class TrackLife : Behaviour
     public SceneObject? container { get; private set; }
     private bool _pending = true;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
+    protected override void Awake() => Listen(GameManager.OnPrepareLevel, Prepare);
 
     // the track is rebuilt by its own handler of the same event: wait for the frame's work to see it
     private void Prepare() => _pending = true;

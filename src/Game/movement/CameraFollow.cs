@@ -20,15 +20,13 @@ public sealed class CameraFollow : Behaviour
     public float turningRate = 30f;
     [Serialized] private Quaternion _targetRotation = Quaternion.Identity;
 
+    protected override void Awake() => Listen(GameManager.OnPrepareLevel, Prepare);
+
     protected override void OnEnable()
     {
         m_offset = offset;
         _targetRotation = GameMath.Euler(normalRot);
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
     }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
 
     public void SetBlendedEulerAngles(Vector3 angles) => _targetRotation = GameMath.Euler(angles);
 

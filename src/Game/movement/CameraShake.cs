@@ -12,16 +12,16 @@ public sealed class CameraShake : Behaviour
     public float decreaseFactor = 1f;
     public Vector3 originalPos;
 
-    protected override void Awake() => camTransform ??= transform;
+    protected override void Awake()
+    {
+        Listen(GameManager.OnLevelWin, WinGoal);
+        camTransform ??= transform;
+    }
 
     protected override void OnEnable()
     {
         originalPos = camTransform!.localPosition;
-        GameManager.OnLevelWin -= WinGoal;
-        GameManager.OnLevelWin += WinGoal;
     }
-
-    protected override void OnDisable() => GameManager.OnLevelWin -= WinGoal;
 
     private void WinGoal()
     {

@@ -5,24 +5,15 @@ namespace StorageRunner.Game;
 /// <summary>A joystick that appears under the finger and hides on release: feedback of the touch.</summary>
 public sealed class FloatingJoystick : Joystick
 {
-    // made once: joining and leaving at every level allocates nothing
-    private GameDelegate? _levelEnd;
-
     private readonly PointerEvent _levelEndEvent = new();
+
+    protected override void Awake() => Listen(GameManager.OnLevelEnd, LevelEnd);
 
     protected override void Start()
     {
         base.Start();
         background.sceneObject.SetActive(false);
     }
-
-    protected override void OnEnable()
-    {
-        GameManager.OnLevelEnd -= _levelEnd;
-        GameManager.OnLevelEnd += _levelEnd ??= LevelEnd;
-    }
-
-    protected override void OnDisable() => GameManager.OnLevelEnd -= _levelEnd;
 
     public override void OnPointerDown(PointerEvent e)
     {

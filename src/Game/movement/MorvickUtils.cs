@@ -1,39 +1,40 @@
 using System.Numerics;
 using StorageRunner.Engine;
+using StorageRunner.Game;
 
 namespace Morvick.Utils;
 
 /// <summary>The pointer reading that steers the stick, and the small motion mathematics of the game.</summary>
 public sealed class MorvickUtils : Behaviour
 {
-    public static MorvickUtils? Instance;
+    /// <summary>The one of the scene being run.</summary>
+    public static MorvickUtils? Instance { get => SingleInstance<MorvickUtils>.current; set => SingleInstance<MorvickUtils>.current = value; }
 
-    /// <summary>The first touch's movement in the last reading, in canvas units per 60 Hz frame (0 when the pointer was not held).</summary>
-    public static float xMovement;
-    public static float yMovement;
+    private sealed class Reading
+    {
+        public float x, y;
+    }
+
+    private static readonly SceneLocal<Reading> Readings = new(static _ => new Reading());
+
+    /// <summary>The first touch's movement in the last reading of the scene being run, in canvas units per 60 Hz frame (0 when the pointer was not held).</summary>
+    public static float xMovement => Readings.current.x;
+    public static float yMovement => Readings.current.y;
 
     // π/180 as the game has always rounded it
     private const float DegToRad = 0.017453292f;
 
     protected override void Awake()
     {
-        if (Instance is { isAlive: true } && Instance != this)
+        if (!SingleInstance<MorvickUtils>.Register(this))
         {
             scene.Destroy(sceneObject);
             return;
         }
-        Instance = this;
         sceneObject.DontDestroyOnLoad();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance != this) return;
-        // the next scene starts with no pointer reading of this one's
-        Instance = null;
-        xMovement = 0;
-        yMovement = 0;
-    }
+    protected override void OnDestroy() => SingleInstance<MorvickUtils>.Forget(this);
 
     /// <summary>The first touch's movement since the previous frame while the pointer is held; (0, 0) otherwise. Reads the scene being run.</summary>
     public static Vector2 GetMouseInput() =>
@@ -43,19 +44,20 @@ public sealed class MorvickUtils : Behaviour
     public static Vector2 GetMouseInput(Input input)
     {
         ArgumentNullException.ThrowIfNull(input);
+        var reading = Readings.current;
         // a finger held down: the pointer, or the keyboard's steady virtual drag
         if ((input.GetMouseButton(0) || input.virtualTouchActive) && input.touchCount > 0)
         {
             var d = input.GetTouch(0).deltaPosition;
-            xMovement = d.X;
-            yMovement = d.Y;
+            reading.x = d.X;
+            reading.y = d.Y;
         }
         else
         {
-            xMovement = 0;
-            yMovement = 0;
+            reading.x = 0;
+            reading.y = 0;
         }
-        return new Vector2(xMovement, yMovement);
+        return new Vector2(reading.x, reading.y);
     }
 
     /// <summary>A swing that starts at 0 (with omega π/2), oscillates at swingMultiply and dies away at decayRate.</summary>

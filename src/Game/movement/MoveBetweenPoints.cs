@@ -12,13 +12,7 @@ public sealed class MoveBetweenPoints : Behaviour
     public float t;
     public LayerMask stopLayer;
 
-    protected override void OnEnable()
-    {
-        GameManager.OnLevelWin -= LevelEnd;
-        GameManager.OnLevelWin += LevelEnd;
-    }
-
-    protected override void OnDisable() => GameManager.OnLevelWin -= LevelEnd;
+    protected override void Awake() => Listen(GameManager.OnLevelWin, LevelEnd);
 
     protected override void Start()
     {

@@ -6,7 +6,8 @@ namespace StorageRunner.Game;
 /// <summary>Swaps the posed character for a limp copy when a level is lost, and back at the next preparation.</summary>
 public sealed class RagdollActivator : Behaviour
 {
-    public static RagdollActivator? Instance;
+    /// <summary>The one of the scene being run.</summary>
+    public static RagdollActivator? Instance { get => SingleInstance<RagdollActivator>.current; set => SingleInstance<RagdollActivator>.current = value; }
 
     public SceneObject Ragdoll = null!;
     public SceneObject? fallingFakeRagdoll;
@@ -22,32 +23,19 @@ public sealed class RagdollActivator : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { isAlive: true } && Instance != this)
+        Listen(GameManager.OnLevelFail, ActivateRagdoll);
+        Listen(GameManager.OnPrepareLevel, Prepare);
+        if (!SingleInstance<RagdollActivator>.Register(this))
         {
             // only the extra activator goes: its object may carry the character or other scenery
             scene.Destroy(this);
             return;
         }
-        Instance = this;
-    }
-
-    protected override void OnEnable()
-    {
-        GameManager.OnLevelFail -= ActivateRagdoll;
-        GameManager.OnLevelFail += ActivateRagdoll;
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnLevelFail -= ActivateRagdoll;
-        GameManager.OnPrepareLevel -= Prepare;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SingleInstance<RagdollActivator>.Forget(this);
     }
 
     public void ActivateRagdoll()
@@ -119,7 +107,4 @@ public sealed class RagdollActivator : Behaviour
         int n = Math.Min(tmpBones.bones.Count, rotations.Length);
         for (int i = 0; i < n; i++) tmpBones.bones[i].rotation = rotations[i];
     }
-
-    /// <summary>Forgets the live instance (a scene torn down).</summary>
-    public static void ClearStatics() => Instance = null;
 }

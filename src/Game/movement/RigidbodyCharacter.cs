@@ -30,28 +30,18 @@ public sealed class RigidbodyCharacter : Behaviour
 
     private StepDrag _drag;
 
+    protected override void Awake()
+    {
+        Listen(GameManager.OnLevelFail, LevelFail);
+        Listen(GameManager.OnLevelEnd, LevelEnd);
+        Listen(GameManager.OnPrepareLevel, StartLvl);
+    }
+
     protected override void Start()
     {
         game = GameManager.Instance!;
         rb = GetComponent<RigidBody>()!;
         _groundChecker = transform.GetChild(0);
-    }
-
-    protected override void OnEnable()
-    {
-        GameManager.OnLevelFail -= LevelFail;
-        GameManager.OnLevelFail += LevelFail;
-        GameManager.OnLevelEnd -= LevelEnd;
-        GameManager.OnLevelEnd += LevelEnd;
-        GameManager.OnPrepareLevel -= StartLvl;
-        GameManager.OnPrepareLevel += StartLvl;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnLevelFail -= LevelFail;
-        GameManager.OnLevelEnd -= LevelEnd;
-        GameManager.OnPrepareLevel -= StartLvl;
     }
 
     private void StartLvl()

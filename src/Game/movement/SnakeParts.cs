@@ -15,15 +15,11 @@ public sealed class SnakeParts : Behaviour
     public SceneObject allParts = null!;
     public int amount;
 
-    protected override void Awake() => ResetTail();
-
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        GameManager.OnPrepareLevel -= OnPrepareLevel;
-        GameManager.OnPrepareLevel += OnPrepareLevel;
+        Listen(GameManager.OnPrepareLevel, OnPrepareLevel);
+        ResetTail();
     }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= OnPrepareLevel;
 
     private void OnPrepareLevel()
     {

@@ -9,7 +9,8 @@ public enum Direction { left = 0, right = 1, up = 2, down = 3, none = 4 }
 /// <summary>Classifies the pointer or the arrow keys into a direction and a step size every frame of play.</summary>
 public sealed class TouchMovement : Behaviour
 {
-    public static TouchMovement? Instance;
+    /// <summary>The one of the scene being run.</summary>
+    public static TouchMovement? Instance { get => SingleInstance<TouchMovement>.current; set => SingleInstance<TouchMovement>.current = value; }
 
     public Direction direction;
     public float minMovement = 0.1f;
@@ -22,18 +23,17 @@ public sealed class TouchMovement : Behaviour
     protected override void Awake()
     {
         inputType = InputType.Touch;
-        if (Instance is { isAlive: true } && Instance != this)
+        if (!SingleInstance<TouchMovement>.Register(this))
         {
             scene.Destroy(sceneObject);
             return;
         }
-        Instance = this;
         sceneObject.DontDestroyOnLoad();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null; // gone with its scene: the next scene's registers afresh
+        SingleInstance<TouchMovement>.Forget(this);
     }
 
     protected override void Start()

@@ -7,9 +7,20 @@ namespace StorageRunner.Game;
 /// <summary>A volume that freezes and counts the projectiles crossing it, and lets the next volley aim once the whole one has crossed.</summary>
 public sealed class Border : Behaviour
 {
-    public static event ShootDelegate? OnNextShot;
-    public static event ShootDelegate? OnPrepareNextShot;
-    public static Border? Instance;
+    private sealed class ShotEvents
+    {
+        public readonly DelegateEvent<ShootDelegate> nextShot = new();
+        public readonly DelegateEvent<ShootDelegate> prepareNextShot = new();
+    }
+
+    private static readonly SceneLocal<ShotEvents> Events = new(static _ => new ShotEvents());
+
+    // the scene being run's
+    public static DelegateEvent<ShootDelegate> OnNextShot => Events.current.nextShot;
+    public static DelegateEvent<ShootDelegate> OnPrepareNextShot => Events.current.prepareNextShot;
+
+    /// <summary>The last one created in the scene being run.</summary>
+    public static Border? Instance { get => SingleInstance<Border>.current; set => SingleInstance<Border>.current = value; }
 
     public int passedObjects;
     public int maxObjects;
@@ -18,15 +29,14 @@ public sealed class Border : Behaviour
 
     private static readonly WaitForSeconds NextShotDelay = new(0.5f);
 
-    protected override void Awake() => Instance = this;
+    private ShotEvents _events = null!;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
+        SingleInstance<Border>.Replace(this);
+        _events = Events.Of(scene);
+        Listen(GameManager.OnPrepareLevel, Prepare);
     }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
 
     protected override void Start() => game = GameManager.Instance!;
 
@@ -60,16 +70,8 @@ public sealed class Border : Behaviour
 
     private IEnumerator NextShot()
     {
-        OnPrepareNextShot?.Invoke();
+        _events.prepareNextShot.handlers?.Invoke();
         yield return NextShotDelay;
-        OnNextShot?.Invoke();
-    }
-
-    /// <summary>Forgets the instance and every handler (a scene torn down).</summary>
-    public static void ClearStatics()
-    {
-        Instance = null;
-        OnNextShot = null;
-        OnPrepareNextShot = null;
+        _events.nextShot.handlers?.Invoke();
     }
 }

@@ -11,7 +11,12 @@ namespace StorageRunner.Game;
 /// </summary>
 public sealed class Shooting : Behaviour
 {
-    public static event ShootingDelegate? OnShot;
+    private static readonly SceneLocal<DelegateEvent<ShootingDelegate>> Shots = new(static _ => new());
+
+    /// <summary>Raised after every projectile launched in the scene being run.</summary>
+    public static DelegateEvent<ShootingDelegate> OnShot => Shots.current;
+
+    private DelegateEvent<ShootingDelegate> _onShot = null!;
 
     public Border border = null!;
     public float shootForce;
@@ -30,18 +35,15 @@ public sealed class Shooting : Behaviour
     public WaitForEndOfFrame waitFrame = WaitForEndOfFrame.Instance;
     public float shootDelay = 0.1f;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        Border.OnNextShot -= PrepareShot;
-        Border.OnNextShot += PrepareShot;
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
+        _onShot = Shots.Of(scene);
+        Listen(Border.OnNextShot, PrepareShot);
+        Listen(GameManager.OnPrepareLevel, Prepare);
     }
 
     protected override void OnDisable()
     {
-        Border.OnNextShot -= PrepareShot;
-        GameManager.OnPrepareLevel -= Prepare;
         if (aimPoint is { sceneObject.isAlive: true }) aimPoint.sceneObject.SetActive(false);
     }
 
@@ -141,11 +143,8 @@ public sealed class Shooting : Behaviour
             body.sceneObject.SetActive(true);
             body.AddForce((aimPoint.position - transform.position) * shootForce, ForceMode.VelocityChange);
             shootPool.Enqueue(body);
-            OnShot?.Invoke();
+            _onShot.handlers?.Invoke();
             yield return waitShort;
         }
     }
-
-    /// <summary>Forgets every handler (a scene torn down).</summary>
-    public static void ClearStatics() => OnShot = null;
 }

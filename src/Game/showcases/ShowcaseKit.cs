@@ -26,10 +26,6 @@ internal static class ShowcaseKit
 
     public static ShowcaseStage Begin(Scene scene, string title, Vector3 cameraAt, Vector3 lookAt, Vector2 floorSize, int shots = 1)
     {
-        scene.Disposed += GameManager.ClearStatics;
-        scene.Disposed += RagdollActivator.ClearStatics;
-        scene.Disposed += Border.ClearStatics;
-        scene.Disposed += Shooting.ClearStatics;
         Layers.Register();
 
         var settings = scene.renderSettings;
@@ -54,7 +50,7 @@ internal static class ShowcaseKit
         var canvas = CanvasRoot(scene, "ShowcaseCanvas", 20);
         Label(canvas, "Title", title, Top, new Vector2(80, -90), new Vector2(860, 110), 64, Color.White, bold: true, shadow: true);
         var back = TextButton(canvas, "Back", "Back", TopLeft, new Vector2(120, -90), new Vector2(200, 100), GameScene.Retry);
-        back.onClick.AddListener(static () => Showcases.BackRequested?.Invoke());
+        back.onClick.AddListener(() => Showcases.BackPressed(scene));
 
         return new ShowcaseStage { manager = manager, player = player, camera = camera, canvas = canvas, floor = floor, back = back };
     }

@@ -27,6 +27,16 @@ public static class Showcases
         return null;
     }
 
-    /// <summary>Asked by a showcase's back button; the shell sets it to return to the game.</summary>
-    public static Action? BackRequested;
+    private sealed class Back
+    {
+        public Action? requested;
+    }
+
+    private static readonly SceneLocal<Back> Backs = new(static _ => new Back());
+
+    /// <summary>What a showcase's back button in that scene asks for; the shell sets it to return to the game.</summary>
+    public static void OnBack(Scene scene, Action? back) => Backs.Of(scene).requested = back;
+
+    /// <summary>The back button of a showcase in that scene was pressed.</summary>
+    internal static void BackPressed(Scene scene) => Backs.Of(scene).requested?.Invoke();
 }

@@ -35,7 +35,6 @@ public static class TiersShowcase
     public static TiersObjects Create(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        scene.Disposed += StackMergeManager.ClearStatics;
         Layers.Register();
         using var _ = scene.Building();
 
@@ -141,7 +140,7 @@ public static class TiersShowcase
         Label(hud, "Title", "Storage tiers", Top, new Vector2(0, -110), new Vector2(1000, 120), 84, Color.White, bold: true, shadow: true);
         var tierText = Label(hud, "Tier", "", Top, new Vector2(0, -220), new Vector2(1000, 90), 64, GameScene.Accent, bold: true, shadow: true);
         var back = TextButton(hud, "Back", "Back", TopLeft, new Vector2(120, -90), new Vector2(200, 100), GameScene.Retry);
-        back.onClick.AddListener(static () => Showcases.BackRequested?.Invoke());
+        back.onClick.AddListener(() => Showcases.BackPressed(scene));
         Label(hud, "Hint", "Take the pieces of your tier, dodge the red zone", Bottom, new Vector2(0, 120), new Vector2(1000, 80), 44,
             Color.White, bold: true, shadow: true);
 

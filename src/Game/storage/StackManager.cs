@@ -17,7 +17,8 @@ public sealed class StackManager : Behaviour
     public CameraFollow cameraFollow = null!;
     public float minFollowY;
     public float maxFollowY;
-    public static StackManager? Instance;
+    /// <summary>The first one created in the scene being run.</summary>
+    public static StackManager? Instance { get => SingleInstance<StackManager>.current; set => SingleInstance<StackManager>.current = value; }
     public Material freeColor = null!;
     public Material fullColor = null!;
     public RigidbodyCharacter characterMovement = null!;
@@ -42,22 +43,15 @@ public sealed class StackManager : Behaviour
 
     protected override void Awake()
     {
+        Listen(GameManager.OnPrepareLevel, Prepare);
         var offset = cameraFollow.m_offset;
         offset.Y = minFollowY;
         cameraFollow.m_offset = offset;
-        if (Instance is null || !Instance.isAlive) Instance = this;
+        SingleInstance<StackManager>.Register(this);
         SetUp();
     }
 
     protected override void Start() => game = GameManager.Instance!;
-
-    protected override void OnEnable()
-    {
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-    }
-
-    protected override void OnDisable() => GameManager.OnPrepareLevel -= Prepare;
 
     protected override void Update()
     {
@@ -192,6 +186,4 @@ public sealed class StackManager : Behaviour
         offset.Y += (YY - offset.Y) * GameMath.Clamp01(Time.deltaTime);
         cameraFollow.m_offset = offset;
     }
-
-    public static void ClearStatics() => Instance = null;
 }

@@ -24,7 +24,8 @@ public sealed class StackMergeManager : Behaviour
     /// <summary>Physics time in downgrade zones after which the stick drops one tier.</summary>
     public const float DowngradeInterval = 1.5f;
 
-    public static StackMergeManager? Instance;
+    /// <summary>The first one created in the scene being run.</summary>
+    public static StackMergeManager? Instance { get => SingleInstance<StackMergeManager>.current; set => SingleInstance<StackMergeManager>.current = value; }
     public ParticleEffect? ps;
     public LayerMask upgradeLayer;
     public LayerMask downgradeLayer;
@@ -41,7 +42,7 @@ public sealed class StackMergeManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is null || !Instance.isAlive) Instance = this;
+        SingleInstance<StackMergeManager>.Register(this);
         SetUp();
     }
 
@@ -135,6 +136,4 @@ public sealed class StackMergeManager : Behaviour
             downTimer = 0;
         }
     }
-
-    public static void ClearStatics() => Instance = null;
 }

@@ -70,26 +70,18 @@ public sealed class UsbStorage : Behaviour
     // the column holds at most 80 GB: every free-space label it can show is made before play
     private const int LabelsMade = 128;
 
+    protected override void Awake()
+    {
+        Listen(GameManager.OnLevelEnd, LevelEnd);
+        Listen(GameManager.OnPrepareLevel, Prepare);
+    }
+
     protected override void Start()
     {
         game = GameManager.Instance!;
         FreeText.Warm(LabelsMade + 1);
         // the sources' and computers' amounts count down through the same numbers
         DataCheckpoint.MakeLabels(LabelsMade + 1);
-    }
-
-    protected override void OnEnable()
-    {
-        GameManager.OnLevelEnd -= LevelEnd;
-        GameManager.OnLevelEnd += LevelEnd;
-        GameManager.OnPrepareLevel -= Prepare;
-        GameManager.OnPrepareLevel += Prepare;
-    }
-
-    protected override void OnDisable()
-    {
-        GameManager.OnLevelEnd -= LevelEnd;
-        GameManager.OnPrepareLevel -= Prepare;
     }
 
     /// <summary>Writes the free space ("8GB\n free") and the share that holds data; an empty capacity shows an empty bar.</summary>

@@ -1,0 +1,43 @@
+using StorageRunner.Engine;
+
+namespace StorageRunner.Game;
+
+/// <summary>
+/// The one T of each scene, which its static Instance reaches: that of the scene being run. What a second
+/// instance does (destroy itself, stay unregistered, take over) is each component's own rule, kept beside it.
+/// </summary>
+public static class SingleInstance<T> where T : Behaviour
+{
+    private sealed class Slot
+    {
+        public T? instance;
+    }
+
+    private static readonly SceneLocal<Slot> Slots = new(static _ => new Slot());
+
+    /// <summary>The instance of the scene being run.</summary>
+    public static T? current
+    {
+        get => Slots.current.instance;
+        set => Slots.current.instance = value;
+    }
+
+    /// <summary>Registers b unless its scene has a live instance already; true when b is its scene's instance.</summary>
+    public static bool Register(T b)
+    {
+        var slot = Slots.Of(b.scene);
+        if (slot.instance is { isAlive: true } && slot.instance != b) return false;
+        slot.instance = b;
+        return true;
+    }
+
+    /// <summary>Registers b in place of any earlier one.</summary>
+    public static void Replace(T b) => Slots.Of(b.scene).instance = b;
+
+    /// <summary>Forgets b if it is its scene's instance.</summary>
+    public static void Forget(T b)
+    {
+        var slot = Slots.Of(b.scene);
+        if (slot.instance == b) slot.instance = null;
+    }
+}
