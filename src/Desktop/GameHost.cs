@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using StorageRunner.Engine;
 using StorageRunner.Game;
 
@@ -28,11 +29,15 @@ public sealed class GameHost : IDisposable
         var prefs = new FilePreferenceStore(dataFolder, notice, options.writeDelaySeconds);
         var analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), static () => DateTimeOffset.UtcNow, notice);
         if (options.diskBytes >= 0) prefs.file.space = analytics.file.space = new DiskSpace(options.diskBytes);
+        // a first start keeps a seed of its own: each player's levels differ from another's
+        int fresh = RandomNumberGenerator.GetInt32(1, 1_000_000_000);
         return new EngineServices
         {
             dataFolder = dataFolder,
             notice = notice,
-            random = new GameRandom(options.seed),
+            random = new GameRandom(options.seed ?? fresh),
+            seed = options.seed,
+            freshSeed = fresh,
             prefs = prefs,
             analytics = analytics,
             sleeper = options.headless ? new Sleeper() : new ThreadSleeper(),

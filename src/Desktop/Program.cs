@@ -283,6 +283,8 @@ public static partial class Program
                 return host.scene;
             },
             fastFrame = FastFrames(options, bot),
+            // the pause page names the track, so a player can share it as a seed and a level
+            pauseCaption = () => host?.objects.level.spawner.trackName,
             // the game's pages have their buttons; a showcase takes A as a tap at the screen's centre
             gamepadTap = scene => host is { } game && game.scene == scene ? PadTarget.For(game.objects, scene)
                 : new System.Numerics.Vector2(scene.services.screen.width / 2f, scene.services.screen.height / 2f),

@@ -8,7 +8,8 @@ public sealed class ShellOptions
     public bool headless;
     public int frames;
     public string? dataDir;
-    public int seed = 1;
+    /// <summary>The run seed for this run, in place of the one the data folder keeps.</summary>
+    public int? seed;
     public string? screenshot;
     public string? labels;
 
@@ -90,8 +91,8 @@ public sealed class ShellOptions
                         error = "--levels needs a whole number of levels (N > 0)";
                     break;
                 case "--seed":
-                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out o.seed))
-                        error = "--seed needs a whole number";
+                    if (int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) o.seed = seed;
+                    else error = "--seed needs a whole number";
                     break;
                 case "--stall":
                     if (int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int at)) o.stallFrames.Add(at);

@@ -427,6 +427,9 @@ public static partial class RaylibHost
             const string hint = "Esc or click to resume";
             var mh = Raylib.MeasureTextEx(_fonts.regular, hint, small, 0);
             Raylib.DrawTextEx(_fonts.regular, hint, new Vector2(dest.X + (dest.Width - mh.X) / 2, dest.Y + dest.Height * 0.42f + size * 1.3f), small, 0, new Color(220, 220, 230, 255));
+            if (_options.pauseCaption?.Invoke() is not { Length: > 0 } caption) return;
+            var mc = Raylib.MeasureTextEx(_fonts.regular, caption, small, 0);
+            Raylib.DrawTextEx(_fonts.regular, caption, new Vector2(dest.X + (dest.Width - mc.X) / 2, dest.Y + dest.Height * 0.42f + size * 1.3f + small * 1.8f), small, 0, new Color(220, 220, 230, 255));
         }
 
         /// <summary>One line per placed label ("label", its text, x y width height alpha) and per area kept clear ("clear", x y width height).</summary>

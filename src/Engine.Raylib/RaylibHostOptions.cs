@@ -65,6 +65,9 @@ public sealed class RaylibHostOptions
     /// <summary>Open the window where the last run left it (size, place, full screen) and keep track of it in the scene's preferences.</summary>
     public bool rememberWindow = true;
 
+    /// <summary>A line the pause page shows under its hint (the track being played); none when it gives nothing.</summary>
+    public Func<string?>? pauseCaption;
+
     /// <summary>Open the sound device and play the scene's audio sources.</summary>
     public bool audio = true;
 }

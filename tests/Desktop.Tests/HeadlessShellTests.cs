@@ -191,7 +191,7 @@ public sealed class StallShellTests
     private static string PlayFirstLevel(params string[] extra)
     {
         using var data = new TempFolder();
-        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "3400", "--data-dir", data.path, .. extra]);
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", "--frames", "3400", "--seed", "1", "--data-dir", data.path, .. extra]);
         Assert.True(code == 0, stderr);
         return stdout.Trim();
     }
@@ -199,10 +199,10 @@ public sealed class StallShellTests
     private static readonly Lazy<string> Unstalled = new(() => PlayFirstLevel());
 
     [Theory]
-    // level 1 on seed 1: play starts at frame 23
-    [InlineData(772)]  // the stick plugs into the first row's source during the stall
-    [InlineData(1852)] // that download ends during it
-    [InlineData(2430)] // the second row's download
+    // level 1 on seed 1: play starts at frame 20
+    [InlineData(577)]  // the stick plugs into the first row's source during the stall
+    [InlineData(1177)] // that download ends during it
+    [InlineData(1800)] // the second row's download
     public void A_two_second_stall_changes_nothing_but_timing(int frame) =>
         Assert.Equal(Unstalled.Value, PlayFirstLevel("--stall", frame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 }

@@ -102,7 +102,7 @@ public sealed class WholeLevelAllocationTests : IDisposable
     [Fact]
     public void A_second_run_of_whole_levels_with_a_win_a_loss_and_their_end_pages_allocates_nothing_in_any_frame()
     {
-        using var host = new GameHost(new ShellOptions { dataDir = _folder, seed = 3, autoplay = true, headless = true });
+        using var host = new GameHost(new ShellOptions { dataDir = _folder, seed = 9, autoplay = true, headless = true });
         var bot = new Autoplay(host.objects);
         int frame = 0;
         var first = Play(host, bot, ref frame);

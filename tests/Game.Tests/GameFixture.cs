@@ -14,12 +14,14 @@ internal sealed class GameFixture : IDisposable
     /// <summary>The hand-built track that stands in for the level builder, when the fixture lays one out.</summary>
     public readonly TestTrack? testTrack;
 
-    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null, string dataFolder = "", Screen? screen = null, bool testTrack = true, int seed = 1)
+    // seed: the run seed a first start keeps (and the shared generator's first seed); givenSeed: one given for
+    // this run, as --seed gives one
+    public GameFixture(MemoryPreferenceStore? prefs = null, Action<Player>? sceneData = null, string dataFolder = "", Screen? screen = null, bool testTrack = true, int seed = 1, int? givenSeed = null)
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
         scene = new Scene(new EngineServices
         {
-            prefs = this.prefs, analytics = analytics, dataFolder = dataFolder, screen = screen ?? new Screen(540, 960), random = new GameRandom(seed),
+            prefs = this.prefs, analytics = analytics, dataFolder = dataFolder, screen = screen ?? new Screen(540, 960), random = new GameRandom(seed), freshSeed = seed, seed = givenSeed,
         });
         objects = BuildWith(scene, sceneData);
         if (testTrack) this.testTrack = LayOutTestTrack();

@@ -7,11 +7,8 @@ internal sealed class LevelFixture : IDisposable
 {
     public readonly GameFixture game;
 
-    private readonly int _seed;
-
     public LevelFixture(int level = 1, int seed = 1, int failCounter = 0)
     {
-        _seed = seed;
         game = new GameFixture(testTrack: false, seed: seed);
         game.Frames(); // the menu's preparation builds the saved level once
         game.player.level = level;
@@ -43,7 +40,8 @@ internal sealed class LevelFixture : IDisposable
     /// <summary>A second generator in the state the shared one is in now, to tell which values the next draws give.</summary>
     public GameRandom Twin()
     {
-        var twin = new GameRandom(_seed);
+        // each build starts the shared generator afresh from its track's seed
+        var twin = new GameRandom(spawner.trackSeed);
         while (twin.draws < random.draws) twin.NextUInt();
         return twin;
     }

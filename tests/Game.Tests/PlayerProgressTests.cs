@@ -15,13 +15,13 @@ public sealed class PlayerProgressTests
         using var f = new GameFixture(prefs, p => { p.level = 0; p.amountOfShots = 0; p.coins = 3; p.tut = 7; });
         f.Frames();
         // the scene's own values, the shots raised to one; a stored level 0 plays as the first
-        Assert.Equal("amountOfShots=1 coins=3 failCounter=0 highscore=0 level=0", prefs.contents);
+        Assert.Equal("amountOfShots=1 coins=3 failCounter=0 highscore=0 level=0 seed=1", prefs.contents);
         Assert.Equal(("Level 1", 1, 1), (f.gm.levelText.text, f.player.level, f.player.amountOfShots));
         Assert.Equal(0, prefs.saveCount);
 
         f.Click(f.objects.tapToPlay);
         f.gm.LevelFinish(false);
-        Assert.Equal("amountOfShots=1 coins=3 failCounter=1 highscore=0 level=1 tutorialPlayed=7", prefs.contents);
+        Assert.Equal("amountOfShots=1 coins=3 failCounter=1 highscore=0 level=1 seed=1 tutorialPlayed=7", prefs.contents);
     }
 
     [Theory]

@@ -16,6 +16,12 @@ public sealed class EngineServices
     /// <summary>The persistent data folder (save file, preferences, analytics).</summary>
     public string dataFolder = "";
 
+    /// <summary>The run seed a first start keeps: drawn by the shell, where each first start differs.</summary>
+    public int freshSeed = 1;
+
+    /// <summary>A run seed that stands in for the kept one during this run, when given.</summary>
+    public int? seed;
+
     /// <summary>Where one-line notices go (damaged files, a missing font).</summary>
     public Action<string> notice = static line => Console.Error.WriteLine(line);
 }

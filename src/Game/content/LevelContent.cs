@@ -94,6 +94,9 @@ public static class LevelContent
         spawner.hackerDz = HackerDz;
         spawner.escalatorPistaDelta = EscalatorPistaDelta;
         spawner.player = objects.player;
+        // the win page names the track just won, so a player can hand it on
+        spawner.trackLabel = UiBuilder.Label(objects.levelWin, "TrackName", "", UiBuilder.Bottom, new Vector2(0, 560), new Vector2(900, 64), 44,
+            Color.White, alignment: TextAnchor.MiddleCenter, shadow: true);
 
         // the finish is the last piece placed, so it stays the container's first child
         objects.run.findFinish = () =>

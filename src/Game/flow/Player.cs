@@ -12,6 +12,9 @@ public sealed class Player : Behaviour
     public const string amountOfShotsKey = "amountOfShots";
     public const string failCounterKey = "failCounter";
 
+    // the run's seed, kept from the first start on: with a level number it names a track
+    public const string seedKey = "seed";
+
     public int level;
     public int highscore;
     public int coins;
@@ -26,6 +29,9 @@ public sealed class Player : Behaviour
     public bool tutorialPlayed = true;
     public int failCounter;
 
+    /// <summary>The run seed every generated level is drawn from (with the level number and the try).</summary>
+    public int seed;
+
     private IPreferenceStore Prefs => scene.services.prefs;
 
     public void LoadPlayer()
@@ -36,6 +42,10 @@ public sealed class Player : Behaviour
         coins = GetIntPlayerPref(coinsKey, coins);
         highscore = GetIntPlayerPref(highscoreKey, highscore);
         amountOfShots = GetIntPlayerPref(amountOfShotsKey, Math.Max(1, amountOfShots));
+        var services = scene.services;
+        seed = GetIntPlayerPref(seedKey, services.freshSeed);
+        // a seed given for this run plays its tracks without replacing the one kept
+        if (services.seed is { } given) seed = given;
     }
 
     /// <summary>Writes the progress; the store itself decides when it reaches the disk.</summary>

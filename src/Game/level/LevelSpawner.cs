@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using StorageRunner.Engine;
 
@@ -36,6 +37,15 @@ public sealed class LevelSpawner : Behaviour
     public Player player = null!;
     public bool lastWasPc;
 
+    /// <summary>The seed the last build drew its track from.</summary>
+    public int trackSeed;
+
+    /// <summary>What names the last build's track for a player to share: the run seed, the level and a retry's number.</summary>
+    public string trackName = "";
+
+    /// <summary>Shows <see cref="trackName"/> on a page.</summary>
+    public Text? trackLabel;
+
     protected override void Awake()
     {
         Listen(GameManager.OnPrepareLevel, Prepare);
@@ -62,9 +72,45 @@ public sealed class LevelSpawner : Behaviour
         lvlTmp = null;
     }
 
+    /// <summary>
+    /// The seed of a level's draws: the run seed, the level number and the try (failures in a row) each change the
+    /// track, so a level never repeats another and a retry after a loss meets a new layout.
+    /// </summary>
+    public static int TrackSeed(int runSeed, int level, int attempt)
+    {
+        unchecked
+        {
+            ulong h = ((ulong)(uint)runSeed << 32) | (uint)level;
+            h = Mix(h) ^ (uint)attempt;
+            h = Mix(h);
+            return (int)(h ^ (h >> 32));
+        }
+    }
+
+    private static ulong Mix(ulong z)
+    {
+        unchecked
+        {
+            z += 0x9E3779B97F4A7C15ul;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9ul;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBul;
+            return z ^ (z >> 31);
+        }
+    }
+
     public void SpawnLevel()
     {
         ClearLvl();
+        // every build of a level draws from the start of its own sequence, whatever ran before it, so both builds
+        // after a win and a fresh start at the same level lay out the same track
+        int attempt = player.failCounter;
+        trackSeed = TrackSeed(player.seed, player.level, attempt);
+        Random.InitState(trackSeed);
+        lastWasPc = false;
+        trackName = attempt > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"Seed {player.seed} · Level {player.level} · Try {attempt + 1}")
+            : string.Create(CultureInfo.InvariantCulture, $"Seed {player.seed} · Level {player.level}");
+        if (trackLabel is not null) trackLabel.text = trackName;
         maxFree = 0;
         possibleFree = 0;
         lvlTmp = scene.CreateObject("Level", transform);
