@@ -202,7 +202,7 @@ public static partial class Program
     private static int RunLevels(ShellOptions options)
     {
         using var host = new GameHost(options);
-        var bot = new Autoplay(host.objects, options.autoplayStyle) { playOn = true };
+        var bot = new Autoplay(host.objects, options.autoplayStyle) { playOn = true, skipLosses = options.firstTries };
         var runs = new LevelRuns(host.objects);
         TraceWrites(options, host);
         var prefs = host.scene.services.prefs;

@@ -20,6 +20,9 @@ public sealed class ShellOptions
     public bool autoplay;
     public Autoplay.Style autoplayStyle = Autoplay.Style.Steady;
     public int levels;
+
+    /// <summary>With --levels: each level is played once, a loss followed by the next level instead of a retry.</summary>
+    public bool firstTries;
     public bool fastBetweenSounds;
 
     /// <summary>Every window frame stands for the same slice of play, however long a busy machine takes to draw it.</summary>
@@ -48,7 +51,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [careful|careless] [--levels N]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S] [--disk-bytes N]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [careful|careless] [--levels N [--first-tries]]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S] [--disk-bytes N]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -74,6 +77,7 @@ public sealed class ShellOptions
                         o.autoplayStyle = args[++i] switch { "careful" => Autoplay.Style.Careful, "careless" => Autoplay.Style.Careless, _ => Autoplay.Style.Steady };
                     break;
                 case "--trace-levels": o.traceLevels = true; break;
+                case "--first-tries": o.firstTries = true; break;
                 case "--fast-between-sounds": o.fastBetweenSounds = true; break;
                 case "--fixed-step": o.fixedStep = true; break;
                 case "--fast-until":
@@ -148,6 +152,7 @@ public sealed class ShellOptions
         }
         if (o.scene == "list") return o;
         if (o.levels > 0 && !o.autoplay) error = "--levels needs --autoplay";
+        else if (o.firstTries && o.levels <= 0) error = "--first-tries needs --autoplay --levels N";
         else if (o.headless && o.frames <= 0 && o.levels <= 0) error = "--headless needs --frames N (N > 0) or --autoplay --levels N";
         else if (o.screenshot is not null && o.frames <= 0) error = "--screenshot needs --frames N (N > 0)";
         else if (o.labels is not null && o.screenshot is null) error = "--labels needs --screenshot PATH";
