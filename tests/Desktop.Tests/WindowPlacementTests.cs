@@ -86,7 +86,8 @@ public sealed partial class WindowPlacementTests
         using (var game = new GameProcess(args, screen.environment))
         {
             var window = screen.WaitForWindow("Storage Runner", game);
-            Assert.Equal(new ScreenRect(100, 50, 600, 700), Geometry(screen, window));
+            // the window shows before the game moves it to its kept place: a busy machine can be looked at in between
+            Assert.True(VirtualScreen.Eventually(() => Geometry(screen, window) == new ScreenRect(100, 50, 600, 700)), $"not where it was left: {Geometry(screen, window)}");
             Press(screen, window, "F11");
             Assert.True(VirtualScreen.Eventually(() => Holds(Prefs(data), WindowPlacement.FullScreenKey, 1)), "full screen was not kept");
             Quit(game);
@@ -112,7 +113,7 @@ public sealed partial class WindowPlacementTests
             "{\"window.x\": {\"int\": 3000}, \"window.y\": {\"int\": 2000}, \"window.width\": {\"int\": 600}, \"window.height\": {\"int\": 700}}");
         using var game = new GameProcess(["--data-dir", data.path], screen.environment);
         var window = screen.WaitForWindow("Storage Runner", game);
-        Assert.Equal(new ScreenRect(340, 162, 600, 700), Geometry(screen, window));
+        Assert.True(VirtualScreen.Eventually(() => Geometry(screen, window) == new ScreenRect(340, 162, 600, 700)), $"not where it was left: {Geometry(screen, window)}");
         Quit(game);
     }
 }
