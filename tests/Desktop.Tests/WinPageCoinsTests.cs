@@ -37,12 +37,12 @@ public sealed class WinPageCoinsTests
         Assert.Equal(37, atStart);
         // the level paid more than its collected coins: blocks were hit
         Assert.True(gm.player.coins - atStart > gm.currentLevelCoins, $"{gm.player.coins - atStart} for {gm.currentLevelCoins} coins");
-        Assert.Equal(Gain(), gm.levelEndingCoins.text);
+        Assert.Equal(Gain(), gm.levelEndingCoins!.text);
 
         int before = gm.player.coins;
         for (int i = 0; i < AnimateToCorner.FlightSteps + 120; i++, frame++) host.scene.Tick(StorageRunner.Engine.Headless.FrameSeconds);
         Assert.Equal(before + FeedbackContent.WinDiamonds, gm.player.coins);
-        Assert.Equal(Gain(), gm.levelEndingCoins.text);
-        Assert.Equal(gm.player.coins.ToString(CultureInfo.InvariantCulture), gm.coinsText.text);
+        Assert.Equal(Gain(), gm.levelEndingCoins!.text);
+        Assert.Equal(gm.player.coins.ToString(CultureInfo.InvariantCulture), gm.coinsText!.text);
     }
 }
