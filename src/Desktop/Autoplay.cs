@@ -25,6 +25,9 @@ public sealed partial class Autoplay(GameSceneObjects objects, Autoplay.Style st
     /// <summary>Presses Next or Try again on the end page; off, the bot stops on the result so it can be seen.</summary>
     public bool playOn;
 
+    /// <summary>With <see cref="playOn"/>: after a loss the next level comes, as a fresh start would, instead of a retry.</summary>
+    public bool skipLosses;
+
     public bool finished => objects.manager.pageState is PageState.LevelWin or PageState.GameOver;
 
     // read when a level is built; the bot looks through it every frame without walking the scene
@@ -47,6 +50,14 @@ public sealed partial class Autoplay(GameSceneObjects objects, Autoplay.Style st
                 break;
             case PageState.LevelWin when playOn && objects.nextButton.sceneObject.activeInHierarchy:
                 Press(scene, ButtonPoint(scene, objects.nextButton.sceneObject));
+                break;
+            case PageState.GameOver when playOn && skipLosses:
+                // a measurement of first tries: the game's own skip to the next level, without waiting for its button
+                if (++_menuFrames >= PageFrames)
+                {
+                    _menuFrames = 0;
+                    gm.SkipLevel();
+                }
                 break;
             case PageState.GameOver when playOn && objects.playAgainButton.sceneObject.activeInHierarchy:
                 Press(scene, ButtonPoint(scene, objects.playAgainButton.sceneObject));

@@ -7,12 +7,13 @@ namespace StorageRunner.Desktop;
 // the careful and the careless player: where each wants the stick, through the same drag as the steady one
 public sealed partial class Autoplay
 {
-    // sideways speeds the drags give, units a second: a quick sure hand, and a hurried one that overshoots nothing
+    // sideways speeds the drags give, units a second: a quick sure hand, and a hurried one at half its pace
     private const float CarefulSpeed = 8f;
-    private const float CarelessSpeed = 3f;
+    private const float CarelessSpeed = 4f;
 
-    // the careless player reacts this many frames late to what it sees
+    // the careless player reacts this many frames late to what it sees, and looks this far ahead
     private const int CarelessDelay = 15;
+    private const float CarelessView = 10f;
 
     private readonly LevelLayout _layout = new();
     private readonly LevelPlan _plan = new();
@@ -58,8 +59,10 @@ public sealed partial class Autoplay
     private int _seenAt, _seenCount;
 
     /// <summary>
-    /// Straight on into whatever source is in front; turns for a stack-up close to its line or the computer
-    /// nearest it, and out of a hacker zone it is about to run into — all of it a quarter second late.
+    /// A player in a hurry: looks only a short way ahead and goes by the colours, never by the numbers: makes for the
+    /// row's smallest source and takes the one it meets when it does not get there in time, the nearest computer, the
+    /// nearest stack-up ahead, and steps out of a hacker zone right in front of it — all of it a quarter second
+    /// late and at a slow drag.
     /// </summary>
     private float CarelessTarget()
     {
@@ -91,20 +94,28 @@ public sealed partial class Autoplay
         foreach (ref readonly var p in _track.stackUps)
         {
             float ahead = p.at.Z - stick.Z;
-            if (!TrackAhead.OnTrack(p) || p.sceneObject.layer == Layers.Default || ahead < 0 || ahead > 8f || MathF.Abs(p.at.X - stick.X) > 1.4f) continue;
+            if (!TrackAhead.OnTrack(p) || p.sceneObject.layer == Layers.Default || ahead < 0 || ahead > CarelessView) continue;
             if (ahead < bestAhead) { bestAhead = ahead; best = p.at.X; }
         }
         if (bestAhead != float.MaxValue) return best;
+        // the next row or computer once it is close: the row's smallest source (its colour says which), or the nearest computer
         var points = _track.points;
+        float rowZ = float.NaN, pick = float.NaN, smallest = float.MaxValue;
         foreach (int i in _track.byZ)
         {
             ref readonly var p = ref points[i];
             float ahead = p.at.Z - stick.Z;
-            if (ahead < 0 || !Waiting(p)) continue;
-            if (ahead > 12f) break;
-            if (p.sceneObject.layer != Layers.UploadPoint) break; // a row comes first: straight on into it
-            if (MathF.Abs(p.at.X - stick.X) < MathF.Abs(best - stick.X) || best == stick.X) best = p.at.X;
+            if (!Waiting(p) || MathF.Abs(p.at.Y - stick.Y) > 1f) continue;
+            // just unplugged beside the rest of a row: a sideways step now would plug into a neighbour
+            if (ahead > -Behind && ahead < StickHalfLength + 0.5f) return stick.X;
+            if (ahead < 0) continue;
+            if (float.IsNaN(rowZ)) rowZ = p.at.Z;
+            if (p.at.Z - rowZ > RowDepth || ahead > CarelessView) break;
+            float x = p.at.X;
+            float rank = p.sceneObject.layer == Layers.UploadPoint ? MathF.Abs(x - stick.X) : p.point!.dataAmount;
+            if (rank < smallest) { smallest = rank; pick = x; }
         }
+        if (!float.IsNaN(pick)) return pick;
         return best;
     }
 }

@@ -94,11 +94,11 @@ public sealed class BotShellTests
     private static readonly System.Text.RegularExpressions.Regex Line =
         new(@"^level=(\d+) result=(won|lost) coins=\d+ seconds=\d+\.\d\d pieces=\d+ capacity=[\d.]+ free=[\d.]+( cause=(zones|room|fell|other))?( plan=(winnable|unwinnable))?$");
 
-    private static string[] Play(string style, int levels, int seed)
+    private static string[] Play(string style, int levels, int seed, params string[] more)
     {
         using var data = new TempFolder();
         var (code, stdout, stderr) = GameProcess.Run(["--headless", "--autoplay", style, "--levels", levels.ToString(CultureInfo.InvariantCulture),
-            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data.path], seconds: 600);
+            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data.path, .. more], seconds: 600);
         Assert.True(code == 0, stderr + stdout);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(levels + 1, lines.Length);
@@ -125,5 +125,13 @@ public sealed class BotShellTests
         Assert.Contains(careless[..^1], l => Line.Match(l) is { } m && m.Groups[2].Value == "lost"
             && int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) <= best);
         Assert.DoesNotMatch(" plan=", careless[0]);
+    }
+
+    [Fact]
+    public void First_tries_play_each_level_once_a_loss_going_on_to_the_next()
+    {
+        var lines = Play("careless", 8, 3, "--first-tries");
+        Assert.Equal(Enumerable.Range(1, 8), lines[..^1].Select(l => int.Parse(Line.Match(l).Groups[1].Value, CultureInfo.InvariantCulture)));
+        Assert.Contains(lines[..^1], l => l.Contains("result=lost", StringComparison.Ordinal));
     }
 }

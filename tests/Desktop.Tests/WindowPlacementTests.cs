@@ -40,16 +40,17 @@ public sealed partial class WindowPlacementTests
         return new ScreenRect(N(1), N(2), N(3), N(4));
     }
 
-    // once the game draws, its loop hears the keys
-    private static void Press(VirtualScreen screen, string window, string key)
+    // once the game draws, its loop hears the keys; the key is held until the game shows it was heard, since
+    // a press and release inside one frame of a busy machine would be lost
+    private static void PressUntil(VirtualScreen screen, string window, string key, Func<bool> heard, string what)
     {
         string shot = WindowTests.ShotPath("placement.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         Assert.True(VirtualScreen.Eventually(() => screen.Capture(window, shot).DistinctColours() > 50), "the window is not drawn");
         screen.Tool("xdotool", "windowfocus", "--sync", window);
         screen.Tool("xdotool", "keydown", key);
-        Thread.Sleep(200);
-        screen.Tool("xdotool", "keyup", key);
+        try { Assert.True(VirtualScreen.Eventually(heard), what); }
+        finally { screen.Tool("xdotool", "keyup", key); }
     }
 
     private static string Prefs(TempFolder data)
@@ -86,9 +87,9 @@ public sealed partial class WindowPlacementTests
         using (var game = new GameProcess(args, screen.environment))
         {
             var window = screen.WaitForWindow("Storage Runner", game);
-            Assert.Equal(new ScreenRect(100, 50, 600, 700), Geometry(screen, window));
-            Press(screen, window, "F11");
-            Assert.True(VirtualScreen.Eventually(() => Holds(Prefs(data), WindowPlacement.FullScreenKey, 1)), "full screen was not kept");
+            // the window shows before the game puts it in place
+            Assert.True(VirtualScreen.Eventually(() => Geometry(screen, window) == new ScreenRect(100, 50, 600, 700)), $"not in place: {Geometry(screen, window)}");
+            PressUntil(screen, window, "F11", () => Holds(Prefs(data), WindowPlacement.FullScreenKey, 1), "full screen was not kept");
             Quit(game);
         }
         using (var game = new GameProcess(args, screen.environment))
@@ -96,8 +97,7 @@ public sealed partial class WindowPlacementTests
             var window = screen.WaitForWindow("Storage Runner", game);
             Assert.True(VirtualScreen.Eventually(() => Geometry(screen, window) == new ScreenRect(0, 0, 1280, 1024)), $"not full screen: {Geometry(screen, window)}");
             // out of full screen, back to the window's own place
-            Press(screen, window, "F11");
-            Assert.True(VirtualScreen.Eventually(() => Geometry(screen, window) == new ScreenRect(100, 50, 600, 700)), $"not back in place: {Geometry(screen, window)}");
+            PressUntil(screen, window, "F11", () => Geometry(screen, window) == new ScreenRect(100, 50, 600, 700), "not back in place");
             Assert.True(VirtualScreen.Eventually(() => Holds(Prefs(data), WindowPlacement.FullScreenKey, 0)), "leaving full screen was not kept");
             Quit(game);
         }
@@ -112,7 +112,7 @@ public sealed partial class WindowPlacementTests
             "{\"window.x\": {\"int\": 3000}, \"window.y\": {\"int\": 2000}, \"window.width\": {\"int\": 600}, \"window.height\": {\"int\": 700}}");
         using var game = new GameProcess(["--data-dir", data.path], screen.environment);
         var window = screen.WaitForWindow("Storage Runner", game);
-        Assert.Equal(new ScreenRect(340, 162, 600, 700), Geometry(screen, window));
+        Assert.True(VirtualScreen.Eventually(() => Geometry(screen, window) == new ScreenRect(340, 162, 600, 700)), $"not on screen: {Geometry(screen, window)}");
         Quit(game);
     }
 }

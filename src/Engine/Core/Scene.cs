@@ -1,18 +1,5 @@
 namespace StorageRunner.Engine;
 
-/// <summary>Steps the physics world; implemented by the physics layer.</summary>
-public interface IPhysicsStepper
-{
-    void Step(float dt);
-    void Dispose();
-}
-
-/// <summary>Draws a frame; implemented by a backend (headless runs have none).</summary>
-public interface IFrameRenderer
-{
-    void Render(Scene scene);
-}
-
 /// <summary>Owns the objects in play and the templates, and runs the loop.</summary>
 public sealed class Scene : IDisposable
 {
@@ -579,11 +566,4 @@ public sealed class Scene : IDisposable
         Disposed = null;
         _locals = [];
     }
-}
-
-/// <summary>An exception thrown inside a behaviour, with the object and component it came from.</summary>
-public sealed class BehaviourException(Component? where, Exception inner)
-    : Exception($"{(where is null ? "scene" : $"'{where.name}' {where.GetType().Name}")}: {inner.Message}", inner)
-{
-    public Component? where { get; } = where;
 }

@@ -13,6 +13,9 @@ public sealed class EngineServices
     public Sleeper sleeper = new();
     public DebugBreaker debugBreaker = new();
 
+    /// <summary>The player asked for less motion: no camera shake, interface elements that show without pulsing, sweeping or growing.</summary>
+    public bool reducedMotion;
+
     /// <summary>The persistent data folder (save file, preferences, analytics).</summary>
     public string dataFolder = "";
 

@@ -12,6 +12,7 @@ public sealed class GameSceneObjects
     public required Camera camera;
     public required SceneObject menuUI, mainMenu, title, tapToPlay, progress, levelWin, gameOver, newHighScore;
     public required Button settingsButton, soundButton, hapticsButton, nextButton, playAgainButton, skipLevelButton;
+    public required Button motionButton;
     public required LevelWinPage winPage;
     public required Text winHeader;
 
@@ -122,7 +123,16 @@ public static class GameScene
         haptics.onClick.AddListener(gm.OnNoVibration);
         haptics.onClick.AddListener(hapticsButton.Show);
 
-        config.buttons = [sound.sceneObject, haptics.sceneObject];
+        var motion = IconButton(menuUI, "MotionSwitch", Pictures.Motion(true), TopLeft, new Vector2(96, -526), 110, Panel);
+        var motionOn = motion.sceneObject.transform.GetChild(0).sceneObject;
+        var motionOff = Picture(motion.sceneObject, "IconOff", Center, Vector2.Zero, new Vector2(68), Color.White, Pictures.Motion(false)).sceneObject;
+        var motionButton = motion.sceneObject.AddComponent<MotionButton>();
+        motionButton.onIcon = motionOn;
+        motionButton.offIcon = motionOff;
+        motion.onClick.AddListener(motionButton.Toggle);
+        MotionButton.Load(scene.services);
+
+        config.buttons = [sound.sceneObject, haptics.sceneObject, motion.sceneObject];
         foreach (var b in config.buttons)
         {
             b.AddComponent<Configbtn>();
@@ -252,6 +262,7 @@ public static class GameScene
             settingsButton = settings,
             soundButton = sound,
             hapticsButton = haptics,
+            motionButton = motion,
             nextButton = next,
             playAgainButton = again,
             skipLevelButton = skip,

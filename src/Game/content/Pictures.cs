@@ -124,6 +124,27 @@ public static class Pictures
             return Color.White.WithAlpha(Cover(d * size));
         });
 
+    /// <summary>Motion on: three speed lines trailing a ball; off (reduced motion): the ball alone, the lines struck through.</summary>
+    public static Sprite Motion(bool on, int size = 96) =>
+        Once(Key(on ? "motion-on" : "motion-off", size), on ? "motion-on" : "motion-off", size, size, (x, y) =>
+        {
+            var p = P(x, y) / size;
+            float d = (p - new Vector2(0.7f, 0.5f)).Length() - 0.14f;
+            for (int i = -1; i <= 1; i++)
+            {
+                float line = Box(p, new Vector2(0.33f + 0.04f * MathF.Abs(i), 0.5f + i * 0.16f), new Vector2(0.15f - 0.04f * MathF.Abs(i), 0.028f), 0.028f);
+                d = MathF.Min(d, line);
+            }
+            if (!on)
+            {
+                var q = p - new Vector2(0.5f);
+                float slash = MathF.Abs(q.X + q.Y) / 1.4142f - 0.035f;
+                slash = MathF.Max(slash, q.Length() - 0.42f);
+                d = MathF.Min(d, slash);
+            }
+            return Color.White.WithAlpha(Cover(d * size));
+        });
+
     /// <summary>A gold coin with a rim.</summary>
     public static Sprite Coin(int size = 96) =>
         Once(Key("coin", size), "coin", size, size, (x, y) =>

@@ -38,6 +38,17 @@ public sealed class BtnPulse : Behaviour
 
     protected override void Update()
     {
+        if (scene.services.reducedMotion)
+        {
+            // still at its own size; a one-burst element shows for its pause and then hides as it would
+            ApplyScale(1f);
+            if (!combo) return;
+            timer += Time.deltaTime;
+            if (timer <= waitSeconds) return;
+            timer = 0;
+            sceneObject.SetActive(false);
+            return;
+        }
         // one rule a frame: a pause holds the size where the burst ended
         if (wait && counter >= waitCounter)
         {

@@ -31,6 +31,7 @@ public sealed class Configbtn : Behaviour
     {
         // interface time: the panel animates even while the game's clock is slowed
         float step = approachSpeed * GameMath.DesignFrames(Time.unscaledDeltaTime);
+        if (scene.services.reducedMotion) step = float.PositiveInfinity; // shown or gone at once
         if (grow)
         {
             currentRatio = GameMath.MoveTowards(currentRatio, growthBound, step);

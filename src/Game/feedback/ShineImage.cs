@@ -23,7 +23,7 @@ public sealed class ShineImage : Behaviour
 
     protected override void Update()
     {
-        if (stopOnGameOver && game is { gameOver: true })
+        if ((stopOnGameOver && game is { gameOver: true }) || scene.services.reducedMotion)
         {
             rect.anchoredPosition = startPos;
             return;

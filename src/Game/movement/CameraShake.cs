@@ -25,6 +25,7 @@ public sealed class CameraShake : Behaviour
 
     private void WinGoal()
     {
+        if (scene.services.reducedMotion) return; // the player asked for a still camera
         originalPos = camTransform!.localPosition;
         shakeDuration = 0.25f;
     }

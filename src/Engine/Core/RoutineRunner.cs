@@ -2,61 +2,6 @@ using System.Collections;
 
 namespace StorageRunner.Engine;
 
-/// <summary>Yield to resume right after the next physics step. Reusable.</summary>
-public sealed class WaitForPhysicsStep
-{
-    public static readonly WaitForPhysicsStep Instance = new();
-}
-
-/// <summary>Yield to resume at the end of this frame, after drawing. Reusable.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}
-
-/// <summary>Yield to resume after this many seconds of game time; the duration is read when yielded, so one object can be reused.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float seconds = seconds;
-}
-
-/// <summary>Yield to resume after this many seconds of real time (unaffected by the time scale).</summary>
-public sealed class WaitForRealSeconds(float seconds)
-{
-    public float seconds = seconds;
-}
-
-/// <summary>Yield to resume on the first frame the condition holds.</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public readonly Func<bool> condition = condition;
-}
-
-/// <summary>
-/// A running timed routine; yield it from another routine to wait for it to finish. A behaviour may make one
-/// ahead (while its level is built) and start on it later with <see cref="Behaviour.StartRoutine(Routine?, IEnumerator)"/>.
-/// </summary>
-public sealed class Routine
-{
-    internal Behaviour owner = null!;
-    internal IEnumerator body = null!;
-    internal WaitKind kind;
-    internal double wakeAt;
-    internal int yieldSerial;
-    internal int yieldFrame;
-    internal int yieldStep;
-    internal Routine? awaited;
-    internal Func<bool>? until;
-    internal bool listed;
-
-    /// <summary>Finished, stopped or ended with its object.</summary>
-    public bool done { get; internal set; }
-
-    public void Stop() => done = true;
-}
-
-internal enum WaitKind { Frame, Physics, EndOfFrame, Seconds, RealSeconds, Routine, Until }
-
 /// <summary>Runs the scene's timed routines at the right points of the loop. Allocates only when a routine starts.</summary>
 internal sealed class RoutineRunner(Scene scene)
 {

@@ -1,0 +1,8 @@
+namespace StorageRunner.Engine;
+
+/// <summary>Steps the physics world; implemented by the physics layer.</summary>
+public interface IPhysicsStepper
+{
+    void Step(float dt);
+    void Dispose();
+}
