@@ -152,6 +152,25 @@ internal sealed class VirtualScreen : IDisposable
         Tool("xdotool", minimised ? "windowunmap" : "windowmap", window);
     }
 
+    /// <summary>
+    /// Keys held down stay one press: the server's autorepeat would otherwise send more presses while a test
+    /// holds a key until the game shows it took it.
+    /// </summary>
+    public void NoAutoRepeat()
+    {
+        var dpy = XOpenDisplay(System.Text.Encoding.UTF8.GetBytes(display + "\0"));
+        if (dpy == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            _ = XAutoRepeatOff(dpy);
+            _ = XSync(dpy, 0);
+        }
+        finally { _ = XCloseDisplay(dpy); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XAutoRepeatOff(IntPtr display);
+
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(byte[] name);
 
@@ -170,13 +189,25 @@ internal sealed class VirtualScreen : IDisposable
     /// <summary>Captures the window as a picture, kept as a PNG at path for people to look at.</summary>
     public Picture Capture(string window, string path)
     {
-        // a capture taken while the server is busy can come out unreadable now and then: the window is taken again
-        for (int attempt = 1; ; attempt++)
+        // read back from a file of this capture's own: tests beside this one keep pictures under the same
+        // names (every wait for the menu's prompt does), and one must never read another's, or half of one
+        var own = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileNameWithoutExtension(path)}-{display.TrimStart(':')}-{Guid.NewGuid():N}.png");
+        try
         {
-            Tool("import", "-window", window, path);
-            try { return Picture.Load(path); }
-            catch (InvalidDataException ex) when (attempt < 3) { Console.Error.WriteLine(ex.Message); }
+            // a capture taken while the server is busy can come out unreadable now and then: the window is taken again
+            for (int attempt = 1; ; attempt++)
+            {
+                Tool("import", "-window", window, own);
+                try
+                {
+                    var picture = Picture.Load(own);
+                    File.Move(own, path, overwrite: true); // whole, for people to look at
+                    return picture;
+                }
+                catch (InvalidDataException ex) when (attempt < 3) { Console.Error.WriteLine(ex.Message); }
+            }
         }
+        finally { File.Delete(own); }
     }
 
     /// <summary>Takes the server down at once, as a crashed or disconnected display would go.</summary>

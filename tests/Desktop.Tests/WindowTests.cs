@@ -244,12 +244,17 @@ public sealed class WindowStateTests
     {
         using var run = new WindowRun();
         var (screen, game, window) = (run.screen, run.game, run.window);
-        Thread.Sleep(800);
+        WaitForPrompt(screen, window, game);
         screen.Tool("xdotool", "windowfocus", "--sync", window);
+        // held until the game shows it took the key: a busy machine's frame may be longer than any fixed press
+        screen.NoAutoRepeat();
         screen.Tool("xdotool", "keydown", key);
-        Thread.Sleep(200);
+        if (key == "Escape")
+            Assert.True(VirtualScreen.Eventually(() => game.hasExited
+                || screen.Capture(window, ShotPath("paused.png")).Share(150, 10, 200, 50, c => Picture.Near(c, DimmedSky, 20)) > 0.9),
+                "Esc did not pause the game");
+        else Thread.Sleep(200); // full screen on a bare virtual screen looks the same: nothing to wait for
         screen.Tool("xdotool", "keyup", key);
-        Thread.Sleep(800);
         Assert.False(game.hasExited, game.stderr);
         game.Terminate();
         Assert.Equal(0, game.WaitForExit(30));
@@ -307,5 +312,25 @@ public sealed class StretchedWindowTests
         var shot = screen.Capture(window, ShotPath("after-stretch.png"));
         Assert.True(shot.DistinctColours() > 50, "the window is blank after the stretch");
         Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt after the stretch");
+    }
+}
+
+public sealed class CaptureTests
+{
+    [WindowFact]
+    public void Screens_captured_at_once_under_one_name_each_read_back_their_own_picture()
+    {
+        using var tall = new VirtualScreen(540, 960);
+        using var wide = new VirtualScreen(320, 200);
+        string path = ShotPath("shared-name.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var sizes = new System.Collections.Concurrent.ConcurrentBag<(int, int, int)>();
+        Parallel.For(0, 24, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var (screen, w, h) = i % 2 == 0 ? (tall, 540, 960) : (wide, 320, 200);
+            var picture = screen.Capture("root", path);
+            sizes.Add((i, picture.width - w, picture.height - h));
+        });
+        Assert.All(sizes, s => Assert.Equal((s.Item1, 0, 0), s));
     }
 }
