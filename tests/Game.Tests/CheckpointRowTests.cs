@@ -40,6 +40,26 @@ public sealed class CheckpointRowTests
         Assert.All(template.checkPoints, p => Assert.Same(colors[0], p.coloredMesh.sharedMaterial));
     }
 
+    // the ranks read without their colours: one pip over the smallest amount, two, three over the largest
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_source_shows_its_rank_as_pips_as_well_as_its_colour(bool escalator)
+    {
+        using var f = new LevelFixture(5, 3);
+        var level = f.game.objects.level;
+        var row = SpawnRow(f, escalator ? level.escalatorRow : level.dataRow, [9, 4, 6]);
+        int rank = 0;
+        foreach (int amount in new[] { 4, 6, 9 })
+        {
+            var marks = Source(row, amount).rankMarks;
+            Assert.Equal(3, marks.Length);
+            var shown = Assert.Single(marks, m => m.activeSelf);
+            Assert.Equal(rank + 1, shown.transform.childCount);
+            rank++;
+        }
+    }
+
     [Fact]
     public void The_sources_of_a_flat_row_show_one_icon_each_never_the_same_one()
     {

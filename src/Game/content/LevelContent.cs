@@ -120,12 +120,41 @@ public static class LevelContent
     }
 
     /// <summary>Three data sources side by side across the track, their ports at the stick's plug height.</summary>
+    public static readonly Color RankMark = Color.FromRgb(30, 34, 56);
+    public static readonly Vector3 RankMarksOffset = new(0, 1.95f, 0.44f); // just over the amount's plate
+    public const float RankPipSize = 0.15f;
+
+    /// <summary>
+    /// One to three dark pips over the amount, one set per rank of the row (only the source's own shows): the
+    /// ranks read without their colours, more pips for more data.
+    /// </summary>
+    private static SceneObject[] RankMarks(SceneObject source, Material look)
+    {
+        var holder = source.CreateChild("RankMarks");
+        holder.transform.localPosition = RankMarksOffset;
+        var marks = new SceneObject[3];
+        for (int rank = 0; rank < marks.Length; rank++)
+        {
+            var mark = holder.CreateChild("Rank" + rank);
+            for (int pip = 0; pip <= rank; pip++)
+            {
+                float x = (pip - rank / 2f) * RankPipSize * 1.7f;
+                var r = RunnerContent.Box(mark, "Pip" + pip, new Vector3(x, 0, 0), new Vector3(RankPipSize, RankPipSize, 0.04f), look);
+                r.transform.localRotation = GameMath.Euler(0, 0, 45);
+            }
+            mark.SetActive(false);
+            marks[rank] = mark;
+        }
+        return marks;
+    }
+
     private static CheckpointRow Row(Scene scene, string name, Material[] ranks, StackManager stack, Player player, bool escalator, SceneObject diamond)
     {
         var t = scene.CreateTemplate(name);
         var points = new CheckPoint[3];
         var arrowMat = new Material("TutorialArrow", GameScene.Accent);
         var stepMat = new Material("EscalatorStep", Step);
+        var markMat = new Material("RankMark", RankMark);
         for (int i = 0; i < 3; i++)
         {
             var s = t.CreateChild("Source" + i);
@@ -160,6 +189,7 @@ public static class LevelContent
                 arrow.SetActive(false);
                 point.tutorialArrow = arrow;
             }
+            point.rankMarks = RankMarks(s, markMat);
             points[i] = point;
             CoinLine(scene, diamond, t.transform, (i - 1) * RowSpacing, SourceCoins);
         }

@@ -13,6 +13,9 @@ public sealed class CheckPoint : Behaviour
     public SceneObject[] icons = [];
     public Escalator? escalator;
 
+    /// <summary>Its rank told without colour: mark i shows for rank i (one pip for the row's smallest amount, three for its largest).</summary>
+    public SceneObject[] rankMarks = [];
+
     /// <summary>The plate behind the amount; it takes the rank colour.</summary>
     public MeshRenderer? bgImage;
 

@@ -33,6 +33,7 @@ public sealed class CheckpointRow : Behaviour
         for (int i = 0; i < checkPoints.Length; i++)
         {
             var point = checkPoints[i];
+            for (int m = 0; m < point.rankMarks.Length; m++) point.rankMarks[m].SetActive(m == i);
             if (escalator)
             {
                 var mats = (Material[])point.coloredMesh.sharedMaterials.Clone();
