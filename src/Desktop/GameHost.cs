@@ -12,11 +12,25 @@ public sealed class GameHost : IDisposable
     public GameSceneObjects objects { get; }
     public string dataFolder { get; }
 
+    /// <summary>With --record: the progress file as it was before the game read it (null when there was none to keep).</summary>
+    public byte[]? startPrefs { get; }
+
     public GameHost(ShellOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.record is not null) startPrefs = StartPrefs(DataFolder.Resolve(options.dataDir));
         scene = new Scene(Services(options, out var folder));
         dataFolder = folder;
         objects = GameScene.Build(scene);
+    }
+
+    // only a plain file of a size the game would read: an empty, oversized or odd one reads as a fresh progress anyway
+    private static byte[]? StartPrefs(string folder)
+    {
+        var info = new FileInfo(Path.Combine(folder, FilePreferenceStore.FileName));
+        if (!info.Exists || info.LinkTarget is not null || info.Length == 0 || info.Length > Recording.MaxPrefsBytes) return null;
+        try { return File.ReadAllBytes(info.FullName); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>The desktop's services: files in the data folder, the seeded random generator, real sleeps only in a window.</summary>
@@ -30,7 +44,7 @@ public sealed class GameHost : IDisposable
         var analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), static () => DateTimeOffset.UtcNow, notice);
         if (options.diskBytes >= 0) prefs.file.space = analytics.file.space = new DiskSpace(options.diskBytes);
         // a first start keeps a seed of its own: each player's levels differ from another's
-        int fresh = RandomNumberGenerator.GetInt32(1, 1_000_000_000);
+        int fresh = options.freshSeed ?? RandomNumberGenerator.GetInt32(1, 1_000_000_000);
         return new EngineServices
         {
             dataFolder = dataFolder,

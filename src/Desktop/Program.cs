@@ -48,6 +48,7 @@ public static partial class Program
             Console.WriteLine(ShowcaseHost.List());
             return 0;
         }
+        if (options.replay is not null) return Replay(options);
         if (!PrepareDataFolder(options)) return DataFolderExitCode;
         if (!TakeDataFolder(options.dataDir!, out var folderLock)) return DataFolderExitCode;
         using var held = folderLock;
@@ -148,6 +149,7 @@ public static partial class Program
         if (options.levels > 0) return RunLevels(options);
         using var host = new GameHost(options);
         var bot = options.autoplay ? new Autoplay(host.objects, options.autoplayStyle) : null;
+        var recording = Record(options, host);
         TraceWrites(options, host);
         for (int i = 0; i < options.frames; i++)
         {
@@ -157,6 +159,7 @@ public static partial class Program
             TraceEnd(options, host, before);
         }
         Console.WriteLine(host.StateLine(options.autoplay));
+        if (!Recorded(options, recording, host.StateLine(true))) return FailedExitCode;
         return Closed(host, 0, 0);
     }
 
@@ -204,6 +207,8 @@ public static partial class Program
         using var host = new GameHost(options);
         var bot = new Autoplay(host.objects, options.autoplayStyle) { playOn = true, skipLosses = options.firstTries };
         var runs = new LevelRuns(host.objects);
+        var recording = Record(options, host);
+        var ended = recording is null ? null : new System.Text.StringBuilder();
         TraceWrites(options, host);
         var prefs = host.scene.services.prefs;
         int frame = 0, unsaved = 0;
@@ -217,6 +222,7 @@ public static partial class Program
             {
                 // the careful player says whether it thought the level could be won at all
                 Console.WriteLine(bot.style == Autoplay.Style.Careful ? line + (bot.plan.winnable ? " plan=winnable" : " plan=unwinnable") : line);
+                ended?.Append(line).Append('\n');
                 // the level's end is written as it ends: a problem now is a level a crash would lose
                 if (prefs.writeProblem is not null) unsaved++;
             }
@@ -227,7 +233,97 @@ public static partial class Program
             }
         }
         Console.WriteLine(runs.Summary());
+        if (!Recorded(options, recording, ended?.Append(runs.Summary()).ToString() ?? "")) return FailedExitCode;
         return Closed(host, unsaved, runs.played);
+    }
+
+    /// <summary>With --record: what the run starts from, and its input from the first frame on.</summary>
+    private static Recording? Record(ShellOptions options, GameHost host)
+    {
+        if (options.record is null) return null;
+        var recording = new Recording
+        {
+            seed = options.seed,
+            freshSeed = host.scene.services.freshSeed,
+            prefs = host.startPrefs,
+            levels = options.levels,
+            frames = options.frames,
+        };
+        recording.Attach(host.scene);
+        return recording;
+    }
+
+    private static bool Recorded(ShellOptions options, Recording? recording, string ended)
+    {
+        if (recording is null) return true;
+        recording.ended = ended;
+        try { recording.Write(options.record!); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"StorageRunner: cannot write the recording {options.record}: {ex.Message}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The exit code when a recording cannot be played back: damaged, or from another version of the game.</summary>
+    public const int ReplayRefusedExitCode = 5;
+
+    /// <summary>
+    /// Plays a recording back in a fresh data folder that holds the progress file it started from, headless or in
+    /// the window, and says whether it ended as recorded.
+    /// </summary>
+    private static int Replay(ShellOptions options)
+    {
+        var recording = Recording.Read(options.replay!, out var problem);
+        if (recording is null)
+        {
+            Console.Error.WriteLine($"StorageRunner: cannot replay {options.replay}: {problem}");
+            return ReplayRefusedExitCode;
+        }
+        if (recording.version != Recording.GameVersion)
+        {
+            Console.Error.WriteLine($"StorageRunner: {options.replay} was recorded by version {recording.version}; this is {Recording.GameVersion}: it cannot be replayed");
+            return ReplayRefusedExitCode;
+        }
+        var folder = Directory.CreateTempSubdirectory("storage-runner-replay-");
+        try
+        {
+            if (recording.prefs is not null) File.WriteAllBytes(Path.Combine(folder.FullName, FilePreferenceStore.FileName), recording.prefs);
+            options.dataDir = folder.FullName;
+            options.seed = recording.seed;
+            options.freshSeed = recording.freshSeed;
+            options.levels = recording.levels;
+            options.frames = recording.frames;
+            var lines = new System.Text.StringBuilder();
+            int code = options.headless ? ReplayHeadless(options, recording, lines) : ReplayWindow(options, recording, lines);
+            if (code != 0) return code;
+            if (lines.ToString() == recording.ended) return 0;
+            Console.Error.WriteLine($"StorageRunner: the replay of {options.replay} did not end as it was recorded:\n{recording.ended}");
+            return 1;
+        }
+        finally { folder.Delete(true); }
+    }
+
+    private static void Say(System.Text.StringBuilder lines, string line)
+    {
+        Console.WriteLine(line);
+        if (lines.Length > 0) lines.Append('\n');
+        lines.Append(line);
+    }
+
+    private static int ReplayHeadless(ShellOptions options, Recording recording, System.Text.StringBuilder lines)
+    {
+        using var host = new GameHost(options);
+        recording.Play(host.scene);
+        var runs = recording.levels > 0 ? new LevelRuns(host.objects) : null;
+        for (int i = 0; i < recording.inputs.Count; i++)
+        {
+            host.scene.Tick(recording.seconds[i]);
+            if (runs?.After(host.scene) is { } line) Say(lines, line);
+        }
+        Say(lines, runs is null ? host.StateLine(true) : runs.Summary());
+        return 0;
     }
 
     /// <summary>Which frames of a scripted window run undrawn and unpaced: what nobody needs to watch.</summary>
@@ -238,7 +334,13 @@ public static partial class Program
         return (_, frame) => frame < options.fastUntil || (options.fastUntilResult && bot is not null && !bot.finished);
     }
 
-    private static int RunWindow(ShellOptions options, ShowcaseEntry? showcaseEntry = null)
+    private static int ReplayWindow(ShellOptions options, Recording recording, System.Text.StringBuilder lines)
+    {
+        options.frames = 0;
+        return RunWindow(options, null, recording, lines);
+    }
+
+    private static int RunWindow(ShellOptions options, ShowcaseEntry? showcaseEntry = null, Recording? replay = null, System.Text.StringBuilder? replayLines = null)
     {
         // check before anything opens: without a display the native window would take the process down
         if (!Display.Available(out var reason))
@@ -250,6 +352,14 @@ public static partial class Program
         ShowcaseHost? showcase = showcaseEntry is null ? null : new ShowcaseHost(showcaseEntry, options);
         GameHost? host = showcase is null ? new GameHost(options) : null;
         var bot = options.autoplay && host is not null ? new Autoplay(host.objects, options.autoplayStyle) : null;
+        var recording = host is null ? null : Record(options, host);
+        // a replay stops once its frames are played; its level lines come as the levels end
+        Func<bool> replaying = host is not null && replay is not null ? replay.Play(host.scene) : static () => true;
+        var replayRuns = host is not null && replay is { levels: > 0 } ? new LevelRuns(host.objects) : null;
+        void ReplayLine(Scene _)
+        {
+            if (replayRuns?.After(host!.scene) is { } line) Say(replayLines!, line);
+        }
         bool back = false;
         if (showcase is not null) Showcases.OnBack(showcase.scene, () => back = true);
         // a quit signal closes the window normally, so the progress is written on the way out, and is answered
@@ -257,15 +367,17 @@ public static partial class Program
         var quit = new QuitGuard(() => Volatile.Read(ref host)?.scene.services.prefs);
         var window = new RaylibHostOptions
         {
-            closeRequested = () => quit.requested,
+            closeRequested = () => quit.requested || !replaying(),
             frames = options.frames,
             screenshotPath = options.screenshot,
             labelsPath = options.labels,
             shotFrames = options.shotFrames.Count > 0 ? options.shotFrames : null,
             shotFolder = options.shots,
-            beforeFrame = BeforeWindowFrame(options, bot),
-            // scripted runs step a fixed frame time, so a frame count means the same moment on any machine
-            fixedFrameSeconds = options.fixedStep || bot is not null || options.screenshot is not null || options.shots is not null ? Headless.FrameSeconds : 0,
+            beforeFrame = replay is not null ? (scene, _) => ReplayLine(scene) : BeforeWindowFrame(options, bot),
+            // scripted runs step a fixed frame time, so a frame count means the same moment on any machine; a
+            // recording too, so that it plays back the same in the window and headless
+            fixedFrameSeconds = options.fixedStep || bot is not null || options.screenshot is not null || options.shots is not null
+                || options.record is not null || replay is not null ? Headless.FrameSeconds : 0,
             escape = () =>
             {
                 if (showcase is null) return false;
@@ -294,6 +406,12 @@ public static partial class Program
         {
             code = RaylibHost.Run(showcase?.scene ?? host!.scene, window);
             if (options.screenshot is not null) Console.WriteLine(showcase?.StateLine() ?? host!.StateLine(options.autoplay));
+            if (replay is not null && host is not null)
+            {
+                ReplayLine(host.scene);
+                Say(replayLines!, replayRuns is null ? host.StateLine(true) : replayRuns.Summary());
+            }
+            if (code == 0 && host is not null && !Recorded(options, recording, host.StateLine(true))) code = FailedExitCode;
         }
         finally
         {

@@ -10,6 +10,12 @@ public sealed class ShellOptions
     public string? dataDir;
     /// <summary>The run seed for this run, in place of the one the data folder keeps.</summary>
     public int? seed;
+
+    /// <summary>The seed a first start keeps, in place of a fresh draw (a replay gives the recorded one).</summary>
+    public int? freshSeed;
+
+    /// <summary>Writes the run's input frame by frame into this file, and plays one back from this one.</summary>
+    public string? record, replay;
     public string? screenshot;
     public string? labels;
 
@@ -51,7 +57,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [careful|careless] [--levels N [--first-tries]]] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S] [--disk-bytes N]";
+        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [careful|careless] [--levels N [--first-tries]]] [--record FILE] [--replay FILE] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S] [--disk-bytes N]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -78,6 +84,14 @@ public sealed class ShellOptions
                     break;
                 case "--trace-levels": o.traceLevels = true; break;
                 case "--first-tries": o.firstTries = true; break;
+                case "--record":
+                    o.record = Value();
+                    if (string.IsNullOrEmpty(o.record)) error = "--record needs a file path";
+                    break;
+                case "--replay":
+                    o.replay = Value();
+                    if (string.IsNullOrEmpty(o.replay)) error = "--replay needs a file path";
+                    break;
                 case "--fast-between-sounds": o.fastBetweenSounds = true; break;
                 case "--fixed-step": o.fixedStep = true; break;
                 case "--fast-until":
@@ -153,7 +167,11 @@ public sealed class ShellOptions
         if (o.scene == "list") return o;
         if (o.levels > 0 && !o.autoplay) error = "--levels needs --autoplay";
         else if (o.firstTries && o.levels <= 0) error = "--first-tries needs --autoplay --levels N";
-        else if (o.headless && o.frames <= 0 && o.levels <= 0) error = "--headless needs --frames N (N > 0) or --autoplay --levels N";
+        else if (o.replay is not null && (o.autoplay || o.frames > 0 || o.seed is not null || o.record is not null || o.scene is not null || o.dataDir is not null))
+            error = "--replay plays what its file holds: it takes no --autoplay, --levels, --frames, --seed, --record, --scene or --data-dir";
+        // a skip to the next level is the shell's, not the player's input: a replay could not repeat it
+        else if (o.record is not null && (o.firstTries || o.scene is not null)) error = "--record records play: not with --first-tries or --scene";
+        else if (o.headless && o.frames <= 0 && o.levels <= 0 && o.replay is null) error = "--headless needs --frames N (N > 0) or --autoplay --levels N";
         else if (o.screenshot is not null && o.frames <= 0) error = "--screenshot needs --frames N (N > 0)";
         else if (o.labels is not null && o.screenshot is null) error = "--labels needs --screenshot PATH";
         else if ((o.shots is null) != (o.shotFrames.Count == 0)) error = "--shots DIR and --shot-frames N,N,... go together";

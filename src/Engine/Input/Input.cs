@@ -20,6 +20,22 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// </summary>
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
+/// <summary>
+/// What the game could read from the input in one frame: the pointer, the first touch, the keys held and the
+/// frame's length in 60 Hz frames. A recording keeps one a frame; a replay gives them back in place of the devices.
+/// </summary>
+public struct InputFrame
+{
+    public Vector2 pointer;
+    public bool held, virtualTouch, touch;
+    public Vector2 touchDelta;
+    public TouchPhase phase;
+    public float movementFrames;
+
+    /// <summary>Bit k set while key k is held.</summary>
+    public uint keys;
+}
+
 /// <summary>The size of the virtual screen the game draws into, in pixels.</summary>
 public sealed class Screen(int width, int height)
 {
@@ -145,6 +161,48 @@ public sealed class Input
         _virtualTouchWas = _frameVirtualDrag != Vector2.Zero;
         _frameVirtualDrag = _virtualDrag;
         _virtualDrag = Vector2.Zero;
+        latched?.Invoke(this);
+    }
+
+    /// <summary>Called at the end of every <see cref="BeginFrame"/>: a recorder reads <see cref="Frame"/>, a replay calls <see cref="Replay"/>.</summary>
+    public Action<Input>? latched;
+
+    private bool _replaying, _replayVirtual;
+    private Vector2 _replayDelta;
+    private TouchPhase _replayPhase;
+
+    /// <summary>This frame's input as the game reads it.</summary>
+    public InputFrame Frame()
+    {
+        var f = new InputFrame
+        {
+            pointer = _pointer,
+            held = _pointerHeld,
+            virtualTouch = virtualTouchActive,
+            touch = touchCount > 0,
+            movementFrames = _movementFrames,
+        };
+        if (f.touch)
+        {
+            var t = GetTouch(0);
+            f.touchDelta = t.deltaPosition;
+            f.phase = t.phase;
+        }
+        for (int k = 0; k < Math.Min(_held.Length, 32); k++) if (_held[k]) f.keys |= 1u << k;
+        return f;
+    }
+
+    /// <summary>Makes this frame read as the one given, whatever the devices fed: call from <see cref="latched"/>.</summary>
+    public void Replay(in InputFrame f)
+    {
+        _replaying = true;
+        for (int k = 0; k < Math.Min(_held.Length, 32); k++) _held[k] = (f.keys & (1u << k)) != 0;
+        _pointer = f.pointer;
+        _pointerHeld = f.held;
+        _movementFrames = f.movementFrames;
+        _replayVirtual = f.virtualTouch;
+        _replayDelta = f.touchDelta;
+        _replayPhase = f.phase;
     }
 
     // ---- game side ---------------------------------------------------------------------
@@ -159,11 +217,12 @@ public sealed class Input
     public int touchCount => (_pointerHeld || _pointerWasHeld || virtualTouchActive) ? 1 : 0;
 
     /// <summary>True while keyboard steering drives the first touch this frame (a finger that is down, without a pointer press).</summary>
-    public bool virtualTouchActive => _frameVirtualDrag != Vector2.Zero;
+    public bool virtualTouchActive => _replaying ? _replayVirtual : _frameVirtualDrag != Vector2.Zero;
 
     public Touch GetTouch(int index)
     {
         if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
+        if (_replaying) return new Touch(0, _pointer, _replayDelta, _replayPhase);
         if (!_pointerHeld && !_pointerWasHeld)
         {
             var phase = _virtualTouchWas ? TouchPhase.Moved : TouchPhase.Began;
