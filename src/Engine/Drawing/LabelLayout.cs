@@ -2,24 +2,6 @@ using System.Numerics;
 
 namespace StorageRunner.Engine;
 
-/// <summary>One world label's place on the screen for a frame.</summary>
-public struct LabelSlot
-{
-    public WorldText label;
-
-    /// <summary>Where the label's centre projects, before any shift.</summary>
-    public Vector2 anchor;
-
-    public Vector2 size;
-    public float depth;
-    public float alpha;
-
-    /// <summary>Where it is drawn (screen pixels, y down); meaningful when <see cref="shown"/>.</summary>
-    public Rect rect;
-
-    public bool shown;
-}
-
 /// <summary>
 /// Lays world labels out on the screen so that none overlaps another, the interface, or a marked part of the view.
 /// Labels are placed by priority, then nearest first; a label that does not fit at its place is shifted up or down

@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace StorageRunner.Engine;
 
-/// <summary>One simulated particle, in world space.</summary>
-public struct Particle
-{
-    public Vector3 position;
-    public Vector3 velocity;
-    public Color color;
-    public float size;
-    public float age;
-    public float lifetime;
-}
-
 /// <summary>
 /// A burst or a stream of small coloured quads (confetti, sparks, flashes), simulated here so tests can
 /// see it and drawn by the backend. Plays on enable when <see cref="playOnAwake"/> is set.

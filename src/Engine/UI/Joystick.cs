@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace StorageRunner.Engine;
 
-public enum AxisOptions { Both, Horizontal, Vertical }
-
 /// <summary>
 /// An on-screen joystick: a ring (background) with a handle inside, driven by press, drag and release on
 /// the joystick's own area. Values run from −1 to 1 on each axis; a release returns them to zero.

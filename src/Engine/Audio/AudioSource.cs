@@ -1,15 +1,5 @@
 namespace StorageRunner.Engine;
 
-/// <summary>Mono sound samples in [−1, 1].</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)
-{
-    public string name { get; } = name;
-    public float[] samples { get; } = samples;
-    public int sampleRate { get; } = sampleRate;
-    public float length => samples.Length / (float)sampleRate;
-    public override string ToString() => name;
-}
-
 /// <summary>
 /// Plays a clip. Whether it is playing is tracked on game time, so logic that waits for a clip
 /// behaves the same with and without a sound device; the backend plays what this says.
@@ -69,27 +59,4 @@ public sealed class AudioSource : Behaviour
         oneShotSerial++;
         scene.services.audio.Record(shot, scene.time.timeAsDouble);
     }
-}
-
-/// <summary>The global output volume and a log of what was played (for tests and the backend).</summary>
-public sealed class AudioSystem
-{
-    private float _volume = 1f;
-    private const int Kept = 10_000;
-
-    // made at its full size: a sound in play never grows it
-    private readonly List<(AudioClip clip, double at)> _log = new(Kept);
-
-    /// <summary>The global output volume, 0 to 1.</summary>
-    public float volume { get => _volume; set => _volume = GameMath.Clamp01(value); }
-
-    public IReadOnlyList<(AudioClip clip, double at)> log => _log;
-
-    internal void Record(AudioClip clip, double at)
-    {
-        if (_log.Count >= Kept) _log.RemoveRange(0, Kept / 2);
-        _log.Add((clip, at));
-    }
-
-    public void ClearLog() => _log.Clear();
 }
