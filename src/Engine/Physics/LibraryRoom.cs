@@ -13,8 +13,10 @@ namespace StorageRunner.Engine;
 /// grow at its first contacts (112 B each time the stick reached a new piece of track), and the world with
 /// empty pools of contact pairs and islands, and empty lists of them, that grow at its busiest moments (a
 /// source's shards or the spectator's limbs landing on the track). The library keeps these books private: they
-/// are reached by name, and a name it no longer has, or one of another kind, is passed over and the room is not
-/// made (the allocation checks would show it); play goes on as the library makes it.
+/// are reached by name, so the room is made on the release these names were written for only
+/// (<see cref="JitterRelease"/>); on another, and for a name it no longer has or one of another kind, the room is
+/// not made and play goes on as the library makes it. What was looked for and not found is kept in
+/// <see cref="missed"/>, so a check can say which name to look at.
 /// </summary>
 internal static class LibraryRoom
 {
@@ -41,27 +43,46 @@ internal static class LibraryRoom
     // false once the library turned out to be of another shape than these names expect: nothing more is tried
     private static bool _bodiesReached = true, _worldsReached = true;
 
+    private static readonly HashSet<string> Missed = new();
+
+    /// <summary>The private members looked for and not found, or found of another kind than expected.</summary>
+    internal static string[] missed
+    {
+        get { lock (Missed) return [.. Missed]; }
+    }
+
+    private static void Miss(string what)
+    {
+        lock (Missed) Missed.Add(what);
+    }
+
     /// <summary>What a library of another shape throws when its private members are reached by name.</summary>
     internal static bool IsOtherShape(Exception ex) =>
         ex is MemberAccessException or InvalidCastException or IndexOutOfRangeException or ArgumentException
             or TargetInvocationException or NotSupportedException or BadImageFormatException;
 
     /// <summary>Gives a new world room for its busiest moments: its pools, pair books and step lists.</summary>
-    public static void ForWorld(World world)
+    public static void ForWorld(World world) => ForWorld(world, JitterRelease.InUse);
+
+    internal static void ForWorld(World world, string? release)
     {
-        if (!_worldsReached) return;
+        if (!_worldsReached || !JitterRelease.IsPinned(release)) return;
         try { WorldRoom(world); }
-        catch (Exception ex) when (IsOtherShape(ex)) { _worldsReached = false; }
+        catch (Exception ex) when (IsOtherShape(ex))
+        {
+            _worldsReached = false;
+            Miss("world: " + ex.GetType().Name);
+        }
     }
 
     private static void WorldRoom(World world)
     {
-        if (Field(world, "arbiterPool") is Stack<Arbiter> arbiters)
+        if (Book<Stack<Arbiter>>(world, "arbiterPool") is { } arbiters)
             for (int i = arbiters.Count; i < Pairs; i++) arbiters.Push(new Arbiter());
         // the pairs' book is split in shards, one lock each; any shard may take a good share of the pairs
-        if (Field(world, "arbiters") is { } sharded && Field(sharded, "dictionaries") is Dictionary<ArbiterKey, Arbiter>[] shards)
+        if (Book<object>(world, "arbiters") is { } sharded && Book<Dictionary<ArbiterKey, Arbiter>[]>(sharded, "dictionaries") is { } shards)
             foreach (var d in shards) d.EnsureCapacity(Math.Max(64, 2 * Pairs / shards.Length));
-        if (Field(world, "islandPool") is Stack<Island> islands)
+        if (Book<Stack<Island>>(world, "islandPool") is { } islands)
         {
             for (int i = islands.Count; i < Islands; i++)
             {
@@ -71,12 +92,12 @@ internal static class LibraryRoom
             }
         }
         foreach (var name in (string[])["dispatchArbiters", "retiredArbiters", "sortedContacts", "islandRanges", "sortedSmallConstraints", "sortedConstraints", "ccdContacts", "ccdShapes", "ccdQueries"])
-            if (Field(world, name) is IList list) Reserve(list, Pairs);
-        if (Field(world, "handleToIsland") is Dictionary<int, int> lookup) lookup.EnsureCapacity(Pairs);
+            if (Book<IList>(world, name) is { } list) Reserve(list, Pairs);
+        if (Book<Dictionary<int, int>>(world, "handleToIsland") is { } lookup) lookup.EnsureCapacity(Pairs);
         // the islands that fall asleep in one step (a level's pieces coming to rest)
-        if (Field(world, "inactivateIslands") is { } sleeping) EnsureCapacity(sleeping, Pairs);
+        if (Book<object>(world, "inactivateIslands") is { } sleeping) EnsureCapacity(sleeping, Pairs);
         foreach (var name in (string[])["deferredArbiters", "brokenArbiters"])
-            if (Field(world, name) is { } bag) FillAndEmpty(bag, Pairs);
+            if (Book<object>(world, name) is { } bag) FillAndEmpty(bag, Pairs);
         SearchRoom();
         TreeRoom(world.DynamicTree);
     }
@@ -86,13 +107,14 @@ internal static class LibraryRoom
 
     private static void TreeRoom(DynamicTree tree)
     {
-        if (Field(tree, "movedProxies") is { } moved) FillAndEmpty(moved, Proxies);
-        if (Field(tree, "tempList") is IList temp) Reserve(temp, Proxies);
-        if (Field(tree, "freeNodes") is Stack<int> free) free.EnsureCapacity(2 * Proxies);
-        if (Field(tree, "priorityQueue") is PriorityQueue<int, double> queue) queue.EnsureCapacity(Proxies);
+        if (Book<object>(tree, "movedProxies") is { } moved) FillAndEmpty(moved, Proxies);
+        if (Book<IList>(tree, "tempList") is { } temp) Reserve(temp, Proxies);
+        if (Book<Stack<int>>(tree, "freeNodes") is { } free) free.EnsureCapacity(2 * Proxies);
+        if (Book<PriorityQueue<int, double>>(tree, "priorityQueue") is { } queue) queue.EnsureCapacity(Proxies);
         // the node array doubles when it is full, as it would by itself
         var nodes = tree.GetType().GetField("nodes", Instance);
-        if (nodes?.GetValue(tree) is Array a && a.Length < 2 * Proxies)
+        if (nodes?.GetValue(tree) is not Array a) Miss("DynamicTree.nodes");
+        else if (a.Length < 2 * Proxies)
         {
             var bigger = Array.CreateInstance(a.GetType().GetElementType()!, 2 * Proxies);
             Array.Copy(a, bigger, a.Length);
@@ -104,33 +126,56 @@ internal static class LibraryRoom
     private static void SearchRoom()
     {
         var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        if (helper is null) return;
+        if (helper is null)
+        {
+            Miss("IslandHelper");
+            return;
+        }
         const BindingFlags statics = BindingFlags.Static | BindingFlags.NonPublic;
         foreach (var name in (string[])["leftSearchQueue", "rightSearchQueue"])
-            if (helper.GetField(name, statics) is { } f && f.GetValue(null) is null) f.SetValue(null, new Queue<Jitter2.Dynamics.RigidBody>(Islands));
+        {
+            if (helper.GetField(name, statics) is not { } f) Miss("IslandHelper." + name);
+            else if (f.GetValue(null) is null) f.SetValue(null, new Queue<Jitter2.Dynamics.RigidBody>(Islands));
+        }
         foreach (var name in (string[])["visitedBodiesLeft", "visitedBodiesRight"])
-            if (helper.GetField(name, statics) is { } f && f.GetValue(null) is null) f.SetValue(null, new List<Jitter2.Dynamics.RigidBody>(Islands));
+        {
+            if (helper.GetField(name, statics) is not { } f) Miss("IslandHelper." + name);
+            else if (f.GetValue(null) is null) f.SetValue(null, new List<Jitter2.Dynamics.RigidBody>(Islands));
+        }
     }
 
-    private static void EnsureCapacity(object collection, int capacity) =>
-        collection.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [capacity]);
+    private static void EnsureCapacity(object collection, int capacity)
+    {
+        if (collection.GetType().GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure) ensure.Invoke(collection, [capacity]);
+        else Miss(collection.GetType().Name + ".EnsureCapacity");
+    }
 
-    private static object? Field(object o, string name) => o.GetType().GetField(name, Instance)?.GetValue(o);
+    // a private field of the library, when it is there and of the kind expected
+    private static T? Book<T>(object o, string name) where T : class
+    {
+        if (o.GetType().GetField(name, Instance)?.GetValue(o) is T book) return book;
+        Miss(o.GetType().Name + "." + name);
+        return null;
+    }
 
     private static void Reserve(IList list, int capacity)
     {
         var property = list.GetType().GetProperty("Capacity");
-        if (property?.GetValue(list) is int had && had < capacity) property.SetValue(list, capacity);
+        if (property?.GetValue(list) is not int had) Miss(list.GetType().Name + ".Capacity");
+        else if (had < capacity) property.SetValue(list, capacity);
     }
 
     // a bag keeps the room its items took when it is emptied
     private static void FillAndEmpty(object bag, int count)
     {
         var type = bag.GetType();
-        if (!type.IsGenericType) return;
-        var add = type.GetMethod("Add", [type.GetGenericArguments()[0]]);
+        var add = type.IsGenericType ? type.GetMethod("Add", [type.GetGenericArguments()[0]]) : null;
         var clear = type.GetMethod("Clear", Type.EmptyTypes);
-        if (add is null || clear is null) return;
+        if (add is null || clear is null)
+        {
+            Miss(type.Name + ".Add/Clear");
+            return;
+        }
         var item = new[] { type.GetGenericArguments()[0].IsValueType ? Activator.CreateInstance(type.GetGenericArguments()[0]) : null };
         for (int i = 0; i < count; i++) add.Invoke(bag, item);
         clear.Invoke(bag, null);
@@ -139,10 +184,16 @@ internal static class LibraryRoom
     /// <summary>Gives a new body room for its first contacts and its island room for the bodies it meets.</summary>
     public static void ForBody(Jitter2.Dynamics.RigidBody body)
     {
-        if (!_bodiesReached) return;
+        if (!_bodiesReached || !Pinned) return;
         try { BodyRoom(body); }
-        catch (Exception ex) when (IsOtherShape(ex)) { _bodiesReached = false; }
+        catch (Exception ex) when (IsOtherShape(ex))
+        {
+            _bodiesReached = false;
+            Miss("body: " + ex.GetType().Name);
+        }
     }
+
+    private static readonly bool Pinned = JitterRelease.IsPinned(JitterRelease.InUse);
 
     // apart, so that a member missing from the library fails here, where it is caught, and not in the caller
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -7,8 +7,8 @@ namespace StorageRunner.Engine;
 /// Keeps the broad phase's pair table small. Jitter2 keeps the pairs whose boxes may touch in an open-addressed
 /// table of at least 16 384 slots (128 KB) and walks every slot each step; a level holds a handful of
 /// pairs (see <see cref="LayerFilter.KeepsPair"/>), so that walk was a fifth of a headless frame. The library has no
-/// setting for that floor, so on the pinned 2.13.0 only, this lowers it through the table's own private resize,
-/// which rehashes the pairs it holds into a table of the size given. The table's own rules still hold
+/// setting for that floor, so on the pinned release only (<see cref="JitterRelease"/>), this lowers it through the
+/// table's own private resize, which rehashes the pairs it holds into a table of the size given. The table's own rules still hold
 /// above the lower floor: it doubles (to 16 384 at once) before it is half full, and it is brought down again
 /// here once it holds less than an eighth of its slots.
 /// If the library's shape differs (another version, a renamed member) or a resize does not take hold, the
@@ -21,9 +21,6 @@ internal sealed class PairTableTrim
     /// it is half full. The library prunes 1/128 of its slots a step, so a table under 128 slots would never be pruned.
     /// </summary>
     public const int Floor = 256;
-
-    // the library's assembly version stays 2.0.0.0 across releases; its informational version names the release
-    private const string Pinned = "2.13.0+";
 
     // what the library does itself: its table is trimmed when less than 1/8 full, to 4 slots a pair
     private const int TrimFactor = 8;
@@ -40,8 +37,7 @@ internal sealed class PairTableTrim
         _tree = tree;
         try
         {
-            var release = typeof(DynamicTree).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-            if (release is null || !release.StartsWith(Pinned, StringComparison.Ordinal)) return;
+            if (!JitterRelease.IsPinned(JitterRelease.InUse)) return;
             var field = typeof(DynamicTree).GetField(setField, BindingFlags.Instance | BindingFlags.NonPublic);
             var method = field?.FieldType.GetMethod(resize, BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
             if (method is null || method.ReturnType != typeof(void)) return;

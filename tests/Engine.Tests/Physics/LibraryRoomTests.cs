@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace StorageRunner.Tests.Physics;
@@ -14,6 +15,41 @@ public class LibraryRoomTests
     // the real name, of another kind than the library's
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref List<string> OtherKind(Jitter2.Dynamics.RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Jitter2.Dynamics.Arbiter> Contacts(Jitter2.Dynamics.RigidBody body);
+
+    private static int SparePairs(Jitter2.World world) =>
+        ((Stack<Jitter2.Dynamics.Arbiter>)typeof(Jitter2.World).GetField("arbiterPool", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(world)!).Count;
+
+    [Fact]
+    public void The_library_is_the_release_its_books_were_reached_for_and_every_book_is_found()
+    {
+        Assert.True(JitterRelease.IsPinned(JitterRelease.InUse),
+            $"Jitter2 {JitterRelease.InUse} is not {JitterRelease.Pinned}: LibraryRoom and PairTableTrim reach its private " +
+            "members by name; check each against this release, then move the pin");
+        using var world = new Jitter2.World();
+        LibraryRoom.ForWorld(world);
+        var body = world.CreateRigidBody();
+        LibraryRoom.ForBody(body);
+        Assert.Empty(LibraryRoom.missed);
+        // the room is really there: pairs ready in the pool, a body's contact set sized ahead
+        Assert.True(SparePairs(world) >= 1024, $"{SparePairs(world)} spare pairs");
+        Assert.True(Contacts(body).EnsureCapacity(0) >= 8);
+    }
+
+    [Theory]
+    [InlineData("2.13.1+4f0c2d1")]
+    [InlineData("2.14.0")]
+    [InlineData(null)]
+    public void Another_release_is_left_as_the_library_makes_it(string? release)
+    {
+        using var world = new Jitter2.World();
+        int before = SparePairs(world);
+        LibraryRoom.ForWorld(world, release);
+        Assert.Equal(before, SparePairs(world));
+        Assert.True(before < 1024);
+    }
 
     public static TheoryData<string> Reaches() => new() { "missing", "other kind" };
 
