@@ -26,6 +26,20 @@ public static partial class Program
         }
     }
 
+    /// <summary>The game's version, as the build stamps it (without the source revision).</summary>
+    public static string Version
+    {
+        get
+        {
+            var v = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+            int plus = v.IndexOf('+', StringComparison.Ordinal);
+            return plus < 0 ? v : v[..plus];
+        }
+    }
+
+    /// <summary>The side of the icon written by --write-icon and shown by the window.</summary>
+    public const int IconSize = 128;
+
     /// <summary>The exit code when the game fails in a way nothing else accounts for.</summary>
     public const int FailedExitCode = 4;
 
@@ -42,6 +56,17 @@ public static partial class Program
         {
             Console.WriteLine(ShellOptions.Usage);
             return 0;
+        }
+        if (options.version)
+        {
+            Console.WriteLine($"Storage Runner {Version}");
+            return 0;
+        }
+        if (options.writeIcon is not null)
+        {
+            if (PictureFile.SavePng(Pictures.AppIcon(IconSize), options.writeIcon, out var problem)) return 0;
+            Console.Error.WriteLine($"StorageRunner: cannot write the icon to {options.writeIcon}: {problem}");
+            return 1;
         }
         if (options.scene == "list")
         {
@@ -367,6 +392,7 @@ public static partial class Program
         var quit = new QuitGuard(() => Volatile.Read(ref host)?.scene.services.prefs);
         var window = new RaylibHostOptions
         {
+            icon = Pictures.AppIcon(IconSize),
             closeRequested = () => quit.requested || !replaying(),
             frames = options.frames,
             screenshotPath = options.screenshot,

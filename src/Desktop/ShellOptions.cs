@@ -23,6 +23,10 @@ public sealed class ShellOptions
     public readonly SortedSet<int> shotFrames = new();
     public string? shots;
     public bool help;
+    public bool version;
+
+    /// <summary>Where --write-icon saves the game's icon as a PNG (for a menu entry), and nothing else is done.</summary>
+    public string? writeIcon;
     public bool autoplay;
     public Autoplay.Style autoplayStyle = Autoplay.Style.Steady;
     public int levels;
@@ -57,7 +61,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [careful|careless] [--levels N [--first-tries]]] [--record FILE] [--replay FILE] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S] [--disk-bytes N]";
+        "usage: StorageRunner [--version] [--write-icon PATH] [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [careful|careless] [--levels N [--first-tries]]] [--record FILE] [--replay FILE] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S] [--disk-bytes N]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -76,6 +80,11 @@ public sealed class ShellOptions
             {
                 case "--headless": o.headless = true; break;
                 case "--help" or "-h": o.help = true; break;
+                case "--version": o.version = true; break;
+                case "--write-icon":
+                    o.writeIcon = Value();
+                    if (string.IsNullOrWhiteSpace(o.writeIcon)) error = "--write-icon needs a file path";
+                    break;
                 case "--autoplay":
                     o.autoplay = true;
                     // an optional style right after it
@@ -164,7 +173,7 @@ public sealed class ShellOptions
                 error = $"{a} needs a name that is valid UTF-8 text";
             if (error is not null) return o;
         }
-        if (o.scene == "list") return o;
+        if (o.scene == "list" || o.version || o.writeIcon is not null) return o;
         if (o.levels > 0 && !o.autoplay) error = "--levels needs --autoplay";
         else if (o.firstTries && o.levels <= 0) error = "--first-tries needs --autoplay --levels N";
         else if (o.replay is not null && (o.autoplay || o.frames > 0 || o.seed is not null || o.record is not null || o.scene is not null || o.dataDir is not null))

@@ -54,6 +54,7 @@ public static partial class RaylibHost
                 Console.Error.WriteLine("cannot open the game window (no OpenGL 3.3 context?)");
                 return 1;
             }
+            if (options.icon is not null) PictureFile.SetWindowIcon(options.icon);
             try
             {
                 session = new HostSession(scene, options);

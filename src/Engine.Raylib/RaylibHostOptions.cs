@@ -10,6 +10,9 @@ public sealed class RaylibHostOptions
     public int height = 960;
     public string title = "Storage Runner";
 
+    /// <summary>The window's icon, when given.</summary>
+    public Sprite? icon;
+
     /// <summary>Frames to run; 0 runs until the window is closed.</summary>
     public int frames;
 

@@ -47,13 +47,13 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The game started by a shell script, for what a .NET caller cannot pass: raw bytes, a process limit.</summary>
     private GameProcess(ProcessStartInfo psi) => _process = Start(psi);
 
-    public static (int code, string stdout, string stderr) RunScript(string script, string workingDirectory)
+    public static (int code, string stdout, string stderr) RunScript(string script, string workingDirectory, int seconds = 120)
     {
         var psi = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(script);
         using var p = new GameProcess(psi);
-        int code = p.WaitForExit();
+        int code = p.WaitForExit(seconds);
         return (code, p.stdout, p.stderr);
     }
 

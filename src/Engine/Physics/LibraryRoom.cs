@@ -10,7 +10,7 @@ namespace StorageRunner.Engine;
 /// <summary>
 /// Room made ahead in the physics library's own books, so what it keeps when shapes first touch is taken from
 /// room made while a level is built, not in play: a body starts with empty contact and connection sets that
-/// grow at its first contacts (112 B each time the stick reached a new piece of track), and the world with
+/// grow at its first contacts (each time the stick reaches a new piece of track), and the world with
 /// empty pools of contact pairs and islands, and empty lists of them, that grow at its busiest moments (a
 /// source's shards or the spectator's limbs landing on the track). The library keeps these books private: they
 /// are reached by name, so the room is made on the release these names were written for only

@@ -5,14 +5,14 @@ namespace StorageRunner.Engine;
 
 /// <summary>
 /// Keeps the broad phase's pair table small. Jitter2 keeps the pairs whose boxes may touch in an open-addressed
-/// table of at least 16 384 slots (128 KB) and walks every slot each step; a level holds a handful of
-/// pairs (see <see cref="LayerFilter.KeepsPair"/>), so that walk was a fifth of a headless frame. The library has no
-/// setting for that floor, so on the pinned release only (<see cref="JitterRelease"/>), this lowers it through the
-/// table's own private resize, which rehashes the pairs it holds into a table of the size given. The table's own rules still hold
-/// above the lower floor: it doubles (to 16 384 at once) before it is half full, and it is brought down again
-/// here once it holds less than an eighth of its slots.
-/// If the library's shape differs (another version, a renamed member) or a resize does not take hold, the
-/// table is left as the library makes it and nothing else changes.
+/// table of at least 16 384 slots (128 KB) and walks every slot each step; a level holds a handful of pairs (see
+/// <see cref="LayerFilter.KeepsPair"/>), so that walk is mostly empty slots (its cost: the README's "Measuring").
+/// The library has no setting for that floor, so on the pinned release only (<see cref="JitterRelease"/>), this
+/// lowers it through the table's own private resize, which rehashes the pairs it holds into a table of the size
+/// given. The table's own rules still hold above the lower floor: it doubles (to 16 384 at once) before it is half
+/// full, and it is brought down again here once it holds less than an eighth of its slots. If the library's shape
+/// differs (another version, a renamed member) or a resize does not take hold, the table is left as the library
+/// makes it and nothing else changes.
 /// </summary>
 internal sealed class PairTableTrim
 {

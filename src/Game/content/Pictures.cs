@@ -174,6 +174,23 @@ public static class Pictures
             return Over(col, Color.White, Cover(glint));
         });
 
+    /// <summary>The game's icon for windows and menus: the emblem's stick, upright on a rounded square of sky.</summary>
+    public static Sprite AppIcon(int size = 128) =>
+        Once(Key("app-icon", size), "app-icon", size, size, (x, y) =>
+        {
+            var p = P(x, y);
+            float s = size;
+            var col = Over(Color.Clear, Color.FromRgb(111, 183, 232), Cover(Box(p, new Vector2(s / 2), new Vector2(s * 0.48f), s * 0.18f)));
+            col = Over(col, Color.FromRgb(205, 212, 222), Cover(Box(p, new Vector2(s / 2, s * 0.2f), new Vector2(s * 0.12f, s * 0.1f), s * 0.02f)));
+            col = Over(col, Color.FromRgb(40, 120, 245), Cover(Box(p, new Vector2(s / 2, s * 0.6f), new Vector2(s * 0.22f, s * 0.32f), s * 0.06f)));
+            for (int k = 0; k < 3; k++)
+            {
+                float bar = Box(p, new Vector2(s / 2, s * (0.76f - k * 0.14f)), new Vector2(s * 0.14f, s * 0.04f), s * 0.015f);
+                col = Over(col, k < 2 ? Color.FromRgb(255, 206, 58) : Color.FromRgb(170, 200, 250), Cover(bar));
+            }
+            return col;
+        });
+
     /// <summary>A storage stick: the title's emblem.</summary>
     public static Sprite Stick(int width = 160, int height = 320) =>
         Once(Key("stick", width, height), "stick", width, height, (x, y) =>
