@@ -66,7 +66,10 @@ public sealed partial class Autoplay(GameSceneObjects objects, Autoplay.Style st
                 _menuFrames = 0;
                 switch (style)
                 {
-                    case Style.Careful: Steer(scene, CarefulTarget(), CarefulSpeed); break;
+                    case Style.Careful:
+                        float target = CarefulTarget();
+                        Steer(scene, target, CarefulSpeed, _onPath ? 60f : 9f);
+                        break;
                     case Style.Careless: Steer(scene, CarelessTarget(), CarelessSpeed); break;
                     default: Steer(scene, TargetX(), SteadySpeed); break;
                 }
@@ -306,11 +309,11 @@ public sealed partial class Autoplay(GameSceneObjects objects, Autoplay.Style st
 
     private const float SteadySpeed = 6.3f;
 
-    private void Steer(Scene scene, float targetX, float maxSpeed)
+    private void Steer(Scene scene, float targetX, float maxSpeed, float gain = 9f)
     {
         float x = objects.run.stick.transform.position.X;
         // a sideways speed that closes on the target within a few frames, then the drag that gives it
-        float speed = Math.Clamp((targetX - x) * 9f, -maxSpeed, maxSpeed);
+        float speed = Math.Clamp((targetX - x) * gain, -maxSpeed, maxSpeed);
         if (MathF.Abs(speed) < 0.2f) return;
         var screen = scene.services.screen;
         float pixelsPerUnit = Input.PixelsPerCanvasUnit(screen);

@@ -20,6 +20,10 @@ public sealed partial class Autoplay
     private SceneObject? _planned;
     private int _nextStep;
 
+    // on the path through hacker zones the stick is put where the path is a frame ahead, not eased towards it:
+    // eased, it lags the path by a few tenths and straddles two zones as it crosses over
+    private bool _onPath;
+
     /// <summary>The careful player's plan of the level being played (made when it starts).</summary>
     public LevelPlan plan => _plan;
 
@@ -39,8 +43,13 @@ public sealed partial class Autoplay
         var stick = objects.run.stick.transform.position;
         if (objects.run.storage.levelEnding) return StretchTarget(stick);
         PlanIfNew();
+        _onPath = false;
         // through hacker zones the path says where to be a frame ahead
-        if (_plan.PathAt(stick.Z + RunnerContent.ForwardSpeed / 60f, out float pathX)) return pathX;
+        if (_plan.PathAt(stick.Z + RunnerContent.ForwardSpeed / 60f, out float pathX))
+        {
+            _onPath = true;
+            return pathX;
+        }
         var steps = _plan.steps;
         while (_nextStep < steps.Count && Passed(steps[_nextStep], stick)) _nextStep++;
         return _nextStep < steps.Count ? steps[_nextStep].x : stick.X;

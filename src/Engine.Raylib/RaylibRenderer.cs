@@ -4,9 +4,6 @@ using Color = Raylib_cs.Color;
 
 namespace StorageRunner.Backend;
 
-/// <summary>What the backend holds on the GPU and for labels, counted for leaks.</summary>
-public readonly record struct BackendResources(int meshes, int meshParts, int textures, int labels);
-
 /// <summary>
 /// Draws a frame of the scene, the 3D view then the interface: into the logical-screen render texture, or
 /// straight into the window when the window is the logical size (<see cref="direct"/>).

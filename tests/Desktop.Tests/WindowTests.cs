@@ -116,7 +116,8 @@ public sealed class WindowTests
     // a busy machine may take a while to show the menu, and to show play once it is tapped
     internal static void WaitForPrompt(VirtualScreen screen, string window, GameProcess game) =>
         Assert.True(VirtualScreen.Eventually(() => game.hasExited
-            || screen.Capture(window, ShotPath("prompt.png")).Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5),
+            // a file of its own per game: checks in other classes wait for their prompts at the same time
+            || screen.Capture(window, ShotPath($"prompt-{game.pid}.png")).Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5),
             "the menu's prompt never showed");
 
     private static Picture WaitForPlay(VirtualScreen screen, string window, GameProcess game, string shot)

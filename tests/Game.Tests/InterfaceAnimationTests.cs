@@ -162,6 +162,20 @@ public sealed class InterfaceAnimationTests
         Assert.All(sizes, s => Assert.InRange(s, 0.5f - 1e-4f, 2f + 1e-4f));
     }
 
+    // 0.02 each 60 Hz frame from 1 towards 2: half a second takes it to 1.6, whatever the frame rate
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void A_pulse_grows_in_the_same_time_at_any_frame_rate(int fps)
+    {
+        var (scene, pulse) = Pulse(combo: false, wait: false);
+        using var _ = scene;
+        for (int i = 0; i < fps / 2; i++) scene.Tick(1f / fps);
+        Assert.Equal(1.6f, pulse.transform.localScale.X, 0.01f);
+    }
+
     [Fact]
     public void A_combo_pulse_grows_from_nothing_holds_at_2_after_its_third_growth_for_2_seconds_then_hides_and_starts_over_when_shown()
     {

@@ -5,7 +5,8 @@ namespace StorageRunner.Game;
 
 /// <summary>
 /// Makes a button or label pulse by growing and shrinking, optionally in bursts with a pause after each,
-/// or as one burst that then hides itself (combo). Steps a fixed amount per frame.
+/// or as one burst that then hides itself (combo). Steps approachSpeed each 60 Hz frame (a proportional step
+/// at other rates, so a pulse takes the same time at any frame rate).
 /// </summary>
 public sealed class BtnPulse : Behaviour
 {
@@ -49,6 +50,8 @@ public sealed class BtnPulse : Behaviour
             sceneObject.SetActive(false);
             return;
         }
+        // measured: a step a frame pulsed 2.4 times as fast at 144 fps as at 60; at 60 the step is approachSpeed
+        float step = approachSpeed * GameMath.DesignFrames(Time.deltaTime);
         // one rule a frame: a pause holds the size where the burst ended
         if (wait && counter >= waitCounter)
         {
@@ -62,7 +65,7 @@ public sealed class BtnPulse : Behaviour
         }
         else if (grow)
         {
-            currentRatio = GameMath.MoveTowards(currentRatio, growthBound, approachSpeed);
+            currentRatio = GameMath.MoveTowards(currentRatio, growthBound, step);
             ApplyScale(currentRatio);
             if (currentRatio > growthBound - epsilon)
             {
@@ -73,7 +76,7 @@ public sealed class BtnPulse : Behaviour
         }
         else if (shrink)
         {
-            currentRatio = GameMath.MoveTowards(currentRatio, shrinkBound, approachSpeed);
+            currentRatio = GameMath.MoveTowards(currentRatio, shrinkBound, step);
             ApplyScale(currentRatio);
             if (currentRatio < shrinkBound + epsilon)
             {
