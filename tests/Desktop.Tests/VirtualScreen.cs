@@ -170,13 +170,25 @@ internal sealed class VirtualScreen : IDisposable
     /// <summary>Captures the window as a picture, kept as a PNG at path for people to look at.</summary>
     public Picture Capture(string window, string path)
     {
-        // a capture taken while the server is busy can come out unreadable now and then: the window is taken again
-        for (int attempt = 1; ; attempt++)
+        // read back from a file of this capture's own: tests beside this one keep pictures under the same
+        // names (every wait for the menu's prompt does), and one must never read another's, or half of one
+        var own = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileNameWithoutExtension(path)}-{display.TrimStart(':')}-{Guid.NewGuid():N}.png");
+        try
         {
-            Tool("import", "-window", window, path);
-            try { return Picture.Load(path); }
-            catch (InvalidDataException ex) when (attempt < 3) { Console.Error.WriteLine(ex.Message); }
+            // a capture taken while the server is busy can come out unreadable now and then: the window is taken again
+            for (int attempt = 1; ; attempt++)
+            {
+                Tool("import", "-window", window, own);
+                try
+                {
+                    var picture = Picture.Load(own);
+                    File.Move(own, path, overwrite: true); // whole, for people to look at
+                    return picture;
+                }
+                catch (InvalidDataException ex) when (attempt < 3) { Console.Error.WriteLine(ex.Message); }
+            }
         }
+        finally { File.Delete(own); }
     }
 
     /// <summary>Takes the server down at once, as a crashed or disconnected display would go.</summary>

@@ -309,3 +309,23 @@ public sealed class StretchedWindowTests
         Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt after the stretch");
     }
 }
+
+public sealed class CaptureTests
+{
+    [WindowFact]
+    public void Screens_captured_at_once_under_one_name_each_read_back_their_own_picture()
+    {
+        using var tall = new VirtualScreen(540, 960);
+        using var wide = new VirtualScreen(320, 200);
+        string path = ShotPath("shared-name.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var sizes = new System.Collections.Concurrent.ConcurrentBag<(int, int, int)>();
+        Parallel.For(0, 24, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var (screen, w, h) = i % 2 == 0 ? (tall, 540, 960) : (wide, 320, 200);
+            var picture = screen.Capture("root", path);
+            sizes.Add((i, picture.width - w, picture.height - h));
+        });
+        Assert.All(sizes, s => Assert.Equal((s.Item1, 0, 0), s));
+    }
+}

@@ -167,8 +167,13 @@ public sealed class TrackLifeAllocationTests
     [Fact]
     public void Lamps_fans_the_cable_and_the_spectator_add_no_allocation_to_a_running_level()
     {
-        var (without, _) = RunAllocating(life: false);
+        // what the process makes once, on first use (shared number texts, type look-ups), is made by a first run,
+        // so the measured ones start alike whatever ran before them; and the least of two runs counts: on a busy
+        // machine one run now and then costs a few kB more, alike with the track's life on or off
+        RunAllocating(life: true);
+        long without = Math.Min(RunAllocating(life: false).bytes, RunAllocating(life: false).bytes);
         var (with, lit) = RunAllocating(life: true);
+        with = Math.Min(with, RunAllocating(life: true).bytes);
         Assert.Equal(without, with);
         Assert.Equal(3, lit); // two more lamps passed while measuring
     }

@@ -88,6 +88,7 @@ public static class GameScene
         gm.player = player;
         gm.mainCamera = cameraObject;
         gm.cameraStart = cameraObject.transform;
+        managerObject.AddComponent<PlayReserve>().player = player;
 
         // ---- the menu layer: always present, above the pages -------------------------------
         var menuUI = CanvasRoot(scene, "MenuUI", 10);

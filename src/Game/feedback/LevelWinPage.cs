@@ -32,7 +32,7 @@ public sealed class LevelWinPage : Behaviour
         }
         particles[fillIndex].SetActive(true);
         SetImages(block % 4);
-        levelText.text = GameManager.LevelTitles.Format(level);
+        levelText.text = GameTexts.LevelTitles.Format(level);
     }
 
     /// <summary>Chooses the pictures of the block being played and of the one after it.</summary>

@@ -113,18 +113,7 @@ public sealed class GameManager : Behaviour
         SetPageState(PageState.MainMenu);
     }
 
-    private static readonly NumberText Numbers = new();
-
-    /// <summary>"Level N" as the menu and the win page show it: the level's and the next one's are made at the menu.</summary>
-    internal static readonly NumberText LevelTitles = new("Level ");
-
-    // a level can bring its coins times the best multiplier: the totals it may show are made while it is built
-    private const int CoinTotalsAhead = 2048;
-
-    // hidden effects of one size that may show at once in play (sources breaking, sparks, the blocks' bursts)
-    private const int SpareEffectBuffers = 16;
-
-    private static string Decimal(int v) => Numbers.Format(v);
+    private static string Decimal(int v) => GameTexts.Numbers.Format(v);
 
     public void SetPageState(PageState state)
     {
@@ -142,14 +131,11 @@ public sealed class GameManager : Behaviour
         switch (state)
         {
             case PageState.MainMenu:
-                levelText.text = LevelTitles.Format(player.level);
-                LevelTitles.Format(NextLevelNumber(player.level));
-                Numbers.Warm(player.coins, CoinTotalsAhead);
+                levelText.text = GameTexts.LevelTitles.Format(player.level);
                 title.SetActive(true);
                 gameOver = true;
                 MainMenuCanvas.SetActive(true);
                 _events.prepareLevel.Raise();
-                ReserveEffectBuffersAtFrameEnd();
                 TapToPlay.SetActive(true);
                 break;
             case PageState.Play:
@@ -166,25 +152,6 @@ public sealed class GameManager : Behaviour
                 GameOverCanvas.SetActive(true);
                 break;
         }
-    }
-
-    // the level's hidden effects (sparks, bursts) start in play: their buffers are made at the end of the frame
-    // that built it, once everything placed later in that frame (lamps, fans) took its own
-    private readonly Routine _reserveRun = new();
-    private RoutineLoop? _reserve;
-    private bool _reserveWaited;
-
-    private void ReserveEffectBuffersAtFrameEnd()
-    {
-        _reserveWaited = false;
-        StartRoutine(_reserveRun, (_reserve ??= new RoutineLoop(ReserveStep, WaitForEndOfFrame.Instance)).Restart());
-    }
-
-    private bool ReserveStep()
-    {
-        if (!_reserveWaited) return _reserveWaited = true;
-        ParticleEffect.ReserveBuffers(scene, SpareEffectBuffers);
-        return false;
     }
 
     public void StartGame()
@@ -221,7 +188,7 @@ public sealed class GameManager : Behaviour
     }
 
     // the last level number is the last: one more win must not wrap it to a negative one
-    private static int NextLevelNumber(int level) => level == int.MaxValue ? level : level + 1;
+    internal static int NextLevelNumber(int level) => level == int.MaxValue ? level : level + 1;
 
     private static int AddCoins(int total, long amount) => (int)Math.Clamp(total + amount, int.MinValue, int.MaxValue);
 
