@@ -302,6 +302,7 @@ public static partial class RaylibHost
             next.renderer = _renderer;
             next.exceptionHandler = ReportBehaviourException;
             _renderer.EnsureTarget(next.services.screen);
+            _placement?.KeepIn(next.services.prefs);
             _reportedSites.Clear();
             SetPaused(false);
             // the click that asked for the switch is not a press in the new scene

@@ -16,6 +16,8 @@ public readonly record struct ScreenRect(int x, int y, int width, int height)
 /// </summary>
 public sealed class WindowPlacement(IPreferenceStore prefs)
 {
+    private IPreferenceStore _prefs = prefs;
+
     public const string WidthKey = "window.width";
     public const string HeightKey = "window.height";
     public const string XKey = "window.x";
@@ -51,17 +53,25 @@ public sealed class WindowPlacement(IPreferenceStore prefs)
     /// <summary>Puts the open window where the last run left it, if it left a place; the size stays within the cap.</summary>
     public void Restore((int width, int height) cap)
     {
-        if (prefs.HasKey(WidthKey) && prefs.HasKey(HeightKey) && prefs.HasKey(XKey) && prefs.HasKey(YKey))
+        if (_prefs.HasKey(WidthKey) && _prefs.HasKey(HeightKey) && _prefs.HasKey(XKey) && _prefs.HasKey(YKey))
         {
-            int w = Math.Clamp(prefs.GetInt(WidthKey), 1, Math.Max(1, cap.width));
-            int h = Math.Clamp(prefs.GetInt(HeightKey), 1, Math.Max(1, cap.height));
-            var at = OnScreen(new ScreenRect(prefs.GetInt(XKey), prefs.GetInt(YKey), w, h), Monitors());
+            int w = Math.Clamp(_prefs.GetInt(WidthKey), 1, Math.Max(1, cap.width));
+            int h = Math.Clamp(_prefs.GetInt(HeightKey), 1, Math.Max(1, cap.height));
+            var at = OnScreen(new ScreenRect(_prefs.GetInt(XKey), _prefs.GetInt(YKey), w, h), Monitors());
             Raylib.SetWindowSize(at.width, at.height);
             Raylib.SetWindowPosition(at.x, at.y);
         }
-        if (prefs.GetInt(FullScreenKey) != 0 && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (_prefs.GetInt(FullScreenKey) != 0 && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         _seen = Current();
         _seenFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    /// <summary>Keeps the window's state in another store from now on (the window went to another scene), starting with where it is now.</summary>
+    public void KeepIn(IPreferenceStore store)
+    {
+        _prefs = store;
+        _seen = default;
+        _seenFull = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
 
     /// <summary>Called every frame: a change of the window's place, size or full-screen state goes to the store.</summary>
@@ -71,17 +81,17 @@ public sealed class WindowPlacement(IPreferenceStore prefs)
         if (full != _seenFull)
         {
             _seenFull = full;
-            prefs.SetInt(FullScreenKey, full ? 1 : 0);
+            _prefs.SetInt(FullScreenKey, full ? 1 : 0);
         }
         // full screen covers the monitor: the place kept is the window's from before, for when it comes back
         if (full || Raylib.IsWindowMinimized()) return;
         var now = Current();
         if (now == _seen) return;
         _seen = now;
-        prefs.SetInt(WidthKey, now.width);
-        prefs.SetInt(HeightKey, now.height);
-        prefs.SetInt(XKey, now.x);
-        prefs.SetInt(YKey, now.y);
+        _prefs.SetInt(WidthKey, now.width);
+        _prefs.SetInt(HeightKey, now.height);
+        _prefs.SetInt(XKey, now.x);
+        _prefs.SetInt(YKey, now.y);
     }
 
     private static ScreenRect Current()

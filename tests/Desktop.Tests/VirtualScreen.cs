@@ -152,6 +152,25 @@ internal sealed class VirtualScreen : IDisposable
         Tool("xdotool", minimised ? "windowunmap" : "windowmap", window);
     }
 
+    /// <summary>
+    /// Keys held down stay one press: the server's autorepeat would otherwise send more presses while a test
+    /// holds a key until the game shows it took it.
+    /// </summary>
+    public void NoAutoRepeat()
+    {
+        var dpy = XOpenDisplay(System.Text.Encoding.UTF8.GetBytes(display + "\0"));
+        if (dpy == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            _ = XAutoRepeatOff(dpy);
+            _ = XSync(dpy, 0);
+        }
+        finally { _ = XCloseDisplay(dpy); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XAutoRepeatOff(IntPtr display);
+
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(byte[] name);
 

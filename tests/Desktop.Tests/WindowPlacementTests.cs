@@ -104,6 +104,24 @@ public sealed partial class WindowPlacementTests
     }
 
     [WindowFact]
+    public void A_window_handed_from_a_showcase_to_the_game_keeps_its_place_in_the_games_preferences()
+    {
+        using var screen = new VirtualScreen(1280, 1024);
+        using var data = new TempFolder();
+        using var game = new GameProcess(["--scene", "launcher", "--data-dir", data.path, "--write-delay", "0.2"], screen.environment);
+        var window = screen.WaitForWindow("Storage Runner", game);
+        screen.Tool("xdotool", "windowmove", window, "200", "100");
+        Assert.True(VirtualScreen.Eventually(() => Holds(Prefs(data), WindowPlacement.XKey, 200)), "the showcase's place was not kept: " + Prefs(data));
+        // Esc leaves the showcase for the game, in the same window
+        PressUntil(screen, window, "Escape", () => screen.Capture(window, WindowTests.ShotPath($"handed-{game.pid}.png"))
+            .Share(170, 780, 200, 30, c => Picture.Near(c, WindowTests.PromptGreen)) > 0.5, "the game's menu never showed");
+        screen.Tool("xdotool", "windowmove", window, "300", "120");
+        Assert.True(VirtualScreen.Eventually(() => Holds(Prefs(data), WindowPlacement.XKey, 300)), "the game's place was not kept: " + Prefs(data));
+        Quit(game);
+        Assert.True(Holds(Prefs(data), WindowPlacement.XKey, 300), "the place was lost on the way out: " + Prefs(data));
+    }
+
+    [WindowFact]
     public void A_place_kept_on_a_monitor_that_is_gone_opens_on_screen()
     {
         using var screen = new VirtualScreen(1280, 1024);

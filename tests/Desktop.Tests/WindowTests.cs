@@ -244,12 +244,17 @@ public sealed class WindowStateTests
     {
         using var run = new WindowRun();
         var (screen, game, window) = (run.screen, run.game, run.window);
-        Thread.Sleep(800);
+        WaitForPrompt(screen, window, game);
         screen.Tool("xdotool", "windowfocus", "--sync", window);
+        // held until the game shows it took the key: a busy machine's frame may be longer than any fixed press
+        screen.NoAutoRepeat();
         screen.Tool("xdotool", "keydown", key);
-        Thread.Sleep(200);
+        if (key == "Escape")
+            Assert.True(VirtualScreen.Eventually(() => game.hasExited
+                || screen.Capture(window, ShotPath("paused.png")).Share(150, 10, 200, 50, c => Picture.Near(c, DimmedSky, 20)) > 0.9),
+                "Esc did not pause the game");
+        else Thread.Sleep(200); // full screen on a bare virtual screen looks the same: nothing to wait for
         screen.Tool("xdotool", "keyup", key);
-        Thread.Sleep(800);
         Assert.False(game.hasExited, game.stderr);
         game.Terminate();
         Assert.Equal(0, game.WaitForExit(30));

@@ -27,12 +27,7 @@ public sealed class ParticlePool : Behaviour
 
     protected override void Awake()
     {
-        if (!SingleInstance<ParticlePool>.Register(this))
-        {
-            scene.Destroy(sceneObject);
-            return;
-        }
-        sceneObject.DontDestroyOnLoad();
+        if (!SingleInstance<ParticlePool>.KeepFirstObject(this)) return;
         CreatePool(hitPool, hit);
         CreatePool(destroyPool, destroyCube);
         CreatePool(multiplyPool, destroyMultiply);

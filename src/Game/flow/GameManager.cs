@@ -82,14 +82,9 @@ public sealed class GameManager : Behaviour
         Time.targetFrameRate = 60;
         vibration = true;
         _events = Events.Of(scene);
-        if (!SingleInstance<GameManager>.Register(this))
-        {
-            // a manager on its way out leaves the progress and the texts to the one that stays
-            scene.Destroy(sceneObject);
-            return;
-        }
+        // a manager on its way out leaves the progress and the texts to the one that stays
+        if (!SingleInstance<GameManager>.KeepFirstObject(this)) return;
         gameOver = true;
-        sceneObject.DontDestroyOnLoad();
         player.LoadPlayer();
         highscore.text = Decimal(player.highscore);
         coinsText.text = Decimal(player.coins);

@@ -31,6 +31,21 @@ public static class SingleInstance<T> where T : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// The rule of the managers that live through scene loads: a second one's object goes (at the end of the
+    /// frame) and the first survives loads. True when b is its scene's instance.
+    /// </summary>
+    public static bool KeepFirstObject(T b)
+    {
+        if (!Register(b))
+        {
+            b.scene.Destroy(b.sceneObject);
+            return false;
+        }
+        b.sceneObject.DontDestroyOnLoad();
+        return true;
+    }
+
     /// <summary>Registers b in place of any earlier one.</summary>
     public static void Replace(T b) => Slots.Of(b.scene).instance = b;
 

@@ -24,15 +24,7 @@ public sealed class MorvickUtils : Behaviour
     // π/180 as the game has always rounded it
     private const float DegToRad = 0.017453292f;
 
-    protected override void Awake()
-    {
-        if (!SingleInstance<MorvickUtils>.Register(this))
-        {
-            scene.Destroy(sceneObject);
-            return;
-        }
-        sceneObject.DontDestroyOnLoad();
-    }
+    protected override void Awake() => SingleInstance<MorvickUtils>.KeepFirstObject(this);
 
     protected override void OnDestroy() => SingleInstance<MorvickUtils>.Forget(this);
 

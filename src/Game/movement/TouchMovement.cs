@@ -23,12 +23,7 @@ public sealed class TouchMovement : Behaviour
     protected override void Awake()
     {
         inputType = InputType.Touch;
-        if (!SingleInstance<TouchMovement>.Register(this))
-        {
-            scene.Destroy(sceneObject);
-            return;
-        }
-        sceneObject.DontDestroyOnLoad();
+        SingleInstance<TouchMovement>.KeepFirstObject(this);
     }
 
     protected override void OnDestroy()
