@@ -37,6 +37,8 @@ public sealed partial class Autoplay(GameSceneObjects objects, Autoplay.Style st
     {
         var input = scene.input;
         var gm = objects.manager;
+        // the careful player looks the level over in the menu, before it runs
+        if (style == Style.Careful && gm.pageState == PageState.MainMenu) PlanIfNew();
         if (_pressLeft >= 0)
         {
             // a press held over a few frames, as a finger would

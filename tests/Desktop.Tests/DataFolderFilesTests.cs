@@ -119,13 +119,22 @@ public sealed class DataFolderWindowTests
     // the band's left end, clear of its texts and its rounded corners
     private static double NoticeShare(Picture p) => p.Share(50, 866, 50, 66, c => Picture.Near(c, NoticeRed));
 
-    private static void Resume(VirtualScreen screen, string window)
+    // held down until it shows: a busy machine's frame may be longer than a quick press
+    private static void HoldUntil(VirtualScreen screen, string window, string key, Func<bool> seen, string what)
+    {
+        screen.Tool("xdotool", "windowfocus", "--sync", window);
+        screen.Tool("xdotool", "keydown", key);
+        try { Assert.True(VirtualScreen.Eventually(seen), what); }
+        finally { screen.Tool("xdotool", "keyup", key); }
+    }
+
+    // back on screen it is paused: Esc plays on, and what the menu shows is looked at undimmed
+    private static Picture Resume(VirtualScreen screen, string window, GameProcess game, string shotName, Func<Picture, bool> shows, string what)
     {
         screen.SetMinimised(window, false);
-        screen.Tool("xdotool", "windowfocus", "--sync", window);
-        screen.Tool("xdotool", "keydown", "Escape");
-        Thread.Sleep(200);
-        screen.Tool("xdotool", "keyup", "Escape");
+        Picture shot = null!;
+        HoldUntil(screen, window, "Escape", () => game.hasExited || shows(shot = screen.Capture(window, ShotPath(shotName))), what);
+        return shot;
     }
 
     [WindowFact]
@@ -143,19 +152,16 @@ public sealed class DataFolderWindowTests
         screen.SetMinimised(window, true);
         Assert.True(VirtualScreen.Eventually(() => game.hasExited || game.stderr.Contains("preferences: cannot write", StringComparison.Ordinal)),
             "the write that could not land was not reported: " + game.stderr);
-        Resume(screen, window);
-        Picture shot = null!;
-        Assert.True(VirtualScreen.Eventually(() => game.hasExited || NoticeShare(shot = screen.Capture(window, ShotPath("save-notice.png"))) > 0.8),
-            "no notice on screen while the progress cannot be written");
+        Resume(screen, window, game, "save-notice.png", p => NoticeShare(p) > 0.8, "no notice on screen while the progress cannot be written");
 
         Directory.Delete(prefs, recursive: true);
         screen.SetMinimised(window, true);
         Assert.True(VirtualScreen.Eventually(() => game.hasExited || game.stderr.Contains("is written again", StringComparison.Ordinal)),
             "the write did not land again: " + game.stderr);
-        Resume(screen, window);
-        Assert.True(VirtualScreen.Eventually(() => game.hasExited || NoticeShare(shot = screen.Capture(window, ShotPath("save-notice-gone.png"))) < 0.05),
-            "the notice stayed after a write landed");
-        Assert.True(shot.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "the menu is not what is shown");
+        // the undimmed prompt: the game plays on, and the band is gone
+        var shot = Resume(screen, window, game, "save-notice-gone.png", p => p.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5,
+            "the menu never played on");
+        Assert.True(NoticeShare(shot) < 0.05, "the notice stayed after a write landed");
         Assert.False(game.hasExited, game.stderr);
         Assert.Contains("\"level\"", File.ReadAllText(prefs), StringComparison.Ordinal);
     }
@@ -167,11 +173,7 @@ public sealed class DataFolderWindowTests
         using var run = WindowRun.After("ulimit -f 1");
         var (screen, game, window) = (run.screen, run.game, run.window);
         WaitForPrompt(screen, window, game);
-        screen.Tool("xdotool", "windowfocus", "--sync", window);
-        screen.Tool("xdotool", "keydown", "F12");
-        Thread.Sleep(200);
-        screen.Tool("xdotool", "keyup", "F12");
-        Assert.True(VirtualScreen.Eventually(() => game.hasExited || game.stderr.Contains("screenshot not saved", StringComparison.Ordinal), 30),
+        HoldUntil(screen, window, "F12", () => game.hasExited || game.stderr.Contains("screenshot not saved", StringComparison.Ordinal),
             "the failed screenshot was not reported: " + game.stderr);
         Assert.Contains("File too large", game.stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("screenshot saved", game.stderr, StringComparison.Ordinal);

@@ -31,9 +31,10 @@ internal sealed class GameProcess : IDisposable
         }
         psi.ArgumentList.Add(ExecutablePath);
         var list = args.ToList();
-        // a first start draws a seed of its own: a bot's run plays the tracks of seed 1 unless it names one, so
-        // what it meets is the same on every run
-        if (list.Contains("--autoplay") && !list.Contains("--seed")) list.AddRange(["--seed", "1"]);
+        // a first start draws a seed of its own: a run plays the tracks of seed 1 unless it names one, so what it
+        // meets is the same on every run
+        // (a replay plays the seed its file holds)
+        if (!list.Contains("--seed") && !list.Contains("--replay")) list.AddRange(["--seed", "1"]);
         foreach (var a in list) psi.ArgumentList.Add(a);
         if (env is not null)
             foreach (var (k, v) in env)

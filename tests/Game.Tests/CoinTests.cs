@@ -21,7 +21,7 @@ public sealed class CoinTests
 
         Assert.Equal(5, f.game.gm.currentLevelCoins);
         Assert.Equal(5, f.game.player.coins);
-        Assert.Equal("5", f.game.gm.coinsText.text);
+        Assert.Equal("5", f.game.gm.coinsText!.text);
         Assert.All(coins, c => Assert.False(c.activeSelf));
     }
 

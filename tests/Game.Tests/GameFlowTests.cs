@@ -37,7 +37,7 @@ public sealed class GameFlowTests
         Assert.Equal(PageState.MainMenu, f.gm.pageState);
         Assert.True(f.gm.gameOver);
         Assert.Equal(["prepare"], log.entries);
-        Assert.Equal("Level 1", f.gm.levelText.text);
+        Assert.Equal("Level 1", f.gm.levelText!.text);
         Assert.True(f.objects.mainMenu.activeSelf);
         Assert.True(f.objects.tapToPlay.activeInHierarchy);
         Assert.True(f.objects.title.activeInHierarchy);
@@ -79,7 +79,7 @@ public sealed class GameFlowTests
         // the win page's diamonds still in the air count before the next level is built
         Assert.Equal(["prepare", "next", "end", "win level=2", "coin", "prepare", "prepare"], log.entries);
         Assert.Equal(PageState.MainMenu, f.gm.pageState);
-        Assert.Equal("Level 2", f.gm.levelText.text);
+        Assert.Equal("Level 2", f.gm.levelText!.text);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class GameFlowTests
 
         f.Click(f.objects.playAgainButton);
         Assert.Equal(PageState.MainMenu, f.gm.pageState);
-        Assert.Equal("Level 1", f.gm.levelText.text);
+        Assert.Equal("Level 1", f.gm.levelText!.text);
 
         Start(f);
         f.gm.LevelFinish(false);
@@ -182,7 +182,7 @@ public sealed class GameFlowTests
         Assert.Equal(badge, f.objects.newHighScore.activeSelf);
         Assert.Equal(after, f.player.highscore);
         Assert.Equal(after, prefs.GetInt("highscore"));
-        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), f.gm.highscore.text);
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), f.gm.highscore!.text);
     }
 
     [Theory]
@@ -199,10 +199,10 @@ public sealed class GameFlowTests
         Assert.Equal(0, f.prefs.GetInt("coins")); // coins reach the store only with the next save
 
         f.gm.LevelEndingCoins(multiplier);
-        Assert.Equal(shown, f.gm.levelEndingCoins.text);
+        Assert.Equal(shown, f.gm.levelEndingCoins!.text);
         Assert.Equal(total, f.player.coins);
         Assert.Equal(total, f.prefs.GetInt("coins"));
-        Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), f.gm.coinsText.text);
+        Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), f.gm.coinsText!.text);
         Assert.Equal(Enumerable.Repeat(HapticCue.RigidImpact, collected), f.scene.services.haptics.played.Where(static c => c != HapticCue.SoftImpact));
     }
 

@@ -197,8 +197,8 @@ public sealed class MultiplierBlockTests
         Assert.False(confetti.isPlaying);
         Assert.True(f.RunUntil(() => block.hit, 120));
         Assert.Equal(24, f.game.player.coins); // 6 counted once, 18 more
-        Assert.Equal("24", gm.levelEndingCoins.text);
-        Assert.Equal("24", gm.coinsText.text);
+        Assert.Equal("24", gm.levelEndingCoins!.text);
+        Assert.Equal("24", gm.coinsText!.text);
         Assert.True(block.rb.isKinematic);
         Assert.False(block.rb.useGravity);
         Assert.True(block.lvlEndConfetti.activeSelf && confetti.isPlaying);

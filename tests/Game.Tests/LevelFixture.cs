@@ -34,6 +34,7 @@ internal sealed class LevelFixture : IDisposable
         }
         spawner.maxFree = maxFree;
         spawner.possibleFree = possibleFree;
+        spawner.stackedUp = maxFree;
         spawner.pos = new Vector3(0, 0, z);
     }
 

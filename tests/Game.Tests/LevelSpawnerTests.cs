@@ -114,9 +114,10 @@ public sealed class LevelSpawnerTests
         {
             using var f = new LevelFixture(level, level);
             f.Build();
-            // walk the track: stack-ups give their segments, a group of four hacker zones takes ten (a group stands
-            // within half a hacker step), and no data row or computer asks for more than the capacity given before it
-            int capacity = 0, group = 0;
+            // walk the track: stack-ups give their segments until the column is at its bound, a group of four hacker
+            // zones takes ten (a group stands within half a hacker step), and no data row or computer asks for more
+            // than the capacity given before it
+            int capacity = 0, group = 0, stacked = 0;
             float groupZ = 0;
             void EndGroup()
             {
@@ -130,7 +131,10 @@ public sealed class LevelSpawnerTests
                 if (group > 0 && (kind != 'H' || z > groupZ + 0.5f * f.spawner.hackerDz + 0.01f)) EndGroup();
                 switch (kind)
                 {
-                    case 'S': capacity += piece.GetComponent<StackMerge>()!.amount; break;
+                    case 'S' when stacked < f.spawner.maxPossibleFreeStacks:
+                        stacked += piece.GetComponent<StackMerge>()!.amount;
+                        capacity += piece.GetComponent<StackMerge>()!.amount;
+                        break;
                     case 'H':
                         if (group++ == 0) groupZ = z;
                         break;

@@ -49,7 +49,7 @@ public sealed class PagesTests
         f.Frames();
         f.Click(f.objects.settingsButton);
         Assert.Equal(PageState.MainMenu, f.gm.pageState);
-        Assert.True(f.gm.configBtn.open);
+        Assert.True(f.gm.configBtn!.open);
         Assert.True(f.objects.tapToPlay.activeSelf);
 
         f.Click(f.objects.tapToPlay);
@@ -87,7 +87,7 @@ public sealed class PagesTests
     {
         using var f = new GameFixture();
         f.Frames();
-        var config = f.gm.configBtn;
+        var config = f.gm.configBtn!;
         var button = config.buttons[0];
         var anim = button.GetComponent<Configbtn>()!;
 
@@ -126,7 +126,7 @@ public sealed class PagesTests
     {
         using var f = new GameFixture();
         f.Frames();
-        var config = f.gm.configBtn;
+        var config = f.gm.configBtn!;
         var anim = config.buttons[0].GetComponent<Configbtn>()!;
         config.OpenConfig();
         f.Frames();

@@ -126,7 +126,7 @@ public sealed class PlayFeedbackTests
         Assert.Equal(Color.White, header.color); // faded in within half a second
         Assert.True(f.RunUntil(() => fb.diamonds.All(d => !d.sceneObject.activeSelf), 600));
         Assert.Equal(coins + FeedbackContent.WinDiamonds, f.game.player.coins);
-        Assert.Equal(f.game.player.coins.ToString(System.Globalization.CultureInfo.InvariantCulture), f.game.gm.coinsText.text);
+        Assert.Equal(f.game.player.coins.ToString(System.Globalization.CultureInfo.InvariantCulture), f.game.gm.coinsText!.text);
         f.Frames();
         Assert.Equal(f.game.player.coins, f.game.prefs.GetInt("coins")); // kept even if the player quits on this page
         f.Frames(200);

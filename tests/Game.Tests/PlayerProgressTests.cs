@@ -16,7 +16,7 @@ public sealed class PlayerProgressTests
         f.Frames();
         // the scene's own values, the shots raised to one; a stored level 0 plays as the first
         Assert.Equal("amountOfShots=1 coins=3 failCounter=0 highscore=0 level=0 seed=1", prefs.contents);
-        Assert.Equal(("Level 1", 1, 1), (f.gm.levelText.text, f.player.level, f.player.amountOfShots));
+        Assert.Equal(("Level 1", 1, 1), (f.gm.levelText!.text, f.player.level, f.player.amountOfShots));
         Assert.Equal(0, prefs.saveCount);
 
         f.Click(f.objects.tapToPlay);
@@ -92,8 +92,8 @@ public sealed class PlayerProgressTests
             second.Frames();
             Assert.Equal(2, second.player.level);
             Assert.Equal(1, second.player.coins);
-            Assert.Equal("Level 2", second.gm.levelText.text);
-            Assert.Equal("1", second.gm.coinsText.text);
+            Assert.Equal("Level 2", second.gm.levelText!.text);
+            Assert.Equal("1", second.gm.coinsText!.text);
         }
         finally
         {

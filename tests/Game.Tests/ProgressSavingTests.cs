@@ -50,7 +50,7 @@ public sealed class ProgressSavingTests : IDisposable
                 Assert.True(f.objects.skipLevelButton.sceneObject.activeInHierarchy);
                 f.Click(f.objects.skipLevelButton);
                 Assert.Equal(PageState.MainMenu, f.gm.pageState);
-                Assert.Equal("Level 2", f.gm.levelText.text);
+                Assert.Equal("Level 2", f.gm.levelText!.text);
                 break;
         }
         // nothing else happens: no frame, no quit
@@ -104,7 +104,7 @@ public sealed class ProgressSavingTests : IDisposable
         f.gm.LevelEndingCoins(5);
         Assert.Equal(int.MaxValue, f.player.coins);
         Assert.Equal(int.MaxValue, prefs.GetInt("coins"));
-        Assert.Equal("10", f.gm.levelEndingCoins.text);
+        Assert.Equal("10", f.gm.levelEndingCoins!.text);
     }
 
     [Theory]

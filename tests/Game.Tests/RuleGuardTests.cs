@@ -306,7 +306,7 @@ public sealed class RuleGuardTests
         Assert.Equal(0, f.gm.currentLevelCoins);
         f.gm.OnCoinCollect(1);
         f.gm.LevelEndingCoins(4); // one coin of this level, four times
-        Assert.Equal("4", f.gm.levelEndingCoins.text);
+        Assert.Equal("4", f.gm.levelEndingCoins!.text);
         Assert.Equal(3 + 4, f.player.coins);
     }
 

@@ -32,7 +32,15 @@ public sealed class ShowcaseTests
         using var scene = new Scene();
         Showcases.Find(name)!.build(scene);
         Headless.Run(scene, 2);
-        using (scene.MakeCurrent()) Assert.False(GameManager.Instance!.gameOver);
+        GameManager manager;
+        using (scene.MakeCurrent()) manager = GameManager.Instance!;
+        Assert.False(manager.gameOver);
+        // a manager with no pages runs the flow all the same: a loss, the menu again, play again
+        manager.LevelFinish(false);
+        manager.PlayAgain();
+        manager.StartGame();
+        Headless.Run(scene, 2);
+        Assert.Equal((PageState.Play, false, 1), (manager.pageState, manager.gameOver, manager.player.failCounter));
 
         bool back = false;
         Showcases.OnBack(scene, () => back = true);

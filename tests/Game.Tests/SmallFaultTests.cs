@@ -46,8 +46,8 @@ public sealed class SmallFaultTests
         using var f = new GameFixture();
         using var current = f.scene.MakeCurrent();
         f.Frames();
-        f.gm.coinsText.text = "57"; // coins of a level under way
-        f.gm.highscore.text = "900";
+        f.gm.coinsText!.text = "57"; // coins of a level under way
+        f.gm.highscore!.text = "900";
         var second = f.scene.CreateObject("Second");
         Player p;
         using (f.scene.Building())

@@ -43,26 +43,27 @@ public sealed class GameManager : Behaviour
     // this manager's own scene's: it raises them from calls made outside the loop too
     private LevelEvents _events = null!;
 
-    public SceneObject TapToPlay = null!;
+    // the pages and texts the flow shows; a showcase's manager plays without any
+    public SceneObject? TapToPlay;
     public SceneObject? mainCamera;
     public Transform? cameraStart;
-    public SceneObject skipLevelButton = null!;
+    public SceneObject? skipLevelButton;
     public ParticleEffect? coinCollect;
-    public SceneObject LevelwinCanvas = null!;
-    public SceneObject MainMenuCanvas = null!;
-    public SceneObject progressCanvas = null!;
-    public Text levelText = null!;
-    public SceneObject GameOverCanvas = null!;
-    public SceneObject NewHighScore = null!;
-    public SceneObject MenuUI = null!;
-    public ConfigButton configBtn = null!;
-    public SceneObject title = null!;
+    public SceneObject? LevelwinCanvas;
+    public SceneObject? MainMenuCanvas;
+    public SceneObject? progressCanvas;
+    public Text? levelText;
+    public SceneObject? GameOverCanvas;
+    public SceneObject? NewHighScore;
+    public SceneObject? MenuUI;
+    public ConfigButton? configBtn;
+    public SceneObject? title;
     public Fade? titleFade;
-    public Text levelEndingCoins = null!;
-    public Text highscore = null!;
+    public Text? levelEndingCoins;
+    public Text? highscore;
     public Player player = null!;
     public int levelFailCounter;
-    public Text coinsText = null!;
+    public Text? coinsText;
     [Serialized] private bool _gameOver;
     public bool vibration;
     public bool debugStart;
@@ -86,8 +87,8 @@ public sealed class GameManager : Behaviour
         if (!SingleInstance<GameManager>.KeepFirstObject(this)) return;
         gameOver = true;
         player.LoadPlayer();
-        highscore.text = Decimal(player.highscore);
-        coinsText.text = Decimal(player.coins);
+        highscore?.text = Decimal(player.highscore);
+        coinsText?.text = Decimal(player.coins);
         LoadSwitches();
     }
 
@@ -104,7 +105,7 @@ public sealed class GameManager : Behaviour
 
     protected override void Start()
     {
-        titleFade = title.GetComponent<Fade>();
+        titleFade = title?.GetComponent<Fade>();
         SetPageState(PageState.MainMenu);
     }
 
@@ -113,38 +114,38 @@ public sealed class GameManager : Behaviour
     public void SetPageState(PageState state)
     {
         pageState = state;
-        MainMenuCanvas.SetActive(false);
-        MenuUI.SetActive(true);
-        progressCanvas.SetActive(false);
-        LevelwinCanvas.SetActive(false);
-        GameOverCanvas.SetActive(false);
-        TapToPlay.SetActive(false);
-        NewHighScore.SetActive(false);
-        configBtn.CloseConfig();
-        skipLevelButton.SetActive(player.failCounter > 1);
+        MainMenuCanvas?.SetActive(false);
+        MenuUI?.SetActive(true);
+        progressCanvas?.SetActive(false);
+        LevelwinCanvas?.SetActive(false);
+        GameOverCanvas?.SetActive(false);
+        TapToPlay?.SetActive(false);
+        NewHighScore?.SetActive(false);
+        configBtn?.CloseConfig();
+        skipLevelButton?.SetActive(player.failCounter > 1);
 
         switch (state)
         {
             case PageState.MainMenu:
-                levelText.text = GameTexts.LevelTitles.Format(player.level);
-                title.SetActive(true);
+                levelText?.text = GameTexts.LevelTitles.Format(player.level);
+                title?.SetActive(true);
                 gameOver = true;
-                MainMenuCanvas.SetActive(true);
+                MainMenuCanvas?.SetActive(true);
                 _events.prepareLevel.Raise();
-                TapToPlay.SetActive(true);
+                TapToPlay?.SetActive(true);
                 break;
             case PageState.Play:
-                progressCanvas.SetActive(true);
+                progressCanvas?.SetActive(true);
                 gameOver = false;
                 break;
             case PageState.LevelWin:
-                title.SetActive(false);
-                LevelwinCanvas.SetActive(true);
+                title?.SetActive(false);
+                LevelwinCanvas?.SetActive(true);
                 break;
             case PageState.GameOver:
-                progressCanvas.SetActive(true);
-                title.SetActive(false);
-                GameOverCanvas.SetActive(true);
+                progressCanvas?.SetActive(true);
+                title?.SetActive(false);
+                GameOverCanvas?.SetActive(true);
                 break;
         }
     }
@@ -225,9 +226,9 @@ public sealed class GameManager : Behaviour
         }
         if (score > player.highscore)
         {
-            NewHighScore.SetActive(true);
+            NewHighScore?.SetActive(true);
             player.highscore = score;
-            highscore.text = Decimal(player.highscore);
+            highscore?.text = Decimal(player.highscore);
         }
         SaveNow();
     }
@@ -235,10 +236,10 @@ public sealed class GameManager : Behaviour
     /// <summary>The multiplier blocks past the finish: the level's coins were counted once already.</summary>
     public void LevelEndingCoins(int multipl)
     {
-        levelEndingCoins.text = Decimal(AddCoins(0, (long)multipl * currentLevelCoins));
+        levelEndingCoins?.text = Decimal(AddCoins(0, (long)multipl * currentLevelCoins));
         player.coins = AddCoins(player.coins, (multipl - 1L) * currentLevelCoins);
         player.SavePlayer();
-        coinsText.text = Decimal(player.coins);
+        coinsText?.text = Decimal(player.coins);
     }
 
     /// <summary>Counts collected coins; they reach the store with the next save.</summary>
@@ -246,7 +247,7 @@ public sealed class GameManager : Behaviour
     {
         currentLevelCoins = AddCoins(currentLevelCoins, amount);
         player.coins = AddCoins(player.coins, amount);
-        coinsText.text = Decimal(player.coins);
+        coinsText?.text = Decimal(player.coins);
         _events.collectCoin.Raise();
         scene.services.haptics.Play(HapticCue.RigidImpact);
     }

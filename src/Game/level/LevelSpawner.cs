@@ -37,6 +37,12 @@ public sealed class LevelSpawner : Behaviour
     public Player player = null!;
     public bool lastWasPc;
 
+    /// <summary>
+    /// Segments the stack-ups have handed out, which hacker zones do not lower: a stick that slips through them
+    /// loses far less than the ten booked, so it meets the column's bound (maxPossibleFreeStacks) by this count.
+    /// </summary>
+    public int stackedUp;
+
     /// <summary>The seed the last build drew its track from.</summary>
     public int trackSeed;
 
@@ -113,6 +119,7 @@ public sealed class LevelSpawner : Behaviour
         if (trackLabel is not null) trackLabel.text = trackName;
         maxFree = 0;
         possibleFree = 0;
+        stackedUp = 0;
         lvlTmp = scene.CreateObject("Level", transform);
         pos = Vector3.Zero;
         lvlTmp.transform.localPosition = Vector3.Zero;
@@ -283,6 +290,10 @@ public sealed class LevelSpawner : Behaviour
             if (j != 0 && r >= 0.5f && j == half) continue;
             stackUp.amount = 2;
             Spawn(stackUp.sceneObject, j < half ? -x : x, stackDz, false);
+            // a column at its bound takes a piece in and grows no more: the piece hands out neither capacity
+            // nor free space, so nothing later counts on room the stick cannot have
+            if (stackedUp >= maxPossibleFreeStacks) continue;
+            stackedUp += 2;
             maxFree += 2;
             possibleFree = Clamp(possibleFree + 2, 0, maxPossibleFreeStacks);
         }

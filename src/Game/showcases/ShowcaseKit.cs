@@ -55,7 +55,7 @@ internal static class ShowcaseKit
         return new ShowcaseStage { manager = manager, player = player, camera = camera, canvas = canvas, floor = floor, back = back };
     }
 
-    /// <summary>A game manager with hidden stand-in pages, put into play on the first frame so the components work.</summary>
+    /// <summary>A game manager without pages, put into play on the first frame so the components work.</summary>
     private static (GameManager, Player) Manager(Scene scene, int shots)
     {
         var o = scene.CreateObject("GameManager");
@@ -64,24 +64,6 @@ internal static class ShowcaseKit
         player.amountOfShots = shots;
         var gm = o.AddComponent<GameManager>();
         gm.player = player;
-        var pages = CanvasRoot(scene, "StandInPages", 0);
-        SceneObject Page(string name) => FullScreen(pages, name);
-        Text Quiet(string name) => Page(name).AddComponent<Text>();
-        gm.TapToPlay = Page("TapToPlay");
-        gm.skipLevelButton = Page("Skip");
-        gm.LevelwinCanvas = Page("Win");
-        gm.MainMenuCanvas = Page("Menu");
-        gm.progressCanvas = Page("Progress");
-        gm.GameOverCanvas = Page("GameOver");
-        gm.NewHighScore = Page("HighScore");
-        gm.MenuUI = Page("MenuUI");
-        gm.title = Page("TitleStandIn");
-        gm.levelText = Quiet("LevelText");
-        gm.levelEndingCoins = Quiet("Coins");
-        gm.highscore = Quiet("HighScore");
-        gm.coinsText = Quiet("CoinsText");
-        gm.configBtn = Page("Config").AddComponent<ConfigButton>();
-        pages.SetActive(false);
         o.AddComponent<StartPlaying>().manager = gm;
         return (gm, player);
     }
