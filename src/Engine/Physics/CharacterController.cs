@@ -4,40 +4,6 @@ using Jitter2.LinearMath;
 
 namespace StorageRunner.Engine;
 
-/// <summary>Which sides of the controller touched something during the last <see cref="CharacterController.Move"/>.</summary>
-[Flags]
-public enum CollisionFlags
-{
-    None = 0,
-    Sides = 1,
-    Above = 2,
-    Below = 4,
-}
-
-/// <summary>One collider a controller ran into while moving.</summary>
-public sealed class ControllerColliderHit
-{
-    public CharacterController controller = null!;
-    public Collider collider = null!;
-    public Vector3 point;
-
-    /// <summary>The surface normal at the hit, pointing back towards the controller.</summary>
-    public Vector3 normal;
-
-    /// <summary>The direction of the whole move that ran into the collider (unit length).</summary>
-    public Vector3 moveDirection;
-    public float moveLength;
-
-    public SceneObject sceneObject => collider.sceneObject;
-    public RigidBody? rigidbody => collider.attachedRigidbody;
-}
-
-/// <summary>Implemented by a behaviour that wants to hear what its object's controller runs into.</summary>
-public interface IControllerColliderHitHandler
-{
-    void OnControllerColliderHit(ControllerColliderHit hit);
-}
-
 /// <summary>
 /// A walking capsule along the object's y axis, moved only by <see cref="Move"/>: it sweeps through solid colliders
 /// (triggers and its own object are ignored), slides along what it touches, steps up onto ledges no higher than

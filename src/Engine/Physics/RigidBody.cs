@@ -4,35 +4,6 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace StorageRunner.Engine;
 
-/// <summary>How a push given to <see cref="RigidBody.AddForce"/> is read.</summary>
-public enum ForceMode
-{
-    /// <summary>A force in newtons acting over the next physics step (depends on mass).</summary>
-    Force,
-    /// <summary>An acceleration acting over the next physics step (independent of mass).</summary>
-    Acceleration,
-    /// <summary>An instant impulse (depends on mass).</summary>
-    Impulse,
-    /// <summary>An instant change of velocity (independent of mass).</summary>
-    VelocityChange,
-}
-
-/// <summary>Axes a body may not move or turn along.</summary>
-[Flags]
-public enum RigidBodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1,
-    FreezePositionY = 2,
-    FreezePositionZ = 4,
-    FreezeRotationX = 8,
-    FreezeRotationY = 16,
-    FreezeRotationZ = 32,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
-
 /// <summary>
 /// A rigid body: the colliders on its object and children move with it. Dynamic bodies fall and are pushed;
 /// kinematic ones move only when told. It is in the physics world while enabled on an active object.

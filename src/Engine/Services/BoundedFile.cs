@@ -1,8 +1,5 @@
 namespace StorageRunner.Engine;
 
-/// <summary>What reading a small file found.</summary>
-public enum FileRead { Read, Missing, Refused }
-
 /// <summary>
 /// Reads a small file the game owns: a regular file only and only up to a size, so a pipe, a device or a
 /// link to one never blocks or floods the game.

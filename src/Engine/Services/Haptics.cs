@@ -1,7 +1,5 @@
 namespace StorageRunner.Engine;
 
-public enum HapticCue { Success, Failure, SoftImpact, RigidImpact }
-
 /// <summary>Haptic cues with a global switch. There is no motor here: cues are recorded, for tests and for the shell.</summary>
 public sealed class Haptics
 {

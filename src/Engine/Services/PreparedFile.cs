@@ -5,19 +5,6 @@ using static StorageRunner.Engine.FileCalls;
 
 namespace StorageRunner.Engine;
 
-/// <summary>A name in the data folder that holds something other than a regular file of the game's own.</summary>
-public sealed class FileRefusedException(string message) : IOException(message);
-
-/// <summary>
-/// A disk that takes only so many more bytes and then says it is full, shared by the files that use it: how
-/// tests and testers see what a full disk does without filling one.
-/// </summary>
-public sealed class DiskSpace(long bytes)
-{
-    /// <summary>Bytes it still takes; writes that land use them up.</summary>
-    public long left = bytes;
-}
-
 /// <summary>
 /// One file the game writes again and again (the preferences, the analytics lines), with everything a write
 /// needs made once: its name as the system takes it and room for its temporary names. On Linux a write goes

@@ -2,24 +2,6 @@ using System.Text.Json;
 
 namespace StorageRunner.Engine;
 
-/// <summary>Level start and end reports.</summary>
-public interface IAnalytics
-{
-    void LevelStart(string level);
-    void LevelEnd(bool won, float score, string level, IReadOnlyDictionary<string, string>? properties = null);
-}
-
-public sealed record AnalyticsEvent(string kind, string level, bool won = false, float score = 0f);
-
-/// <summary>Keeps the reports in memory (headless and tests).</summary>
-public sealed class MemoryAnalytics : IAnalytics
-{
-    public readonly List<AnalyticsEvent> events = new();
-    public void LevelStart(string level) => events.Add(new("level_start", level));
-    public void LevelEnd(bool won, float score, string level, IReadOnlyDictionary<string, string>? properties = null) =>
-        events.Add(new("level_end", level, won, score));
-}
-
 /// <summary>
 /// Appends each report as one JSON line to a file (the desktop build's analytics.jsonl). The file is capped: one
 /// that would grow past <paramref name="rotateAtBytes"/> becomes "path.1" (the one before is dropped) and a new one
