@@ -3,9 +3,6 @@ using StorageRunner.Engine;
 
 namespace StorageRunner.Backend;
 
-/// <summary>What the first connected gamepad shows this frame: its left stick's sideways deflection (−1 to 1) and two buttons.</summary>
-public readonly record struct GamepadState(bool connected, float leftX, bool a, bool start);
-
 /// <summary>
 /// Turns a gamepad into the game's input: the left stick steers as a steady drag does (a distance each frame,
 /// in proportion to the frame's length, so the same at any frame rate), A taps the page's button (and is the

@@ -4,12 +4,6 @@ using StorageRunner.Engine;
 
 namespace StorageRunner.Backend;
 
-/// <summary>A rectangle on the desktop, in screen pixels.</summary>
-public readonly record struct ScreenRect(int x, int y, int width, int height)
-{
-    public bool Contains(int px, int py) => px >= x && px < x + width && py >= y && py < y + height;
-}
-
 /// <summary>
 /// The window's size, place and full-screen state, kept in the preference store between runs under keys of
 /// their own. A place that no longer lies on any monitor (one unplugged, a smaller one) is put back on screen.

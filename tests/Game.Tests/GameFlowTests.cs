@@ -176,8 +176,8 @@ public sealed class GameFlowTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("highscore", stored);
         using var f = new GameFixture(prefs);
-        f.gm.score = score;
         Start(f);
+        f.objects.feedback.score.score = score; // the level's points, handed to the manager as it ends
         f.gm.LevelFinish(true);
         Assert.Equal(badge, f.objects.newHighScore.activeSelf);
         Assert.Equal(after, f.player.highscore);

@@ -345,7 +345,7 @@ public sealed class RuleGuardTests
         f.Frames();
         void Finish(bool win, int score)
         {
-            f.gm.score = score; // above the stored high score: the badge shows
+            f.objects.feedback.score.score = score; // the level's points, above the stored high score: the badge shows
             f.gm.LevelFinish(win);
         }
         f.Click(f.objects.tapToPlay);

@@ -72,4 +72,29 @@ public sealed class ScoreCounterTests
         Assert.Equal(0, counter.nearMissMulti);
         Assert.Equal("7", counter.scoreText.text);
     }
+
+    [Fact]
+    public void The_points_a_level_earned_become_the_high_score_at_its_end_and_a_reload_keeps_them()
+    {
+        var prefs = new MemoryPreferenceStore();
+        int scored;
+        using (var f = new StorageFixture(prefs: prefs))
+        {
+            var score = f.game.objects.feedback.score;
+            f.Place(f.objects.templates.stackUp, f.Ahead(3));
+            f.Place(f.objects.templates.stackUp, f.Ahead(7));
+            Assert.True(f.RunUntil(() => score.nearMissMulti == 2, 300));
+            scored = score.score;
+            Assert.True(scored > 0);
+            f.game.gm.LevelFinish(false);
+            Assert.Equal(scored, f.game.player.highscore);
+            Assert.True(f.game.objects.newHighScore.activeSelf, "no new-high-score badge");
+        }
+        // a level that earns less leaves the best alone, and the badge hidden
+        using var again = new StorageFixture(prefs: prefs);
+        Assert.Equal(scored.ToString(System.Globalization.CultureInfo.InvariantCulture), again.game.gm.highscore!.text);
+        again.game.gm.LevelFinish(false);
+        Assert.Equal(scored, again.game.player.highscore);
+        Assert.False(again.game.objects.newHighScore.activeSelf);
+    }
 }

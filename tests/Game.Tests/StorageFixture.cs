@@ -3,11 +3,12 @@ namespace StorageRunner.Tests;
 /// <summary>The main scene in play with the test track cleared, so a test lays out only the pieces it needs.</summary>
 internal sealed class StorageFixture : IDisposable
 {
-    public readonly GameFixture game = new();
+    public readonly GameFixture game;
     public readonly List<(int step, float capacity, float free, bool loading)> steps = new();
 
-    public StorageFixture(bool play = true)
+    public StorageFixture(bool play = true, MemoryPreferenceStore? prefs = null)
     {
+        game = new GameFixture(prefs);
         game.Frames();
         if (play)
         {

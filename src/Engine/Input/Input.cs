@@ -2,47 +2,6 @@ using System.Numerics;
 
 namespace StorageRunner.Engine;
 
-/// <summary>Keys the game and the shell read.</summary>
-public enum Key
-{
-    None, Space, Enter, Escape, Left, Right, Up, Down, A, D, S, W, LeftShift, F11, F12,
-
-    /// <summary>A gamepad's A button (the lower face button).</summary>
-    GamepadA,
-}
-
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>
-/// One finger on the screen: its position in screen pixels (origin bottom-left, y up); its movement since
-/// the previous frame in canvas units (the 1080 × 1920 interface reference, 1080 across the drawn picture's
-/// width) scaled to a 60 Hz frame, so a drag reads the same at any frame rate and on any screen.
-/// </summary>
-public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
-
-/// <summary>
-/// What the game could read from the input in one frame: the pointer, the first touch, the keys held and the
-/// frame's length in 60 Hz frames. A recording keeps one a frame; a replay gives them back in place of the devices.
-/// </summary>
-public struct InputFrame
-{
-    public Vector2 pointer;
-    public bool held, virtualTouch, touch;
-    public Vector2 touchDelta;
-    public TouchPhase phase;
-    public float movementFrames;
-
-    /// <summary>Bit k set while key k is held.</summary>
-    public uint keys;
-}
-
-/// <summary>The size of the virtual screen the game draws into, in pixels.</summary>
-public sealed class Screen(int width, int height)
-{
-    public int width = width;
-    public int height = height;
-}
-
 /// <summary>
 /// Input state for one frame. The host feeds raw state (<see cref="SetPointer"/>, <see cref="SetKey"/>,
 /// <see cref="AddVirtualDrag"/>) at any time; <see cref="BeginFrame"/> turns it into this frame's

@@ -155,8 +155,8 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
 
     /// <summary>
     /// The shapes whose boxes meet the box, into the hits: the tree's own box query walked here, node for node in
-    /// the same order (the order the calls come in), with a stack of its own instead of the tree's shared one
-    /// (a fifth of the query's cost, fourteen queries a step).
+    /// the same order (the order the calls come in), with a stack of its own instead of the tree's shared one, which
+    /// cost a good share of every query (README, "Measuring").
     /// </summary>
     internal static void Query(DynamicTree tree, in JBoundingBox box, List<ColliderShape> hits, ref int[] stack)
     {

@@ -149,7 +149,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             SolverIterations = (_solverIterations, 4),
             // the library's default solves contacts in the order its pair table yields them, a table hashed with a
             // seed drawn per process: a pile settled differently from one run to the next. This mode solves each
-            // group of touching bodies in the order of its shapes' ids (no slower here: SimBench speed 8.9 against 9.1 µs a frame)
+            // group of touching bodies in the order of its shapes' ids, at no cost we could measure (README, "Measuring")
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new LayerFilter(_collides),
         };

@@ -4,7 +4,7 @@ namespace StorageRunner.Game;
 
 /// <summary>
 /// The level's score on the play page, with a chain bonus: each bonus counts one step more than the last and
-/// flashes "+" with the points won. Awards count only while a level is played. Hears OnPrepareLevel.
+/// flashes "+" with the points won. Awards count only while a level is played. Hears OnPrepareLevel and OnLevelEnd.
 /// </summary>
 public sealed class ScoreCounter : Behaviour
 {
@@ -14,8 +14,9 @@ public sealed class ScoreCounter : Behaviour
     public GameManager? game;
     public int nearMissMulti;
 
-    // a long level's score passes 4096, past what the gigabyte labels keep
-    private static readonly NumberText Plain = new();
+    // a long level's score passes 4096, past what the gigabyte labels keep; the high score shows the same
+    // numbers, so a new one at the level's end is already made
+    private static NumberText Plain => GameTexts.Numbers;
     // the best score yet in this scene's game, for the numbers made ahead
     private sealed class Best
     {
@@ -29,10 +30,17 @@ public sealed class ScoreCounter : Behaviour
     protected override void Awake()
     {
         Listen(GameManager.OnPrepareLevel, OnPrepareLevel);
+        Listen(GameManager.OnLevelEnd, LevelEnd);
         _best = Bests.Of(scene);
     }
 
     protected override void Start() => game = GameManager.Instance;
+
+    /// <summary>The level's score becomes the manager's as the level ends, before its high-score rule compares them.</summary>
+    public void LevelEnd()
+    {
+        if ((game ?? GameManager.Instance) is { } manager) manager.score = score;
+    }
 
     public void OnPrepareLevel()
     {
