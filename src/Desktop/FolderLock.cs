@@ -54,8 +54,9 @@ public sealed partial class FolderLock : IDisposable
     private static unsafe int Open(string folder)
     {
         var bytes = Encoding.UTF8.GetBytes(folder + "\0");
-        // read-only and closed across exec: a program the game starts never inherits the lock
-        fixed (byte* p = bytes) return open(p, ReadOnly | CloseOnExec);
+        // read-only and closed across exec: a program the game starts never inherits the lock; only a folder,
+        // so a pipe put in the folder's place fails the open instead of blocking it
+        fixed (byte* p = bytes) return open(p, ReadOnly | CloseOnExec | Directory);
     }
 
     public void Dispose()
@@ -67,6 +68,10 @@ public sealed partial class FolderLock : IDisposable
 
     private const int ReadOnly = 0;
     private const int CloseOnExec = 0x80000; // O_CLOEXEC on Linux, x86-64 and arm64 alike
+
+    // O_DIRECTORY: arm64 keeps 32-bit Arm's number
+    private static readonly int Directory = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm
+        ? 0x4000 : 0x10000;
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
     private const int WouldBlock = 11; // EWOULDBLOCK on Linux

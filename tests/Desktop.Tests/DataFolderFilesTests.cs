@@ -59,6 +59,24 @@ public sealed class DataFolderFilesTests
         Assert.Equal(2, File.ReadAllLines(Path.Combine(data.path, "analytics.jsonl")).Length);
     }
 
+    [Fact]
+    public async Task A_pipe_put_in_the_data_folders_place_fails_the_lock_at_once_instead_of_blocking_it()
+    {
+        using var data = new TempFolder();
+        var pipe = Path.Combine(data.path, "folder");
+        using (var mkfifo = Process.Start("mkfifo", pipe))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        var taking = Task.Run(() => StorageRunner.Desktop.FolderLock.TryTake(pipe, out _, out _));
+        // an open that waits for a writer would hold the game before its first frame
+        bool answered = await Task.WhenAny(taking, Task.Delay(TimeSpan.FromSeconds(30))) == taking;
+        if (!answered) using (new FileStream(pipe, FileMode.Open, FileAccess.Write)) { } // lets the blocked open go
+        Assert.True(answered, "taking the lock waited on the pipe");
+        Assert.NotEqual(StorageRunner.Desktop.FolderLock.Outcome.Held, await taking);
+    }
+
     public static TheoryData<string[], int, string> FullDisks() => new()
     {
         // the progress cannot be written at all

@@ -8,9 +8,13 @@ namespace StorageRunner.Engine;
 /// </summary>
 internal static partial class FileCalls
 {
-    // Linux's numbers (the same on x64 and arm64)
+    // Linux's numbers, the same on x64 and arm64 but for the one below
     public const int ReadOnly = 0x0, WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, AtEnd = 0x400,
-        NonBlocking = 0x800, NoFollow = 0x20000, CloseOnExec = 0x80000;
+        NonBlocking = 0x800, CloseOnExec = 0x80000;
+
+    // arm64 keeps 32-bit Arm's number for it: x64's value there means something harmless, and links would be followed
+    public static readonly int NoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm
+        ? 0x8000 : 0x20000;
     public const int LockExclusive = 2, LockNoWait = 4;
     public const int Interrupted = 4, NoDevice = 6, WouldBlock = 11, Exists = 17, NotADirectory = 20, IsADirectory = 21,
         Invalid = 22, NoSpace = 28, TooManyLinks = 40, NotSupported = 95;
