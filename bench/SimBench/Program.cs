@@ -7,7 +7,7 @@ namespace StorageRunner.Bench;
 
 /// <summary>
 /// The game headless with the bot, level after level: how many times faster than real time it runs, and what
-/// each phase allocates per frame. dotnet run -c Release --project bench/SimBench [-- speed|alloc LEVELS]
+/// each phase allocates per frame. dotnet run -c Release --project bench/SimBench [-- speed|alloc LEVELS|first]
 /// </summary>
 public static class Program
 {
@@ -22,6 +22,7 @@ public static class Program
             "speed" => Speed(levels),
             "alloc" => Alloc(levels),
             "cues" => Cues(),
+            "first" => First(),
             "build" => Builds(levels),
             "pairs" => Pairs(levels),
             _ => Usage(),
@@ -30,7 +31,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: SimBench [speed|alloc] [LEVELS]");
+        Console.Error.WriteLine("usage: SimBench [speed|alloc|first] [LEVELS]");
         return 2;
     }
 
@@ -204,6 +205,36 @@ public static class Program
         Console.WriteLine("play frames by the sound they started:");
         foreach (var p in byCue.Values.OrderByDescending(p => p.bytes))
             Console.WriteLine($"{p.name,-16} {p.frames,7} {p.allocating,10} {p.bytes / (double)Math.Max(1, p.frames),9:F1} {p.worst,9} {p.bytes,10}");
+        return 0;
+    }
+
+    /// <summary>The session's first level from its first frame: every play frame that allocates, with what it heard.</summary>
+    private static int First()
+    {
+        using var s = new Session();
+        s.countBot = true;
+        var log = s.host.scene.services.audio.log;
+        var world = PhysicsWorld.Of(s.host.scene);
+        int read = log.Count, plays = 0, allocating = 0;
+        for (int done = 0; done < 1 && s.frame < 20_000;)
+        {
+            var before = s.gm.pageState;
+            long lib = world.libraryAllocatedBytes;
+            long bot = s.botBytes;
+            var paused = GC.GetTotalPauseDuration();
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            s.Step(out int f);
+            long b = GC.GetAllocatedBytesForCurrentThread() - a - (s.botBytes - bot) - (world.libraryAllocatedBytes - lib);
+            done += f;
+            string cue = read == log.Count ? "(no sound)" : log[^1].clip.name;
+            read = log.Count;
+            if (before != PageState.Play) continue;
+            plays++;
+            if (b <= 0) continue;
+            allocating++;
+            Console.WriteLine($"frame {s.frame,5} {b,8} B {cue}{(GC.GetTotalPauseDuration() != paused ? " (paused)" : "")}");
+        }
+        Console.WriteLine($"{allocating} of {plays} play frames allocated");
         return 0;
     }
 

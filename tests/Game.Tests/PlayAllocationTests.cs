@@ -86,4 +86,27 @@ public sealed class PlayAllocationTests
         Assert.True(unjudged * 10 < frames, $"{unjudged} of {frames} frames had a collection in them");
         Assert.True(allocating.Count == 0, string.Join(", ", allocating.Select(a => $"frame {a.frame}: {a.bytes} B")));
     }
+
+    [Fact]
+    public void The_first_stack_ups_of_a_fresh_game_show_their_segments_without_garbage()
+    {
+        using var f = new StorageFixture();
+        using var current = f.scene.MakeCurrent();
+        f.Frames(2);
+        // one stack-up first, so only the first showing of each height is measured, not the code's first run
+        f.stack.StackUp(1);
+        f.Frames();
+        var bytes = new List<string>();
+        while (f.stack.m_currentStackSize < f.stack.capacityStack.Length - 1)
+        {
+            int height = f.stack.m_currentStackSize + 1;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.stack.StackUp(1);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (made != 0) bytes.Add($"height {height}: {made} B");
+            Assert.Equal(height, f.stack.m_currentStackSize);
+            f.Frames(30); // the segment's pulse ends, as between the stack-ups of a track
+        }
+        Assert.True(bytes.Count == 0, string.Join(", ", bytes));
+    }
 }

@@ -64,6 +64,16 @@ public sealed class Deformable : Behaviour
         _deformed = null;
     }
 
+    /// <summary>
+    /// Makes the copy and the books for the renderer's mesh while this host is still hidden (never enabled), so
+    /// the frame that first shows it makes no garbage; nothing is bent or drawn differently.
+    /// </summary>
+    public void PrepareHidden()
+    {
+        _renderer ??= GetComponent<MeshRenderer>();
+        if (_renderer is not null) Prepare(_renderer.storedMesh);
+    }
+
     private void Link()
     {
         _renderer ??= GetComponent<MeshRenderer>();

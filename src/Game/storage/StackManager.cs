@@ -48,6 +48,8 @@ public sealed class StackManager : Behaviour
         offset.Y = minFollowY;
         cameraFollow.m_offset = offset;
         SingleInstance<StackManager>.Register(this);
+        // the segments above the start are first shown in play: their bent copies are made now
+        foreach (var segment in capacityStack) segment.GetComponent<Deformable>()?.PrepareHidden();
         SetUp();
     }
 
