@@ -57,6 +57,36 @@ public sealed class LevelSpawnerTests
     }
 
     [Fact]
+    public void Later_generated_levels_close_up_the_steps_and_the_scripted_ones_keep_theirs()
+    {
+        using var f = new LevelFixture(50, 3);
+        var longest = new float[51];
+        // down from the last level, so a scripted level built after a later one is seen to get its own steps back
+        for (int level = 50; level >= 1; level--)
+        {
+            f.game.player.level = level;
+            f.Build();
+            Assert.Equal(LevelContent.StepRange[0], f.spawner.dZ[0]);
+            longest[level] = f.spawner.dZ[1];
+        }
+        for (int level = 1; level <= LevelContent.ScriptedLevels; level++) Assert.Equal(LevelContent.StepRange[1], longest[level]);
+        for (int level = LevelContent.ScriptedLevels + 2; level <= 50; level++) Assert.True(longest[level] <= longest[level - 1], $"level {level}");
+        Assert.True(longest[LevelContent.ScriptedLevels + 1] < LevelContent.StepRange[1]);
+        Assert.Equal(LevelContent.LongestStepFloor, longest[50]);
+        Assert.Equal(new[] { 8f, 12f }, LevelContent.StepRange);
+
+        // the draws of a late level keep to its shorter range
+        f.game.player.level = 50;
+        f.Empty(maxFree: 20, possibleFree: 10, z: 0);
+        for (int i = 0; i < 200; i++)
+        {
+            float before = f.spawner.pos.Z;
+            f.spawner.Forward(-1);
+            Assert.InRange(f.spawner.pos.Z - before, LevelContent.StepRange[0], LevelContent.LongestStepFloor);
+        }
+    }
+
+    [Fact]
     public void A_preparation_destroys_the_old_level_at_once_and_builds_a_new_one()
     {
         using var f = new LevelFixture(5, 3);

@@ -23,6 +23,20 @@ public static class LevelContent
     // Tuning of the level builder, in one place.
     public static readonly float[] StepRange = [8f, 12f];           // a random step between pieces
     public static readonly float[] StackUpX = [0.7f, 1.1f, 1.5f];  // stack-ups stand this far left or right of the centre line
+    // Later generated levels close up the longest step between pieces, so a hurried player has less time to decide.
+    public const int ScriptedLevels = 4;
+    // 0.1 a level, down to 8.5 at level 39 (seeds 1-100, first tries): the careless bot wins about 68 % of levels 5-10
+    // and 45 % of 40-50, the careful one all; closing up the shortest step as well made the careful one lose 2-5 of 5000
+    public const float StepCloseUp = 0.1f;
+    public const float LongestStepFloor = 8.5f;
+
+    /// <summary>Writes a level's step range: the scripted levels keep <see cref="StepRange"/>, later ones a shorter longest step.</summary>
+    public static void StepsFor(int level, float[] into)
+    {
+        into[0] = StepRange[0];
+        into[1] = level <= ScriptedLevels ? StepRange[1] : MathF.Max(StepRange[1] - StepCloseUp * (level - ScriptedLevels), LongestStepFloor);
+    }
+
     public const float StackDz = 3.5f;                              // the stick needs a few frames to cross from one side to the other
     public static readonly float[] PcX = [-1.2f, 1.2f];
     public const float PcDz = 6f;
@@ -85,7 +99,9 @@ public static class LevelContent
         spawner.escalera = escalatorRow;
         spawner.obstaleRow = dataRow;
         spawner.hackerZone = hacker;
-        spawner.dZ = StepRange;
+        // its own copy: each level writes its steps into it
+        spawner.dZ = [StepRange[0], StepRange[1]];
+        spawner.levelData = level => StepsFor(level, spawner.dZ);
         spawner.stackUpX = StackUpX;
         spawner.stackDz = StackDz;
         spawner.pcX = PcX;

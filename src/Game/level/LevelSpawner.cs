@@ -19,6 +19,8 @@ public sealed class LevelSpawner : Behaviour
     public CheckpointRow obstaleRow = null!;
     public SceneObject hackerZone = null!;
     public float[] dZ = [10, 14];
+    /// <summary>Hands the level's own data to the builder (its number given) before it lays out the track.</summary>
+    public Action<int>? levelData;
     public int maxLvlLength;
     public float[] stackUpX = [];
     public float stackDz;
@@ -107,6 +109,7 @@ public sealed class LevelSpawner : Behaviour
     public void SpawnLevel()
     {
         ClearLvl();
+        levelData?.Invoke(player.level);
         // every build of a level draws from the start of its own sequence, whatever ran before it, so both builds
         // after a win and a fresh start at the same level lay out the same track
         int attempt = player.failCounter;
