@@ -79,6 +79,8 @@ public static partial class RaylibHost
             (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
             (KeyboardKey.S, Key.S), (KeyboardKey.W, Key.W), (KeyboardKey.LeftShift, Key.LeftShift),
             (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
+            (KeyboardKey.Equal, Key.Plus), (KeyboardKey.KpAdd, Key.Plus),
         ];
 
         // the keys the map feeds, each once (two library keys may feed one)

@@ -116,6 +116,42 @@ public sealed class LauncherTests
         Assert.False(r.launcher.shot);
     }
 
+    [Fact]
+    public void The_volley_buttons_and_their_keys_change_the_volley_and_fire_nothing_while_a_drag_elsewhere_still_fires()
+    {
+        using var r = new Rig();
+        var turn = r.launcher.transform.localRotation;
+        // pressed on "+", dragged a little and let go over it, as a finger does
+        var rect = r.o.more.GetComponent<RectTransform>()!;
+        var at = rect.FindCanvas()!.CanvasToScreen(rect.CanvasRect().center, r.scene.services.screen);
+        r.input.SetPointer(at, true);
+        r.Frames(1);
+        r.input.SetPointer(at + new Vector2(20, 0), true);
+        r.Frames(1);
+        r.input.SetPointer(at + new Vector2(20, 0), false);
+        r.Frames(5);
+        Assert.Equal(4, r.o.stage.player.amountOfShots);
+        Assert.False(r.launcher.shot);
+        Assert.Empty(r.shotTimes);
+        Assert.Equal(turn, r.launcher.transform.localRotation);
+
+        // the keys as the input feeds them: each press is one step, as a click is
+        foreach (var (key, expected) in new[] { (Key.Minus, 3), (Key.Minus, 2), (Key.Plus, 3) })
+        {
+            r.input.SetKey(key, true);
+            r.Frames(1);
+            r.input.SetKey(key, false);
+            r.Frames(1);
+            Assert.Equal(expected, r.o.stage.player.amountOfShots);
+        }
+        Assert.False(r.launcher.shot);
+
+        r.DragAndRelease(dx: 40);
+        Assert.True(r.launcher.shot);
+        Assert.NotEqual(turn, r.launcher.transform.localRotation);
+        Assert.True(Headless.RunUntil(r.scene, () => r.shotTimes.Count == 3, 200));
+    }
+
     private static int CrossedCount(Rig r)
     {
         var bodies = new List<RigidBody>();

@@ -94,6 +94,35 @@ public sealed class ShowcaseTests
     }
 
     [Fact]
+    public void In_the_characters_scene_a_walker_dashing_again_and_again_stays_in_view_on_the_floor()
+    {
+        using var scene = new Scene(new EngineServices { screen = GameFixture.ReferenceScreen });
+        var o = CharactersShowcase.BuildObjects(scene);
+        Headless.Run(scene, 10);
+        var cam = o.stage.camera;
+        float tanV = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
+        float tanH = tanV * scene.services.screen.width / scene.services.screen.height;
+        foreach (var key in new[] { Key.W, Key.S, Key.A, Key.D })
+        {
+            scene.input.SetKey(key, true);
+            for (int dash = 0; dash < 8; dash++)
+            {
+                scene.input.SetKey(Key.LeftShift, true);
+                Headless.Run(scene, 1);
+                scene.input.SetKey(Key.LeftShift, false);
+                Headless.Run(scene, 20);
+                var p = o.walker.transform.position;
+                var v = p - cam.transform.position;
+                float depth = Vector3.Dot(v, cam.transform.forward);
+                Assert.True(depth > 0 && MathF.Abs(Vector3.Dot(v, cam.transform.right)) < depth * tanH
+                    && MathF.Abs(Vector3.Dot(v, cam.transform.up)) < depth * tanV, $"{key}: out of view at {p}");
+                Assert.True(p.Y > 0.5f, $"{key}: off the floor at {p}");
+            }
+            scene.input.SetKey(key, false);
+        }
+    }
+
+    [Fact]
     public void In_the_movers_scene_every_piece_does_its_thing()
     {
         using var scene = new Scene();

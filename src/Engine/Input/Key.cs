@@ -7,4 +7,10 @@ public enum Key
 
     /// <summary>A gamepad's A button (the lower face button).</summary>
     GamepadA,
+
+    /// <summary>The minus key, main row or keypad.</summary>
+    Minus,
+
+    /// <summary>The plus key: the main row's =/+ key or the keypad's +.</summary>
+    Plus,
 }

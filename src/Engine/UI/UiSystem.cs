@@ -14,6 +14,12 @@ public sealed class UiSystem(Scene scene)
 
     public IReadOnlyList<Canvas> canvases => _canvases;
 
+    /// <summary>
+    /// Whether the primary pointer's press in progress landed on a control (a button or a pointer handler);
+    /// it holds through the frame of the release, so what reads the pointer in the world can leave that press alone.
+    /// </summary>
+    public bool pressTaken { get; private set; }
+
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
@@ -98,6 +104,7 @@ public sealed class UiSystem(Scene scene)
                 if (_pressedButton is not null || _pressed is not null) break;
             }
             if (_pressed is null && top is not null && top.GetComponentInParent<IDragHandler>() is Component drag) _pressed = drag;
+            pressTaken = _pressed is not null || _pressedButton is not null;
         }
         else if (input.GetMouseButton(0))
         {
@@ -122,6 +129,7 @@ public sealed class UiSystem(Scene scene)
             _pressed = null;
             _pressedButton = null;
         }
+        else pressTaken = false;
     }
 
     private static bool IsLive(Component c) => c.isAlive && (c is not Behaviour b || b.isActiveAndEnabled);

@@ -90,9 +90,10 @@ public sealed class Shooting : Behaviour
             return;
         }
         aimPoint.sceneObject.SetActive(true);
-        // keys steer the aim like a held finger; only a real release fires
-        if (Input.GetMouseButton(0) || Input.virtualTouchActive) Aim();
-        if (Input.GetMouseButtonUp(0))
+        // keys steer the aim like a held finger; only a real release fires; a press on a button is the button's
+        bool ours = !scene.ui.pressTaken;
+        if ((Input.GetMouseButton(0) && ours) || Input.virtualTouchActive) Aim();
+        if (Input.GetMouseButtonUp(0) && ours)
         {
             shot = true;
             border.passedObjects = 0;

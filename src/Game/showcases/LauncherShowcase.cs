@@ -12,6 +12,8 @@ public sealed class LauncherShowcaseObjects
     public required Border border;
     public required SkinnedMesh cannon;
     public required Text status;
+    public required Button fewer;
+    public required Button more;
 }
 
 /// <summary>A launcher with its pool, aiming dots and charging cannon, and a border that freezes and counts each volley.</summary>
@@ -107,6 +109,12 @@ public static class LauncherShowcase
         var player = stage.player;
         fewer.onClick.AddListener(() => player.amountOfShots = Math.Max(1, player.amountOfShots - 1));
         more.onClick.AddListener(() => player.amountOfShots = Math.Min(9, player.amountOfShots + 1));
+        var minusKey = fewer.sceneObject.AddComponent<KeyButton>();
+        minusKey.key = Key.Minus;
+        minusKey.button = fewer;
+        var plusKey = more.sceneObject.AddComponent<KeyButton>();
+        plusKey.key = Key.Plus;
+        plusKey.button = more;
         var hud = stage.canvas.AddComponent<LauncherStatus>();
         hud.launcher = launcher;
         hud.border = border;
@@ -114,6 +122,6 @@ public static class LauncherShowcase
         hud.player = player;
         hud.text = status;
 
-        return new LauncherShowcaseObjects { stage = stage, launcher = launcher, border = border, cannon = cannon, status = status };
+        return new LauncherShowcaseObjects { stage = stage, launcher = launcher, border = border, cannon = cannon, status = status, fewer = fewer, more = more };
     }
 }
