@@ -109,6 +109,47 @@ public sealed class ShowcaseWindowTests
         Assert.True(IsMenu(menu), "Esc did not open the game's menu");
         Assert.False(run.game.hasExited, run.game.stderr);
     }
+
+    // the status line under the title: white text on the sky
+    private static double StatusChange(Picture a, Picture b)
+    {
+        int differ = 0;
+        for (int y = 80; y < 120; y++)
+            for (int x = 20; x < 520; x++)
+                if (!Picture.Near(a[x, y], b[x, y], 40)) differ++;
+        return differ / (500.0 * 40);
+    }
+
+    private static void Tap(ShowcaseRun run, string key)
+    {
+        run.screen.Tool("xdotool", "keydown", key);
+        Thread.Sleep(200);
+        run.screen.Tool("xdotool", "keyup", key);
+        Thread.Sleep(600);
+    }
+
+    [WindowFact]
+    public void The_launcher_scenes_volley_button_and_keys_change_the_volley_without_firing()
+    {
+        using var run = new ShowcaseRun("launcher");
+        var three = run.Shot("launcher-volley-3.png");
+        // "+" at the bottom right: the count goes up and the aiming line stays, nothing was fired
+        run.screen.Click(run.window, 435, 895);
+        Thread.Sleep(1500);
+        var four = run.Shot("launcher-volley-4.png");
+        Assert.True(four.Share(260, 380, 20, 260, IsDot) > 0.03, "the + button fired a volley");
+        Assert.True(StatusChange(three, four) > 0.002, $"the + button left the status line as it was ({StatusChange(three, four):0.0000})");
+
+        // the main row's minus takes it back to three, the keypad's plus up to four again
+        Tap(run, "minus");
+        var back = run.Shot("launcher-volley-minus.png");
+        Assert.True(StatusChange(three, back) < 0.0005, $"the - key did not take the volley back ({StatusChange(three, back):0.0000})");
+        Tap(run, "KP_Add");
+        var again = run.Shot("launcher-volley-kp-plus.png");
+        Assert.True(StatusChange(four, again) < 0.0005, $"the keypad's + did not raise the volley ({StatusChange(four, again):0.0000})");
+        Assert.True(again.Share(260, 380, 20, 260, IsDot) > 0.03, "a key fired a volley");
+        Assert.False(run.game.hasExited, run.game.stderr);
+    }
 }
 
 /// <summary>More showcase scenes: a class of their own, so they run beside the first ones.</summary>
