@@ -95,10 +95,7 @@ public static partial class RaylibHost
         private IFrameRenderer? _previousRenderer;
         private Action<Exception, Component?>? _previousHandler;
         private readonly HashSet<string> _reportedSites = new(StringComparer.Ordinal);
-        private readonly bool[] _keyHeld = new bool[Enum.GetValues<Key>().Length];
-        // pressed since the last frame by the library's queue (a tap shorter than a frame leaves no held state), and held as last fed
-        private readonly bool[] _keyPressed = new bool[Enum.GetValues<Key>().Length];
-        private readonly bool[] _keyFed = new bool[Enum.GetValues<Key>().Length];
+        private readonly KeyFeed _keys = new();
         private readonly CaptureDirectory _capture;
         private readonly ButtonEvents? _buttonEvents;
         private bool _paused, _hadFocus, _holdPointerUntilRelease;
@@ -274,18 +271,20 @@ public static partial class RaylibHost
         /// <summary>Every key pressed since the last frame, however short its press: the library queues each press.</summary>
         private void SeeKeyPresses()
         {
-            Array.Clear(_keyPressed);
+            _keys.Begin();
+            for (int i = 0; i < KeyMap.Length; i++)
+                if (Raylib.IsKeyDown(KeyMap[i].raylib)) _keys.Held(KeyMap[i].key);
             for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
                 for (int i = 0; i < KeyMap.Length; i++)
-                    if ((int)KeyMap[i].raylib == code) _keyPressed[(int)KeyMap[i].key] = true;
+                    if ((int)KeyMap[i].raylib == code) _keys.Queued(KeyMap[i].key);
         }
 
         private void HostKeys()
         {
-            if (_keyPressed[(int)Key.Escape] && _options.escape?.Invoke() != true) SetPaused(!_paused);
+            if (_keys.WasPressed(Key.Escape) && _options.escape?.Invoke() != true) SetPaused(!_paused);
             else if (_pad.pausePressed) SetPaused(!_paused);
-            if (_keyPressed[(int)Key.F11]) Raylib.ToggleBorderlessWindowed();
-            if (_keyPressed[(int)Key.F12])
+            if (_keys.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (_keys.WasPressed(Key.F12))
             {
                 _capture.Clear(); // the library's own copy, written as the key went down
                 SaveScreenshotToDataFolder();
@@ -339,22 +338,7 @@ public static partial class RaylibHost
         private void FeedInput(bool firstFrame)
         {
             var input = _scene.input;
-            for (int i = 0; i < KeyMap.Length; i++) _keyHeld[(int)KeyMap[i].key] = false;
-            for (int i = 0; i < KeyMap.Length; i++)
-                if (Raylib.IsKeyDown(KeyMap[i].raylib)) _keyHeld[(int)KeyMap[i].key] = true;
-            foreach (var key in FedKeys)
-            {
-                int k = (int)key;
-                // a pause holds no key; a press the held state does not show is fed as the changes it must have made
-                bool down = !_paused && _keyHeld[k];
-                if (!_paused && _keyPressed[k])
-                {
-                    if (_keyFed[k]) input.SetKey(key, false);
-                    input.SetKey(key, true);
-                }
-                input.SetKey(key, down);
-                _keyFed[k] = down;
-            }
+            foreach (var key in FedKeys) _keys.Feed(input, key, _paused);
 
             var screen = _scene.services.screen;
             var (scale, offset) = Letterbox(screen);
@@ -379,8 +363,8 @@ public static partial class RaylibHost
             if (!_paused && _options.keyboardSteerPixelsPerSecond > 0)
             {
                 float steer = 0;
-                if (_keyHeld[(int)Key.Left] || _keyHeld[(int)Key.A]) steer -= 1;
-                if (_keyHeld[(int)Key.Right] || _keyHeld[(int)Key.D]) steer += 1;
+                if (_keys.IsHeld(Key.Left) || _keys.IsHeld(Key.A)) steer -= 1;
+                if (_keys.IsHeld(Key.Right) || _keys.IsHeld(Key.D)) steer += 1;
                 // the movement of this frame: Input scales it to a 60 Hz frame, so the speed holds at any rate
                 if (steer != 0) input.AddVirtualDrag(new Vector2(steer * _options.keyboardSteerPixelsPerSecond * _frameSeconds, 0));
             }

@@ -102,9 +102,10 @@ public sealed class ShowcaseTests
         var cam = o.stage.camera;
         float tanV = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
         float tanH = tanV * scene.services.screen.width / scene.services.screen.height;
-        foreach (var key in new[] { Key.W, Key.S, Key.A, Key.D })
+        // straight and into each corner of the floor, the whole figure (shoulders, feet, head) in the picture
+        foreach (var keys in new[] { new[] { Key.W }, [Key.S], [Key.A], [Key.D], [Key.W, Key.A], [Key.W, Key.D], [Key.S, Key.A], [Key.S, Key.D] })
         {
-            scene.input.SetKey(key, true);
+            foreach (var k in keys) scene.input.SetKey(k, true);
             for (int dash = 0; dash < 8; dash++)
             {
                 scene.input.SetKey(Key.LeftShift, true);
@@ -112,13 +113,16 @@ public sealed class ShowcaseTests
                 scene.input.SetKey(Key.LeftShift, false);
                 Headless.Run(scene, 20);
                 var p = o.walker.transform.position;
-                var v = p - cam.transform.position;
-                float depth = Vector3.Dot(v, cam.transform.forward);
-                Assert.True(depth > 0 && MathF.Abs(Vector3.Dot(v, cam.transform.right)) < depth * tanH
-                    && MathF.Abs(Vector3.Dot(v, cam.transform.up)) < depth * tanV, $"{key}: out of view at {p}");
-                Assert.True(p.Y > 0.5f, $"{key}: off the floor at {p}");
+                Assert.True(p.Y > 0.5f, $"{string.Join('+', keys)}: off the floor at {p}");
+                foreach (var corner in new[] { new Vector3(-0.3f, -0.9f, 0), new(0.3f, -0.9f, 0), new(-0.3f, 0.85f, 0), new(0.3f, 0.85f, 0) })
+                {
+                    var v = p + corner - cam.transform.position;
+                    float depth = Vector3.Dot(v, cam.transform.forward);
+                    Assert.True(depth > 0 && MathF.Abs(Vector3.Dot(v, cam.transform.right)) < depth * tanH
+                        && MathF.Abs(Vector3.Dot(v, cam.transform.up)) < depth * tanV, $"{string.Join('+', keys)}: out of view at {p}");
+                }
             }
-            scene.input.SetKey(key, false);
+            foreach (var k in keys) scene.input.SetKey(k, false);
         }
     }
 

@@ -34,6 +34,14 @@ public static class Pictures
 
     private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
+    /// <summary>The diagonal stroke across a switch's picture when it is off.</summary>
+    private static float Slash(Vector2 p)
+    {
+        var q = p - new Vector2(0.5f);
+        float slash = MathF.Abs(q.X + q.Y) / 1.4142f - 0.035f;
+        return MathF.Max(slash, q.Length() - 0.42f);
+    }
+
     private static float Box(Vector2 p, Vector2 c, Vector2 half, float radius)
     {
         var q = Vector2.Abs(p - c) - half + new Vector2(radius);
@@ -114,13 +122,7 @@ public static class Pictures
                 wave = MathF.Max(wave, MathF.Abs(p.Y - 0.5f) - 0.2f);
                 d = MathF.Min(d, wave);
             }
-            if (!on)
-            {
-                var q = p - new Vector2(0.5f);
-                float slash = MathF.Abs(q.X + q.Y) / 1.4142f - 0.035f;
-                slash = MathF.Max(slash, q.Length() - 0.42f);
-                d = MathF.Min(d, slash);
-            }
+            if (!on) d = MathF.Min(d, Slash(p));
             return Color.White.WithAlpha(Cover(d * size));
         });
 
@@ -135,13 +137,7 @@ public static class Pictures
                 float line = Box(p, new Vector2(0.33f + 0.04f * MathF.Abs(i), 0.5f + i * 0.16f), new Vector2(0.15f - 0.04f * MathF.Abs(i), 0.028f), 0.028f);
                 d = MathF.Min(d, line);
             }
-            if (!on)
-            {
-                var q = p - new Vector2(0.5f);
-                float slash = MathF.Abs(q.X + q.Y) / 1.4142f - 0.035f;
-                slash = MathF.Max(slash, q.Length() - 0.42f);
-                d = MathF.Min(d, slash);
-            }
+            if (!on) d = MathF.Min(d, Slash(p));
             return Color.White.WithAlpha(Cover(d * size));
         });
 

@@ -49,10 +49,10 @@ public static class CharactersShowcase
         walker.Ground = ground;
         walker.Drag = new Vector3(4, 0, 4); // measured: a dash carries about two units before it dies away
         figure.AddComponent<RigidbodyInteraction>().pushPower = 3;
-        // the part of the floor a portrait window shows, a body's width in from its edges
+        // the part of the floor a portrait window shows whole, head to feet, near its front corners too
         var fence = figure.AddComponent<StageFence>();
-        fence.min = new Vector2(-3.5f, -1f);
-        fence.max = new Vector2(3.5f, 14f);
+        fence.min = new Vector2(-3f, -1f);
+        fence.max = new Vector2(3f, 14f);
 
         var loose = new RigidBody[3];
         var crate = ShowcaseKit.Mat("Crate", Crate);
