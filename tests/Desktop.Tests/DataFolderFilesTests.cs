@@ -69,12 +69,12 @@ public sealed class DataFolderFilesTests
             mkfifo.WaitForExit();
             Assert.Equal(0, mkfifo.ExitCode);
         }
-        var taking = Task.Run(() => StorageRunner.Desktop.FolderLock.TryTake(pipe, out _, out _));
+        var taking = Task.Run(() => StorageRunner.Engine.FolderLock.TryTake(pipe, out _, out _));
         // an open that waits for a writer would hold the game before its first frame
         bool answered = await Task.WhenAny(taking, Task.Delay(TimeSpan.FromSeconds(30))) == taking;
         if (!answered) using (new FileStream(pipe, FileMode.Open, FileAccess.Write)) { } // lets the blocked open go
         Assert.True(answered, "taking the lock waited on the pipe");
-        Assert.NotEqual(StorageRunner.Desktop.FolderLock.Outcome.Held, await taking);
+        Assert.NotEqual(StorageRunner.Engine.FolderLock.Outcome.Held, await taking);
     }
 
     public static TheoryData<string[], int, string> FullDisks() => new()

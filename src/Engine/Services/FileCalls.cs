@@ -15,6 +15,10 @@ internal static partial class FileCalls
     // arm64 keeps 32-bit Arm's number for it: x64's value there means something harmless, and links would be followed
     public static readonly int NoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm
         ? 0x8000 : 0x20000;
+
+    // O_DIRECTORY, the same way
+    public static readonly int Folder = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm
+        ? 0x4000 : 0x10000;
     public const int LockExclusive = 2, LockNoWait = 4;
     public const int Interrupted = 4, NoDevice = 6, WouldBlock = 11, Exists = 17, NotADirectory = 20, IsADirectory = 21,
         Invalid = 22, NoSpace = 28, TooManyLinks = 40, NotSupported = 95;
