@@ -13,7 +13,7 @@ public sealed class ParticlePool : Behaviour
     public const int CoinCount = 10;
 
     /// <summary>The one of the scene being run.</summary>
-    public static ParticlePool? Instance { get => SingleInstance<ParticlePool>.current; set => SingleInstance<ParticlePool>.current = value; }
+    public static ParticlePool? Instance => SingleInstance<ParticlePool>.InRunningScene();
     public SceneObject coin = null!;
     [NonSerialized] public readonly Queue<RigidBody> coinsPool = new(CoinCount);
     public ParticleEffect hit = null!;

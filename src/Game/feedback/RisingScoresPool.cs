@@ -11,7 +11,7 @@ public sealed class RisingScoresPool : Behaviour
     public const int PraiseEvery = 11;
 
     /// <summary>The one of the scene being run.</summary>
-    public static RisingScoresPool? Instance { get => SingleInstance<RisingScoresPool>.current; set => SingleInstance<RisingScoresPool>.current = value; }
+    public static RisingScoresPool? Instance => SingleInstance<RisingScoresPool>.InRunningScene();
     public RisingText risingScore = null!;
     [NonSerialized] public readonly Queue<RisingText> scorePool = new();
     public RisingText wordsScore = null!;

@@ -10,7 +10,7 @@ namespace StorageRunner.Game;
 public sealed class SoundManager : Behaviour
 {
     /// <summary>The first one created in the scene being run.</summary>
-    public static SoundManager? Instance { get => SingleInstance<SoundManager>.current; set => SingleInstance<SoundManager>.current = value; }
+    public static SoundManager? Instance => SingleInstance<SoundManager>.InRunningScene();
 
     /// <summary>Game time of the last stack-up haptic cue, kept as precisely as the clock it is compared with.</summary>
     public double timer;

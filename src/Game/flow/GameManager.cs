@@ -9,7 +9,7 @@ namespace StorageRunner.Game;
 public sealed class GameManager : Behaviour
 {
     /// <summary>The manager of the scene being run.</summary>
-    public static GameManager? Instance { get => SingleInstance<GameManager>.current; set => SingleInstance<GameManager>.current = value; }
+    public static GameManager? Instance => SingleInstance<GameManager>.InRunningScene();
 
     // the switches are remembered beside the progress, under keys of their own
     public const string soundKey = "sound";

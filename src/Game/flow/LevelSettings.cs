@@ -8,7 +8,7 @@ public sealed class LevelSettings : Behaviour
     public bool useEditorStats;
     public Player player = null!;
     /// <summary>The last one created in the scene being run.</summary>
-    public static LevelSettings? Instance { get => SingleInstance<LevelSettings>.current; set => SingleInstance<LevelSettings>.current = value; }
+    public static LevelSettings? Instance => SingleInstance<LevelSettings>.InRunningScene();
     public int maxHealth;
     public float multiplyProb;
     public float spawnProb;

@@ -15,12 +15,11 @@ public static class SingleInstance<T> where T : Behaviour
 
     private static readonly SceneLocal<Slot> Slots = new(static _ => new Slot());
 
-    /// <summary>The instance of the scene being run.</summary>
-    public static T? current
-    {
-        get => Slots.current.instance;
-        set => Slots.current.instance = value;
-    }
+    /// <summary>
+    /// The instance of the scene being run. Nothing sets it from outside: an instance registers itself, in its
+    /// own scene, by the rules below.
+    /// </summary>
+    public static T? InRunningScene() => Slots.current.instance;
 
     /// <summary>Registers b unless its scene has a live instance already; true when b is its scene's instance.</summary>
     public static bool Register(T b)

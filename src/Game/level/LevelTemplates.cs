@@ -8,7 +8,7 @@ public sealed class LevelTemplates : Behaviour
     public Camera mainCam = null!;
     public bool debug;
     /// <summary>The first one created in the scene being run.</summary>
-    public static LevelTemplates? Instance { get => SingleInstance<LevelTemplates>.current; set => SingleInstance<LevelTemplates>.current = value; }
+    public static LevelTemplates? Instance => SingleInstance<LevelTemplates>.InRunningScene();
     public LevelTemplateAsset[] levelTemplates = [];
     public LevelTemplateAsset[] videoTemplates = [];
     public LevelTemplateAsset[] tutorialTemplates = [];

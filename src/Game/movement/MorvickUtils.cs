@@ -8,7 +8,7 @@ namespace Morvick.Utils;
 public sealed class MorvickUtils : Behaviour
 {
     /// <summary>The one of the scene being run.</summary>
-    public static MorvickUtils? Instance { get => SingleInstance<MorvickUtils>.current; set => SingleInstance<MorvickUtils>.current = value; }
+    public static MorvickUtils? Instance => SingleInstance<MorvickUtils>.InRunningScene();
 
     private sealed class Reading
     {

@@ -7,7 +7,7 @@ namespace StorageRunner.Game;
 public sealed class RagdollActivator : Behaviour
 {
     /// <summary>The one of the scene being run.</summary>
-    public static RagdollActivator? Instance { get => SingleInstance<RagdollActivator>.current; set => SingleInstance<RagdollActivator>.current = value; }
+    public static RagdollActivator? Instance => SingleInstance<RagdollActivator>.InRunningScene();
 
     public SceneObject Ragdoll = null!;
     public SceneObject? fallingFakeRagdoll;

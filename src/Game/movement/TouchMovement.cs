@@ -10,7 +10,7 @@ public enum Direction { left = 0, right = 1, up = 2, down = 3, none = 4 }
 public sealed class TouchMovement : Behaviour
 {
     /// <summary>The one of the scene being run.</summary>
-    public static TouchMovement? Instance { get => SingleInstance<TouchMovement>.current; set => SingleInstance<TouchMovement>.current = value; }
+    public static TouchMovement? Instance => SingleInstance<TouchMovement>.InRunningScene();
 
     public Direction direction;
     public float minMovement = 0.1f;

@@ -20,7 +20,7 @@ public sealed class Border : Behaviour
     public static DelegateEvent<ShootDelegate> OnPrepareNextShot => Events.current.prepareNextShot;
 
     /// <summary>The last one created in the scene being run.</summary>
-    public static Border? Instance { get => SingleInstance<Border>.current; set => SingleInstance<Border>.current = value; }
+    public static Border? Instance => SingleInstance<Border>.InRunningScene();
 
     public int passedObjects;
     public int maxObjects;

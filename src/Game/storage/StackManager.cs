@@ -18,7 +18,7 @@ public sealed class StackManager : Behaviour
     public float minFollowY;
     public float maxFollowY;
     /// <summary>The first one created in the scene being run.</summary>
-    public static StackManager? Instance { get => SingleInstance<StackManager>.current; set => SingleInstance<StackManager>.current = value; }
+    public static StackManager? Instance => SingleInstance<StackManager>.InRunningScene();
     public Material freeColor = null!;
     public Material fullColor = null!;
     public RigidbodyCharacter characterMovement = null!;

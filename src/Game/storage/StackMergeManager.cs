@@ -25,7 +25,7 @@ public sealed class StackMergeManager : Behaviour
     public const float DowngradeInterval = 1.5f;
 
     /// <summary>The first one created in the scene being run.</summary>
-    public static StackMergeManager? Instance { get => SingleInstance<StackMergeManager>.current; set => SingleInstance<StackMergeManager>.current = value; }
+    public static StackMergeManager? Instance => SingleInstance<StackMergeManager>.InRunningScene();
     public ParticleEffect? ps;
     public LayerMask upgradeLayer;
     public LayerMask downgradeLayer;
