@@ -38,6 +38,30 @@ public class LifecycleTests
             s.Frame();
             return "A.created A.enabled | A.start A.fixed A.update A.late B.created B.enabled | B.start A.fixed B.fixed A.update B.update A.late B.late";
         },
+        ["hidden child woken ahead is created once there, enabled and started only when shown"] = s =>
+        {
+            var a = s.CreateObject("A");
+            var b = a.CreateChild("B");
+            b.SetActive(false);
+            b.AddProbe();
+            a.AddProbe();
+            s.WakeHidden(a);
+            s.WakeHidden(a);
+            s.Frame();
+            b.SetActive(true);
+            s.Frame();
+            return "A.created A.enabled B.created | A.start A.fixed A.update A.late B.enabled | B.start A.fixed B.fixed A.update B.update A.late B.late";
+        },
+        ["hidden object woken ahead and destroyed unseen is destroyed without enabling"] = s =>
+        {
+            var a = s.CreateObject("A");
+            a.SetActive(false);
+            a.AddProbe();
+            s.WakeHidden(a);
+            s.Frame();
+            s.DestroyImmediate(a);
+            return "A.created | A.destroyed";
+        },
         ["disabled behaviour is created but starts only once enabled"] = s =>
         {
             Probe p;

@@ -11,9 +11,10 @@ public sealed class Scene : IDisposable
     private readonly CallList _lateFramed = new();
     // objects whose life-cycle calls a build held back; its end refreshes these and nothing else
     private readonly List<SceneObject> _heldBack = new();
-    private readonly List<Behaviour> _startQueue = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _destroyComponentQueue = new();
+    // room for a busy frame from the first: a level's first merge or first page shown grows none of them in play
+    private readonly List<Behaviour> _startQueue = new(256);
+    private readonly List<SceneObject> _destroyQueue = new(64);
+    private readonly List<Component> _destroyComponentQueue = new(64);
     private int _buildDepth;
     private bool _behavioursDirty;
 
@@ -377,6 +378,34 @@ public sealed class Scene : IDisposable
         }
         var kids = o.transform.children;
         for (int i = 0; i < kids.Count; i++) Refresh(kids[i].sceneObject);
+    }
+
+    /// <summary>
+    /// Wakes now (Awake) the behaviours under root that have not woken, hidden ones included; a hidden one is
+    /// enabled and started only when it shows. For what first shows in play, a page at a level's end say: its
+    /// waking (handlers listened to, the behaviour joining the loop's lists) is done ahead, outside play.
+    /// </summary>
+    public void WakeHidden(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (_buildDepth > 0) throw new InvalidOperationException("wake hidden objects once their build has ended");
+        using var _ = new AmbientScope(this);
+        Wake(root);
+    }
+
+    private void Wake(SceneObject o)
+    {
+        if (o.destroyed) return;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour { awoken: false, destroyed: false } b) continue;
+            b.awoken = true;
+            Register(b);
+            Invoke(b, LifecyclePhase.Awake);
+        }
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) Wake(kids[i].sceneObject);
     }
 
     internal void RefreshComponent(Component c)
