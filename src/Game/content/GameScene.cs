@@ -40,6 +40,9 @@ public sealed class GameSceneObjects
     /// <summary>The band shown while the progress cannot be written.</summary>
     public SaveNotice saveNotice = null!;
 
+    /// <summary>The first levels' hints at the foot of the screen.</summary>
+    public PlayHints hints = null!;
+
     /// <summary>The skin shop, its page and the stick's wardrobe.</summary>
     public ShopObjects shop = null!;
 }
@@ -280,6 +283,7 @@ public static class GameScene
         objects.level = LevelContent.Build(scene, objects);
         objects.progressBar = ProgressBarContent.Build(scene, objects, barFill, currentMark, nextMark);
         objects.saveNotice = SaveNotice.Build(scene);
+        objects.hints = PlayHints.Build(scene, objects);
         objects.shop = ShopContent.Build(scene, objects);
         return objects;
     }
