@@ -39,6 +39,9 @@ public sealed class GameSceneObjects
 
     /// <summary>The band shown while the progress cannot be written.</summary>
     public SaveNotice saveNotice = null!;
+
+    /// <summary>The first levels' hints at the foot of the screen.</summary>
+    public PlayHints hints = null!;
 }
 
 /// <summary>Builds the main scene in code: the game manager with its progress, the camera and the interface pages.</summary>
@@ -277,6 +280,7 @@ public static class GameScene
         objects.level = LevelContent.Build(scene, objects);
         objects.progressBar = ProgressBarContent.Build(scene, objects, barFill, currentMark, nextMark);
         objects.saveNotice = SaveNotice.Build(scene);
+        objects.hints = PlayHints.Build(scene, objects);
         return objects;
     }
 }
