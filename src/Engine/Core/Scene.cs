@@ -97,6 +97,11 @@ public sealed class Scene : IDisposable
 
     internal void HierarchyTouched() => hierarchyVersion++;
 
+    /// <summary>Bumped whenever an object moves to another physics layer: what was worked out from the layers before is stale.</summary>
+    internal int layerVersion { get; private set; }
+
+    internal void LayerMoved() => layerVersion++;
+
     public IReadOnlyList<SceneObject> roots => _roots;
     public bool isBuilding => _buildDepth > 0;
     public int behaviourCount => _behaviours.Count;

@@ -11,7 +11,7 @@ namespace StorageRunner.Engine;
 
 /// <summary>
 /// The pairs that touch or overlap, step by step: contacts read from the world's contact list, trigger overlaps
-/// found by querying the tree with each body's shapes. Each step's set is diffed against the last one's (enter,
+/// found by querying the tree with the shapes of the bodies that moved. Each step's set is diffed against the last one's (enter,
 /// stay, exit) and the calls go, with the other collider, to the enabled behaviours of both objects.
 /// A step's calls come in the order of the colliders' ids (the order they joined the world): first the enters
 /// and stays, pair by pair, then the exits. The library's own orders (its contact list follows a pair table
@@ -103,54 +103,120 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         return ref cd.Contact3;
     }
 
+    /// <summary>
+    /// The trigger overlaps at this step. A body's shapes are looked up in the tree only when something could have
+    /// changed what they meet: the body moved or changed shape, a static piece did, or a layer did. A body that kept
+    /// still meets what it met, so its pairs with still partners carry on without a look (a quiet step asks the
+    /// tree nothing), and a pair with a partner that moved is looked at from the mover's side, as if from the still
+    /// body's own, so the pair and its calls come out as they would have (README, "Measuring").
+    /// </summary>
     public void FindTriggerOverlaps(World world, BodyRegistry bodies)
     {
-        var tree = world.DynamicTree;
-        // Overlaps count only where a rigid body takes part; static volumes are found from the body's side.
         var hosts = bodies.bodyHosts;
-        for (int h = 0; h < hosts.Count; h++)
+        bool everyone = bodies.staticsChangedAtPass == _stepIndex || _layersSeen != LayersNow();
+        _layersSeen = LayersNow();
+        if (everyone)
         {
-            var host = hosts[h];
-            var cols = host.colliders;
-            for (int i = 0; i < cols.Count; i++)
-            {
-                var c = cols[i];
-                var shape = c.shape!;
-                var box = shape.WorldBoundingBox;
-                bool trigger = c.isTrigger;
-                uint meets = collides[c.sceneObject.layer];
-                _hits.Clear();
-                Query(tree, in box, _hits, ref _stack);
-                for (int k = 0; k < _hits.Count; k++)
-                {
-                    var other = _hits[k];
-                    var oc = other.collider;
-                    if (oc.host == host || (!trigger && !oc.isTrigger)) continue;
-                    if ((meets & (1u << oc.sceneObject.layer)) == 0) continue;
-                    long key = Key(c, oc);
-                    ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
-                    bool known = !Unsafe.IsNullRef(ref st);
-                    if (known && st.seen == _stepIndex) continue; // met from the other side already
-                    // a known pair overlapped at the last pass; if neither side moved or changed shape since, it still does
-                    bool still = known && host.changedAtPass != _stepIndex && oc.host!.changedAtPass != _stepIndex;
-                    if (!still && !Overlap(shape, other)) continue;
-                    if (known)
-                    {
-                        st.seen = _stepIndex;
-                        _seenThisStep++;
-                        if (st.entered) _events.Add(new PairEvent(key, EventKind.Stay, st));
-                        continue;
-                    }
-                    var fresh = new PairState { a = c, b = oc, seen = _stepIndex, trigger = true };
-                    _pairs.Add(key, fresh);
-                    _seenThisStep++;
-                    _events.Add(new PairEvent(key, EventKind.Enter, fresh));
-                    // the entering step is a step spent inside: what gathers time per step in a zone starts here
-                    _events.Add(new PairEvent(key, EventKind.Stay, fresh));
-                }
-            }
+            for (int h = 0; h < hosts.Count; h++) FindOverlapsOf(world.DynamicTree, hosts[h], quiet: false);
+        }
+        else
+        {
+            for (int h = 0; h < hosts.Count; h++)
+                if (Moved(hosts[h])) FindOverlapsOf(world.DynamicTree, hosts[h], quiet: true);
+            CarryStillPairs();
         }
         _hits.Clear();
+    }
+
+    // what a layer change anywhere would show: the object's layers and the matrix
+    private long LayersNow() => ((long)scene.layerVersion << 32) | (uint)_matrixVersion;
+
+    private long _layersSeen = -1;
+    private int _matrixVersion;
+
+    /// <summary>The layer matrix changed: every body looks again at the next step.</summary>
+    public void LayersChanged() => _matrixVersion++;
+
+    // a body whose box follows its speed (sweeping bodies) can change what it meets without moving
+    private bool Moved(BodyHost host) => host.changedAtPass == _stepIndex || (host.owner is not null && host.body.EnableCcd);
+
+    /// <summary>
+    /// One body's shapes looked up in the tree; overlaps count only where a rigid body takes part, so static volumes
+    /// are found from the body's side. When quiet, the bodies that kept still were not looked up: a pair with one
+    /// that comes before this one in the list is taken as that body's look would have taken it.
+    /// </summary>
+    private void FindOverlapsOf(DynamicTree tree, BodyHost host, bool quiet)
+    {
+        var cols = host.colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            var shape = c.shape!;
+            var box = shape.WorldBoundingBox;
+            bool trigger = c.isTrigger;
+            uint meets = collides[c.sceneObject.layer];
+            _hits.Clear();
+            Query(tree, in box, _hits, ref _stack);
+            for (int k = 0; k < _hits.Count; k++)
+            {
+                var other = _hits[k];
+                var oc = other.collider;
+                var otherHost = oc.host!;
+                if (otherHost == host || (!trigger && !oc.isTrigger)) continue;
+                if ((meets & (1u << oc.sceneObject.layer)) == 0) continue;
+                long key = Key(c, oc);
+                ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
+                bool known = !Unsafe.IsNullRef(ref st);
+                if (known && st.seen == _stepIndex) continue; // met from the other side already
+                // a known pair overlapped at the last pass; if neither side moved or changed shape since, it still does
+                bool still = known && host.changedAtPass != _stepIndex && otherHost.changedAtPass != _stepIndex;
+                bool fromOther = false;
+                if (!still)
+                {
+                    if (!quiet || otherHost.owner is null || Moved(otherHost))
+                    {
+                        if (!Overlap(shape, other)) continue;
+                    }
+                    else
+                    {
+                        // a still body would have looked too: the one first in the list tests first, the other when that fails
+                        bool otherFirst = otherHost.index < host.index;
+                        if (Overlap(otherFirst ? other : shape, otherFirst ? shape : other)) fromOther = otherFirst;
+                        else if (Overlap(otherFirst ? shape : other, otherFirst ? other : shape)) fromOther = !otherFirst;
+                        else continue;
+                    }
+                }
+                if (known)
+                {
+                    st.seen = _stepIndex;
+                    _seenThisStep++;
+                    if (st.entered) _events.Add(new PairEvent(key, EventKind.Stay, st));
+                    continue;
+                }
+                var fresh = fromOther
+                    ? new PairState { a = oc, b = c, seen = _stepIndex, trigger = true }
+                    : new PairState { a = c, b = oc, seen = _stepIndex, trigger = true };
+                _pairs.Add(key, fresh);
+                _seenThisStep++;
+                _events.Add(new PairEvent(key, EventKind.Enter, fresh));
+                // the entering step is a step spent inside: what gathers time per step in a zone starts here
+                _events.Add(new PairEvent(key, EventKind.Stay, fresh));
+            }
+        }
+    }
+
+    /// <summary>Trigger pairs whose two sides both kept still overlap as they did: seen again, with their stays.</summary>
+    private void CarryStillPairs()
+    {
+        foreach (var kv in _pairs)
+        {
+            var pair = kv.Value;
+            if (!pair.trigger || pair.seen == _stepIndex || Moved(pair.a.host!) || Moved(pair.b.host!)) continue;
+            ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, kv.Key);
+            st.seen = _stepIndex;
+            _seenThisStep++;
+            if (st.entered) _events.Add(new PairEvent(kv.Key, EventKind.Stay, st));
+        }
     }
 
     /// <summary>
@@ -199,14 +265,28 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     public void OrderStepCalls()
     {
         var step = CollectionsMarshal.AsSpan(_events)[_stepStart..];
-        // most steps find their pairs in order already (the bodies go in the order they joined): a look is cheaper than a sort
-        for (int i = 1; i < step.Length; i++)
+        // a step's calls come nearly in order and a few dozen at most (a busy step, shards flying apart, about a
+        // hundred): put in place one by one, they cost a tenth of a general sort's calls through a comparison
+        if (step.Length > InsertionLimit)
         {
-            if (Compare(in step[i - 1], in step[i]) <= 0) continue;
             step.Sort(ByPair);
             return;
         }
+        for (int i = 1; i < step.Length; i++)
+        {
+            if (Compare(in step[i - 1], in step[i]) <= 0) continue;
+            var e = step[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(in step[j], in e) > 0)
+            {
+                step[j + 1] = step[j];
+                j--;
+            }
+            step[j + 1] = e;
+        }
     }
+
+    private const int InsertionLimit = 128;
 
     // an enter before the stay of the same step; a pair has one of each at most in a step
     private static int Compare(in PairEvent x, in PairEvent y) =>

@@ -86,6 +86,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             _collides[layer1] |= 1u << layer2;
             _collides[layer2] |= 1u << layer1;
         }
+        _contacts.LayersChanged();
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
