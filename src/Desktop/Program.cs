@@ -406,7 +406,8 @@ public static partial class Program
                 || options.record is not null || replay is not null ? Headless.FrameSeconds : 0,
             escape = () =>
             {
-                if (showcase is null) return false;
+                // in the game Esc pauses, except that it leaves the shop as its Back button does
+                if (showcase is null) return host?.objects.shop.page is { isOpen: true } shop && Leave(shop);
                 back = true;
                 return true;
             },
@@ -451,6 +452,12 @@ public static partial class Program
             quit.Finished();
         }
         return code;
+    }
+
+    private static bool Leave(ShopPage shop)
+    {
+        shop.Close();
+        return true;
     }
 
     /// <summary>The bot's input and the stalls asked for, before each window frame.</summary>

@@ -38,7 +38,8 @@ public static class StorageContent
     public const int SegmentCount = 40; // a spawner aims for at most 38 segments; one more is the cap's place
     public const int StartStackSize = 3;
     public const float SizeDelta = 2f;
-    public const float DownloadSpeed = 3f;
+    // 3 GB/s kept the stick plugged in for 43 % of a won level (58 % of level 2, seeds 1-40); 18 makes it 12 % (20 %, seeds 1-200), bench/Balance
+    public const float DownloadSpeed = 18f;
     // at 0.32 a segment a full column stood 12.5 high and ran off the top of a portrait screen with its label;
     // at 0.2 its top and label stay below the score at every height (ColumnInViewTests)
     public const float SegmentSpacing = 0.2f;
