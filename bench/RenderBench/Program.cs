@@ -97,7 +97,7 @@ public static class Program
             Console.Error.WriteLine($"no loop named {args[1]}");
             return 1;
         }
-        Console.WriteLine(FormattableString.Invariant($"result {Percentile(times, 0.5):F4} {Percentile(times, 0.99):F4} {detail}"));
+        Console.WriteLine(FormattableString.Invariant($"result {Percentile(times, 0.5):F4} {Percentile(times, 0.99):F4} {detail}{(detail.Length > 0 ? "; " : "")}{Cpu.Since(args[1] == "play" ? Cpu.frames : Measured)}"));
         return 0;
     }
 
@@ -218,7 +218,7 @@ public static class Program
             {
                 long now = Stopwatch.GetTimestamp();
                 if (f > Warmup) { times.Add((now - last) * 1000.0 / Stopwatch.Frequency); counts.Add(s); }
-                if (f == Warmup) bytes = GC.GetAllocatedBytesForCurrentThread();
+                if (f == Warmup) { Cpu.Mark(); bytes = GC.GetAllocatedBytesForCurrentThread(); }
                 last = now;
             },
         };
@@ -414,7 +414,12 @@ public static class Program
                 s.time.targetFrameRate = 100_000; // unpaced: measure the work, not the pacing
                 long now = Stopwatch.GetTimestamp();
                 // the frame just ended, if it was one of play, with what it drew
-                if (playing && s.renderer is RaylibRenderer r) frames.Add((r.plan.drawnRenderers, (now - last) * 1000.0 / Stopwatch.Frequency));
+                if (playing && s.renderer is RaylibRenderer r)
+                {
+                    if (frames.Count == 0) Cpu.Mark();
+                    Cpu.frames = frames.Count + 1;
+                    frames.Add((r.plan.drawnRenderers, (now - last) * 1000.0 / Stopwatch.Frequency));
+                }
                 last = now;
                 if (bot.finished) { done = true; return; }
                 bot.BeforeFrame(s, f);
@@ -609,6 +614,7 @@ public static class Program
         {
             long now = Stopwatch.GetTimestamp();
             if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            if (f == Warmup) Cpu.Mark();
             last = now;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(sky);
@@ -672,6 +678,7 @@ public static class Program
         {
             long now = Stopwatch.GetTimestamp();
             if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            if (f == Warmup) Cpu.Mark();
             last = now;
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(sky);
@@ -697,6 +704,36 @@ public static class Program
         lit.Dispose();
         Raylib.CloseWindow();
         return times;
+    }
+
+    /// <summary>CPU time from a mark: all the process's threads (the software GL driver's included), and this one.</summary>
+    private static class Cpu
+    {
+        private static TimeSpan _all;
+        private static double _main;
+        public static int frames;
+
+        public static void Mark()
+        {
+            _all = Process.GetCurrentProcess().TotalProcessorTime;
+            _main = ThisThread();
+        }
+
+        public static string Since(int frames)
+        {
+            double all = (Process.GetCurrentProcess().TotalProcessorTime - _all).TotalMilliseconds / frames;
+            double main = (ThisThread() - _main) / frames;
+            return FormattableString.Invariant($"CPU {all:F2} ms a frame on all threads, {main:F2} on the game's");
+        }
+
+        // user and system ticks of the calling thread, in ms
+        private static double ThisThread()
+        {
+            if (!File.Exists("/proc/thread-self/stat")) return 0;
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+        }
     }
 
     private static double Percentile(List<double> values, double q)
