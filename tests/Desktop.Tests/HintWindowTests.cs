@@ -65,3 +65,26 @@ public sealed class HintWindowTests
         Assert.False(game.hasExited, game.stderr);
     }
 }
+
+/// <summary>The shell's hurry for scripted pictures of the stretch (the README's are made with it).</summary>
+public sealed class FastUntilFinishWindowTests
+{
+    private static readonly (int, int, int)[] BlockColours =
+        [.. StorageRunner.Game.FinishContent.BlockColors.Select(c => ((int)(c.r * 255 + 0.5f), (int)(c.g * 255 + 0.5f), (int)(c.b * 255 + 0.5f)))];
+
+    [WindowFact]
+    public void The_first_frame_drawn_after_hurrying_to_the_finish_shows_the_multiplier_stretch()
+    {
+        using var shots = new TempFolder();
+        using var run = new WindowRun("--autoplay", "--seed", "1", "--fast-until", "finish", "--shots", shots.path, "--shot-frames", "0");
+        string first = Path.Combine(shots.path, "frame-0000.png");
+        Assert.True(VirtualScreen.Eventually(() => run.game.hasExited || File.Exists(first), 240), "no frame was drawn: " + run.game.stderr);
+        Assert.True(File.Exists(first), "the game ended before it drew a frame: " + run.game.stderr);
+        File.Copy(first, ShotPath("fast-until-finish.png"), true);
+        var shot = Picture.Load(first);
+        int colours = BlockColours.Count(want => shot.Share(0, 150, shot.width, 800, c => Picture.Near(c, want, 30)) > 0.002);
+        Assert.True(colours >= 3, $"only {colours} block colours in the first drawn frame: not on the stretch");
+        // the green of the progress bar runs to its end: the finish is behind the stick
+        Assert.True(shot.Share(390, 100, 12, 16, c => Picture.Near(c, PromptGreen)) > 0.5, "the progress bar is not full");
+    }
+}

@@ -94,6 +94,34 @@ public sealed class PlayHintsTests
         finally { Directory.Delete(folder, recursive: true); }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_arrow_over_level_ones_smallest_source_bobs_and_holds_still_with_reduced_motion(bool reduced)
+    {
+        using var f = new GameFixture(testTrack: false);
+        f.scene.services.reducedMotion = reduced;
+        f.Frames();
+        var level = f.objects.level.spawner.lvlTmp!.transform;
+        var arrows = new List<Transform>();
+        for (int i = 0; i < level.childCount; i++)
+            if (level.GetChild(i).sceneObject.GetComponent<CheckpointRow>() is { } row)
+                arrows.AddRange(row.checkPoints.Where(p => p.tutorialArrow!.activeSelf).Select(p => p.tutorialArrow!.transform));
+        Assert.NotEmpty(arrows);
+
+        f.Click(f.objects.tapToPlay);
+        var heights = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            f.Frames();
+            heights.Add(arrows[0].localPosition.Y);
+        }
+        // never below its place over the source: it rises from there and comes back
+        Assert.All(heights, y => Assert.True(y >= LevelContent.ArrowOffset.Y - 1e-4f, $"{y} is below its place"));
+        if (reduced) Assert.All(heights, y => Assert.Equal(LevelContent.ArrowOffset.Y, y));
+        else Assert.True(heights.Max() - heights.Min() > 0.1f, $"the arrow moved {heights.Max() - heights.Min():0.###} units");
+    }
+
     private static Rect Area(SceneObject o) => o.GetComponent<RectTransform>()!.CanvasRect();
 
     private static bool Overlap(SceneObject a, SceneObject b)

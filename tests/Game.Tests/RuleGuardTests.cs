@@ -214,7 +214,8 @@ public sealed class RuleGuardTests
         Assert.True(f.RunUntil(() => f.sound.stackDownSound.isPlaying, 60));
         f.scene.services.audio.ClearLog();
         Assert.True(f.RunUntil(() => !f.storage.m_loading, 200));
-        Assert.Equal([f.sound.clickFinishSound.clip!.name], Played(f));
+        // and the coin the broken source throws out is heard
+        Assert.Equal([f.sound.clickFinishSound.clip!.name, "coin-1"], Played(f));
         Assert.False(f.sound.stackDownSound.isPlaying);
         Assert.Equal(1, f.runner.m_speed);
     }
