@@ -181,8 +181,6 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
                 }
             }
         }
-        // labels of objects that are gone let go of their lines every second
-        if (++_frames % 60 == 0) Prune();
     }
 
     /// <summary>
@@ -191,6 +189,10 @@ internal sealed class WorldTextDrawer(FontSet fonts) : IDisposable
     /// </summary>
     public void PreparePictures(List<WorldText> labels)
     {
+        // labels of objects that are gone let go of their lines every second; here, outside the frame's target,
+        // since freeing a picture's target binds the window's framebuffer, and what was drawn after that went
+        // to the window instead of the frame (the interface vanished from one frame a second)
+        if (++_frames % 60 == 0) Prune();
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
