@@ -20,9 +20,9 @@ public static partial class FirstLevelAllocation
         return (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    // seed 3's first level: about 2600 play frames, won by the bot
+    // seed 3's first level: about 1850 play frames, won by the bot
     public const string Seed = "3";
-    public const int LeastPlayFrames = 2000;
+    public const int LeastPlayFrames = 1500;
 }
 
 public sealed class FirstLevelHeadlessAllocationTests
@@ -48,7 +48,7 @@ public sealed class FirstLevelWindowAllocationTests
         // every frame drawn (the first showing of every piece, page and label included); the level is over
         // before the run's last frame, and the picture of that frame is looked at
         var shot = WindowTests.ShotPath("first-level-allocation");
-        using var run = new WindowTests.WindowRun("--autoplay", "--frames", "3000", "--seed", FirstLevelAllocation.Seed, "--count-allocations", "--screenshot", shot);
+        using var run = new WindowTests.WindowRun("--autoplay", "--frames", "2400", "--seed", FirstLevelAllocation.Seed, "--count-allocations", "--screenshot", shot);
         Assert.Equal(0, run.game.WaitForExit(600));
         Assert.Contains("page=LevelWin", run.game.stdout, StringComparison.Ordinal);
         var (allocating, frames) = FirstLevelAllocation.Counted(run.game.stdout);

@@ -170,7 +170,11 @@ public sealed class Scene : IDisposable
             _done = true;
             try
             {
-                if (--s._buildDepth == 0) s.RefreshHeldBack();
+                if (--s._buildDepth == 0)
+                {
+                    s.RefreshHeldBack();
+                    s.WakeAfterBuild();
+                }
             }
             finally { _scope.Dispose(); }
         }
@@ -388,16 +392,25 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>
-    /// Wakes now (Awake) the behaviours under root that have not woken, hidden ones included; a hidden one is
-    /// enabled and started only when it shows. For what first shows in play, a page at a level's end say: its
+    /// Wakes now (Awake) the behaviours under root that have not woken, hidden ones included (inside a build: when
+    /// it ends, after what it held back); a hidden one is enabled and started only when it shows. For what first shows in play, a page at a level's end say: its
     /// waking (handlers listened to, the behaviour joining the loop's lists) is done ahead, outside play.
     /// </summary>
     public void WakeHidden(SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        if (_buildDepth > 0) throw new InvalidOperationException("wake hidden objects once their build has ended");
+        // inside a build: once it has ended, after what it held back has woken
+        if (_buildDepth > 0) { _wakeAfterBuild.Add(root); return; }
         using var _ = new AmbientScope(this);
         Wake(root);
+    }
+
+    private readonly List<SceneObject> _wakeAfterBuild = new();
+
+    private void WakeAfterBuild()
+    {
+        for (int i = 0; i < _wakeAfterBuild.Count; i++) Wake(_wakeAfterBuild[i]);
+        _wakeAfterBuild.Clear();
     }
 
     private void Wake(SceneObject o)

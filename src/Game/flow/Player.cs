@@ -42,8 +42,6 @@ public sealed class Player : Behaviour
         coins = GetIntPlayerPref(coinsKey, coins);
         highscore = GetIntPlayerPref(highscoreKey, highscore);
         amountOfShots = GetIntPlayerPref(amountOfShotsKey, Math.Max(1, amountOfShots));
-        // every key the progress saves is in the store from the start: a first save in play only changes values
-        if (!Prefs.HasKey(tutorialPlayedKey)) Prefs.SetInt(tutorialPlayedKey, tut);
         var services = scene.services;
         seed = GetIntPlayerPref(seedKey, services.freshSeed);
         // a seed given for this run plays its tracks without replacing the one kept
