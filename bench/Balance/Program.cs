@@ -38,7 +38,7 @@ string[] bots = ["careful", "careless"];
 string game = Path.Combine(AppContext.BaseDirectory, "StorageRunner.dll");
 var work = new List<(string bot, int seed)>();
 for (int s = firstSeed; s <= lastSeed; s++) foreach (var b in bots) work.Add((b, s));
-var lineRe = new Regex(@"^level=(\d+) result=(won|lost) coins=(\d+) seconds=([\d.]+) pieces=\d+ capacity=([\d.]+) free=([\d.]+)(?: cause=(\w+))?(?: plan=(\w+))?$");
+var lineRe = new Regex(@"^level=(\d+) result=(won|lost) coins=(\d+) seconds=([\d.]+) standing=([\d.]+) pieces=\d+ capacity=([\d.]+) free=([\d.]+)(?: cause=(\w+))?(?: plan=(\w+))?$");
 var results = new List<Play>();
 var failures = new List<string>();
 int done = 0;
@@ -56,7 +56,8 @@ Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, jo
         if (!m.Success) continue;
         plays.Add(new Play(job.bot, job.seed, int.Parse(m.Groups[1].Value, inv), m.Groups[2].Value == "won",
             int.Parse(m.Groups[3].Value, inv), float.Parse(m.Groups[4].Value, inv), float.Parse(m.Groups[5].Value, inv),
-            float.Parse(m.Groups[6].Value, inv), m.Groups[7].Success ? m.Groups[7].Value : "", m.Groups[8].Success ? m.Groups[8].Value : ""));
+            float.Parse(m.Groups[6].Value, inv), float.Parse(m.Groups[7].Value, inv), m.Groups[8].Success ? m.Groups[8].Value : "",
+            m.Groups[9].Success ? m.Groups[9].Value : ""));
     }
     lock (gate)
     {
@@ -125,6 +126,15 @@ void Report()
             (b + " won", levels.Select(l => Mean(Of(b, l).Where(r => r.won).Select(r => (double)r.seconds))).ToArray()),
             (b + " lost", levels.Select(l => Mean(Of(b, l).Where(r => !r.won).Select(r => (double)r.seconds))).ToArray()),
         }).ToArray(), 0, null);
+    // the share of a won level's seconds spent plugged in: summed over the seeds, so long levels weigh as they play
+    double Standing(string bot, int level)
+    {
+        var won = Of(bot, level).Where(r => r.won).ToArray();
+        double total = won.Sum(r => (double)r.seconds);
+        return total > 0 ? 100.0 * won.Sum(r => (double)r.standing) / total : double.NaN;
+    }
+    var standing = bots.ToDictionary(b => b, b => levels.Select(l => Standing(b, l)).ToArray());
+    Lines("standing.png", "Share of a won level spent standing plugged in", "% of the level", bots.Select(b => (b, standing[b])).ToArray(), 0, 100);
     string[] causes = ["room", "zones", "fell", "other"];
     Causes("causes.png", causes);
 
@@ -142,10 +152,18 @@ void Report()
     var lostWinnable = results.Where(r => r.bot == "careful" && !r.won && r.plan == "winnable").ToArray();
     md.Append(inv, $"\nCareful losses on levels its plan called winnable: {lostWinnable.Length}");
     if (lostWinnable.Length > 0) md.Append(": ").AppendJoin(", ", lostWinnable.Take(20).Select(r => $"seed {r.seed} level {r.level}"));
-    md.Append("\n\n![win rate](winrate.png)\n\n![storage at the finish](finish.png)\n\n![coins](coins.png)\n\n![level length](seconds.png)\n\n![losses by cause](causes.png)\n\n");
-    md.Append("| Level | careful won % | careless won % | careless free at finish (GB) | careful seconds |\n|---|---|---|---|---|\n");
+    foreach (var b in bots)
+    {
+        var won = results.Where(r => r.bot == b && r.won).ToArray();
+        double all = won.Sum(r => (double)r.seconds) is > 0 and var t ? 100.0 * won.Sum(r => (double)r.standing) / t : double.NaN;
+        var worst = levels.Select(l => (l, share: standing[b][l - firstLevel])).Where(x => double.IsFinite(x.share)).DefaultIfEmpty((l: 0, share: double.NaN)).MaxBy(x => x.share);
+        md.Append(inv, $"\n\nStanding plugged in ({b}, won levels): {all:0.0} % of their seconds; the most, {worst.share:0.0} %, at level {worst.l}");
+        Console.WriteLine(string.Create(inv, $"{b}: standing {all:0.0} % of won levels' seconds, at most {worst.share:0.0} % (level {worst.l})"));
+    }
+    md.Append("\n\n![win rate](winrate.png)\n\n![storage at the finish](finish.png)\n\n![coins](coins.png)\n\n![level length](seconds.png)\n\n![standing](standing.png)\n\n![losses by cause](causes.png)\n\n");
+    md.Append("| Level | careful won % | careless won % | careless free at finish (GB) | careful seconds | careful standing % | careless standing % |\n|---|---|---|---|---|---|---|\n");
     foreach (var l in levels)
-        md.Append(inv, $"| {l} | {winRate["careful"][l - firstLevel]:0.#} | {winRate["careless"][l - firstLevel]:0.#} | {Mean(Of("careless", l).Where(r => r.won).Select(r => (double)r.free)):0.#} | {Mean(Of("careful", l).Where(r => r.won).Select(r => (double)r.seconds)):0.#} |\n");
+        md.Append(inv, $"| {l} | {winRate["careful"][l - firstLevel]:0.#} | {winRate["careless"][l - firstLevel]:0.#} | {Mean(Of("careless", l).Where(r => r.won).Select(r => (double)r.free)):0.#} | {Mean(Of("careful", l).Where(r => r.won).Select(r => (double)r.seconds)):0.#} | {standing["careful"][l - firstLevel]:0} | {standing["careless"][l - firstLevel]:0} |\n");
     if (failures.Count > 0) md.Append("\nGames that did not finish:\n\n").AppendJoin('\n', failures.Select(f => "- " + f)).Append('\n');
     File.WriteAllText(Path.Combine(outDir, "report.md"), md.ToString());
     Console.WriteLine($"{results.Count} levels in {seconds:0} s; report in {Path.Combine(outDir, "report.md")}");
@@ -215,4 +233,4 @@ static (int, int) Range(string s)
     return (a, parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : a);
 }
 
-internal sealed record Play(string bot, int seed, int level, bool won, int coins, float seconds, float capacity, float free, string cause, string plan);
+internal sealed record Play(string bot, int seed, int level, bool won, int coins, float seconds, float standing, float capacity, float free, string cause, string plan);

@@ -4,13 +4,15 @@ using StorageRunner.Game;
 
 namespace StorageRunner.Desktop;
 
-/// <summary>Where the gamepad's A taps in the game: the prompt, or the page's main button while one shows; in play it only jumps.</summary>
+/// <summary>Where the gamepad's A taps in the game: the prompt, or the page's main button while one shows (the shop's Back); in play it only jumps.</summary>
 public static class PadTarget
 {
     public static Vector2? For(GameSceneObjects objects, Scene scene)
     {
         ArgumentNullException.ThrowIfNull(objects);
         ArgumentNullException.ThrowIfNull(scene);
+        // the shop's cards want a pointer: A leaves the shop
+        if (objects.shop.page.isOpen) return Point(objects.shop.backButton.sceneObject, scene, null);
         // low on the screen, where the prompt's caption sits
         if (objects.tapToPlay.activeInHierarchy) return Point(objects.tapToPlay, scene, new Vector2(540, 330));
         if (objects.nextButton.isActiveAndEnabled) return Point(objects.nextButton.sceneObject, scene, null);

@@ -352,11 +352,12 @@ public static partial class Program
     }
 
     /// <summary>Which frames of a scripted window run undrawn and unpaced: what nobody needs to watch.</summary>
-    private static Func<Scene, int, bool>? FastFrames(ShellOptions options, Autoplay? bot)
+    private static Func<Scene, int, bool>? FastFrames(ShellOptions options, Autoplay? bot, Func<bool> pastFinish)
     {
         if (options.fastBetweenSounds) return new SoundPacing(options.frames).FastFrame;
-        if (options.fastUntil < 0 && !options.fastUntilResult) return null;
-        return (_, frame) => frame < options.fastUntil || (options.fastUntilResult && bot is not null && !bot.finished);
+        if (options.fastUntil < 0 && !options.fastUntilResult && !options.fastUntilFinish) return null;
+        return (_, frame) => frame < options.fastUntil || (options.fastUntilResult && bot is not null && !bot.finished)
+            || (options.fastUntilFinish && bot is not null && !bot.finished && !pastFinish());
     }
 
     private static int ReplayWindow(ShellOptions options, Recording recording, System.Text.StringBuilder lines)
@@ -406,7 +407,8 @@ public static partial class Program
                 || options.record is not null || replay is not null ? Headless.FrameSeconds : 0,
             escape = () =>
             {
-                if (showcase is null) return false;
+                // in the game Esc pauses, except that it leaves the shop as its Back button does
+                if (showcase is null) return host?.objects.shop.page is { isOpen: true } shop && Leave(shop);
                 back = true;
                 return true;
             },
@@ -420,7 +422,7 @@ public static partial class Program
                 host = new GameHost(options);
                 return host.scene;
             },
-            fastFrame = FastFrames(options, bot),
+            fastFrame = FastFrames(options, bot, () => host?.objects.run.storage.levelEnding == true),
             // the pause page names the track, so a player can share it as a seed and a level
             pauseCaption = () => host?.objects.level.spawner.trackName,
             // the game's pages have their buttons; a showcase takes A as a tap at the screen's centre
@@ -451,6 +453,12 @@ public static partial class Program
             quit.Finished();
         }
         return code;
+    }
+
+    private static bool Leave(ShopPage shop)
+    {
+        shop.Close();
+        return true;
     }
 
     /// <summary>The bot's input and the stalls asked for, before each window frame.</summary>

@@ -47,6 +47,9 @@ public sealed class ShellOptions
     /// <summary>With the bot: frames run undrawn and unpaced until the level has its result.</summary>
     public bool fastUntilResult;
 
+    /// <summary>With the bot: frames run undrawn and unpaced until the stick is past the finish, on the multiplier stretch.</summary>
+    public bool fastUntilFinish;
+
     /// <summary>Headless frames that take this long in real time, as a machine that hangs for a moment would.</summary>
     public readonly List<int> stallFrames = new();
     public float stallSeconds = 2f;
@@ -61,7 +64,7 @@ public sealed class ShellOptions
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--version] [--write-icon PATH] [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [careful|careless] [--levels N [--first-tries]]] [--record FILE] [--replay FILE] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|result] [--write-delay S] [--disk-bytes N]";
+        "usage: StorageRunner [--version] [--write-icon PATH] [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [careful|careless] [--levels N [--first-tries]]] [--record FILE] [--replay FILE] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|finish|result] [--write-delay S] [--disk-bytes N]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -106,8 +109,9 @@ public sealed class ShellOptions
                 case "--fast-until":
                     string? until = Value();
                     if (until == "result") o.fastUntilResult = true;
+                    else if (until == "finish") o.fastUntilFinish = true;
                     else if (!int.TryParse(until, NumberStyles.None, CultureInfo.InvariantCulture, out o.fastUntil))
-                        error = "--fast-until needs a frame number or 'result'";
+                        error = "--fast-until needs a frame number, 'finish' or 'result'";
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames))

@@ -101,6 +101,8 @@ internal sealed partial class AudioOutput : IDisposable
         {
             state = new SourceState();
             _sources[src] = state;
+            // the clip goes onto the device now, while the scene starts, not at its first sound in play
+            if (src.clip is not null) Sounds(src.clip);
         }
         state.seen = _generation;
         bool modelPlays = src.isPlaying;

@@ -35,6 +35,7 @@ public static partial class RaylibHost
             return NoDisplayExitCode;
         }
 
+        NativeHeap.Configure();
         HostSession? session = null;
         // a display that goes away ends the process from inside Xlib, at whatever call notices it: from the
         // window's first moment to its last, the progress is written first, as at a quit

@@ -92,7 +92,7 @@ public sealed class LevelPlanTests
 public sealed class BotShellTests
 {
     private static readonly System.Text.RegularExpressions.Regex Line =
-        new(@"^level=(\d+) result=(won|lost) coins=\d+ seconds=\d+\.\d\d pieces=\d+ capacity=[\d.]+ free=[\d.]+( cause=(zones|room|fell|other))?( plan=(winnable|unwinnable))?$");
+        new(@"^level=(\d+) result=(won|lost) coins=\d+ seconds=\d+\.\d\d standing=\d+\.\d\d pieces=\d+ capacity=[\d.]+ free=[\d.]+( cause=(zones|room|fell|other))?( plan=(winnable|unwinnable))?$");
 
     private static string[] Play(string style, int levels, int seed, params string[] more)
     {

@@ -97,6 +97,21 @@ public sealed class GamepadTests
         Assert.NotEqual(PageState.GameOver, g.manager.pageState);
     }
 
+    [Fact]
+    public void In_the_shop_A_leaves_it_without_starting_the_level_and_the_next_A_starts_it()
+    {
+        using var g = new PadGame(60);
+        g.Frames(Resting, 0.2f);
+        var shop = g.host.objects.shop.page;
+        shop.Open();
+        g.Frames(Resting, 0.1f);
+        g.Tap();
+        Assert.False(shop.isOpen);
+        Assert.Equal(PageState.MainMenu, g.manager.pageState);
+        g.Tap();
+        Assert.Equal(PageState.Play, g.manager.pageState);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.2f, 0f)]

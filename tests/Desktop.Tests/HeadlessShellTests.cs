@@ -139,7 +139,7 @@ public sealed class AutoplayShellTests
     }
 
     internal static readonly System.Text.RegularExpressions.Regex LevelLine =
-        new(@"^level=(\d+) result=(won|lost) coins=(\d+) seconds=(\d+\.\d\d) pieces=(\d+) capacity=[\d.]+ free=[\d.]+( cause=(zones|room|fell|other))?$");
+        new(@"^level=(\d+) result=(won|lost) coins=(\d+) seconds=(\d+\.\d\d) standing=(\d+\.\d\d) pieces=(\d+) capacity=[\d.]+ free=[\d.]+( cause=(zones|room|fell|other))?$");
 
     internal static string[] Levels(int levels, int seed)
     {
@@ -156,6 +156,7 @@ public sealed class AutoplayShellTests
         var lines = Levels(8, 1);
         Assert.Equal(9, lines.Length);
         int won = 0, expected = 1;
+        double stood = 0;
         for (int i = 0; i < 8; i++)
         {
             var m = LevelLine.Match(lines[i]);
@@ -166,10 +167,15 @@ public sealed class AutoplayShellTests
             bool win = m.Groups[2].Value == "won";
             if (win) { won++; expected++; }
             if (level <= 4) Assert.True(win, lines[i]);
-            Assert.True(int.Parse(m.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture) > 10, lines[i]);
+            Assert.True(int.Parse(m.Groups[6].Value, System.Globalization.CultureInfo.InvariantCulture) > 10, lines[i]);
+            // a level is mostly running: standing plugged in is the smaller part of it
+            double standing = double.Parse(m.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(standing < double.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture) / 2, lines[i]);
+            stood += standing;
         }
         Assert.Equal($"levels=8 won={won} lost={8 - won}", lines[8]);
         Assert.True(expected >= 5);
+        Assert.True(stood > 10, $"stood {stood:0.00} s plugged in over eight levels"); // the bot downloads and uploads
     }
 }
 

@@ -7,7 +7,7 @@ public sealed class RuleGuardTests
 
     private static (StorageFixture f, DataCheckpoint data) Plugged(float capacity, float free, float amount, float x = 0)
     {
-        var f = new StorageFixture();
+        var f = new StorageFixture().AtExamplePace();
         f.Fill(capacity, free);
         var o = f.Place(f.objects.templates.dataSource, f.Ahead(2.5f, x), amount);
         Assert.True(f.RunUntil(() => f.storage.m_loading, 120), "the stick never plugged in");
@@ -145,7 +145,7 @@ public sealed class RuleGuardTests
 
     private static List<(int step, float y, float z)> Ride(int[] longFrames)
     {
-        using var f = new StorageFixture();
+        using var f = new StorageFixture().AtExamplePace();
         f.Fill(20, 20);
         f.Place(f.objects.templates.escalatorSource, f.Ahead(2.5f), 15);
         Assert.True(f.RunUntil(() => f.storage.m_loading, 120));
@@ -214,7 +214,8 @@ public sealed class RuleGuardTests
         Assert.True(f.RunUntil(() => f.sound.stackDownSound.isPlaying, 60));
         f.scene.services.audio.ClearLog();
         Assert.True(f.RunUntil(() => !f.storage.m_loading, 200));
-        Assert.Equal([f.sound.clickFinishSound.clip!.name], Played(f));
+        // and the coin the broken source throws out is heard
+        Assert.Equal([f.sound.clickFinishSound.clip!.name, "coin-1"], Played(f));
         Assert.False(f.sound.stackDownSound.isPlaying);
         Assert.Equal(1, f.runner.m_speed);
     }
@@ -222,7 +223,7 @@ public sealed class RuleGuardTests
     [Fact]
     public void An_upload_counts_the_computers_room_and_its_label_down()
     {
-        using var f = new StorageFixture();
+        using var f = new StorageFixture().AtExamplePace();
         f.Fill(10, 6); // 4 GB held
         var pc = f.Place(f.objects.templates.computer, f.Ahead(2.5f), 20);
         var data = pc.GetComponent<DataCheckpoint>()!;

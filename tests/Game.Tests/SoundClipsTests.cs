@@ -28,6 +28,10 @@ public sealed class SoundClipsTests
             { "button-click", 0.03f, 0.12f, false },
         };
         for (int i = 1; i <= SoundClips.StackUpCount; i++) data.Add($"stack-up-{i}", 0.06f, 0.25f, false);
+        // diamonds come 0.18 s apart in a line: a ting must not ring far into the next
+        for (int i = 1; i <= SoundClips.CoinSteps; i++) data.Add($"coin-{i}", 0.1f, 0.25f, false);
+        for (int i = 1; i <= SoundClips.BlockCount; i++) data.Add($"block-{i}", 0.15f, 0.5f, false);
+        data.Add("finish", 0.3f, 1f, false);
         return data;
     }
 
@@ -40,7 +44,9 @@ public sealed class SoundClipsTests
 
         Assert.Equal(SoundClips.SampleRate, clip.sampleRate);
         Assert.InRange(clip.length, minSeconds, maxSeconds);
-        Assert.InRange(x.Max(MathF.Abs), 0.5f, 1f);
+        Assert.InRange(x.Max(MathF.Abs), 0.2f, SoundClips.Peak + 1e-4f);
+        // as loud as every other clip, measured over its loudest fifth of a second
+        Assert.InRange(LoudestRms(x), SoundClips.Loudness * 0.97, SoundClips.Loudness * 1.03);
         Assert.InRange(x.Average(v => (double)v), -0.01, 0.01);
         if (loop)
         {
@@ -56,6 +62,20 @@ public sealed class SoundClipsTests
         }
     }
 
+    /// <summary>The RMS of the loudest 0.2 s (windows 10 ms apart), or of the whole clip when shorter.</summary>
+    internal static double LoudestRms(float[] x)
+    {
+        int n = Math.Min(x.Length, SoundClips.SampleRate / 5);
+        double best = 0;
+        for (int start = 0; start + n <= x.Length; start += SoundClips.SampleRate / 100)
+        {
+            double sum = 0;
+            for (int i = start; i < start + n; i++) sum += (double)x[i] * x[i];
+            best = Math.Max(best, Math.Sqrt(sum / n));
+        }
+        return best;
+    }
+
     private static double CrossingsPerSecond(AudioClip clip)
     {
         int crossings = 0;
@@ -64,15 +84,19 @@ public sealed class SoundClipsTests
         return crossings / (double)clip.length;
     }
 
-    [Fact]
-    public void StackUpBlipsRiseInPitch()
+    [Theory]
+    [InlineData("stack-up")]
+    [InlineData("coin")]  // a quick run of diamonds climbs
+    [InlineData("block")] // the bigger the multiplier, the higher
+    public void StepsRiseInPitch(string kind)
     {
-        Assert.True(Sounds.stackUp.Count >= 2);
-        for (int i = 1; i < Sounds.stackUp.Count; i++)
+        var steps = kind switch { "stack-up" => Sounds.stackUp, "coin" => Sounds.coin, _ => Sounds.block };
+        Assert.True(steps.Count >= 2);
+        for (int i = 1; i < steps.Count; i++)
         {
-            double lower = CrossingsPerSecond(ThroughWav(Sounds.stackUp[i - 1]));
-            double higher = CrossingsPerSecond(ThroughWav(Sounds.stackUp[i]));
-            Assert.True(higher > lower * 1.03, $"blip {i + 1}: {higher:F0} crossings/s after {lower:F0}");
+            double lower = CrossingsPerSecond(ThroughWav(steps[i - 1]));
+            double higher = CrossingsPerSecond(ThroughWav(steps[i]));
+            Assert.True(higher > lower * 1.03, $"{kind} {i + 1}: {higher:F0} crossings/s after {lower:F0}");
         }
     }
 

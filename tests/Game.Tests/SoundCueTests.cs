@@ -114,4 +114,79 @@ public sealed class SoundCueTests
         f.Frames(30);
         Assert.False(f.sound.pcSound.isPlaying);
     }
+
+    // frames between diamonds counted (1/60 s each) and the clips they ask for; "-" is a diamond heard as none
+    [Theory]
+    [InlineData(new[] { 0, 11, 11, 11 }, "coin-1 coin-2 coin-3 coin-4")]  // a line 1.6 apart at full run climbs
+    [InlineData(new[] { 0, 0, 1, 1 }, "coin-1 - - -")]                      // taken together: one ting
+    [InlineData(new[] { 0, 3 }, "coin-1 coin-2")]                           // 0.05 s on: heard again
+    [InlineData(new[] { 0, 30, 31 }, "coin-1 coin-2 coin-1")]               // 0.5 s on still climbs; longer starts again
+    [InlineData(new[] { 0, 2, 2, 2 }, "coin-1 - coin-2 -")]                 // every frame: no more than one in 0.05 s
+    [InlineData(new[] { 0, 11, 11, 11, 11, 11, 11, 11 }, "coin-1 coin-2 coin-3 coin-4 coin-5 coin-6 coin-6 coin-6")] // tops out
+    public void Diamonds_climb_a_step_at_a_time_in_a_quick_run_and_never_pile_up(int[] gaps, string heard)
+    {
+        using var f = new StorageFixture();
+        f.Frames(60);
+        var log = f.scene.services.audio.log;
+        var got = new List<string>();
+        foreach (int gap in gaps)
+        {
+            f.Frames(gap);
+            f.scene.services.audio.ClearLog();
+            f.game.gm.OnCoinCollect(1);
+            got.Add(log.Count == 0 ? "-" : string.Join("+", log.Select(e => e.clip.name)));
+        }
+        Assert.Equal(heard, string.Join(" ", got));
+    }
+
+    [Fact]
+    public void Every_diamond_and_multiplier_block_the_stick_runs_through_is_heard_with_the_blocks_own_note()
+    {
+        using var f = new StorageFixture();
+        var template = f.game.objects.run.ending.levelEndingMultipl.sceneObject;
+        var blocks = new List<LevelEndingMultipl>();
+        using (f.scene.Building())
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                var o = f.scene.Spawn(template);
+                o.transform.position = new Vector3(0, RunnerContent.TrackTop, f.stick.position.Z + 4 + 7 * i);
+                o.transform.localScale = new Vector3(6, 0.1f, 6);
+                var block = o.GetComponent<LevelEndingMultipl>()!;
+                block.SetMultiplier(2 * i + 1);
+                o.SetActive(true);
+                blocks.Add(block);
+            }
+        }
+        // a diamond in each gap, each heard on its own (the gaps are longer than a run)
+        var diamonds = CoinContent.PlaceLine(f.scene, f.game.objects.run.coins.diamond, f.scene.CreateObject("Diamonds").transform,
+            new Vector3(0, RunnerContent.TrackTop, f.stick.position.Z + 7.5f), 4, 7);
+        f.Frames(2);
+        f.scene.services.audio.ClearLog();
+        Assert.True(f.RunUntil(() => f.stick.position.Z > blocks[^1].transform.position.Z + 4, 600));
+
+        Assert.All(blocks, b => Assert.True(b.hit));
+        Assert.All(diamonds, d => Assert.False(d.activeSelf));
+        Assert.Equal(["block-1", "coin-1", "block-3", "coin-1", "block-5", "coin-1", "block-7", "coin-1", "block-9"], Played(f));
+    }
+
+    [Fact]
+    public void Through_the_finish_the_gate_is_heard_once_then_the_stretch_and_the_last_block_as_the_win()
+    {
+        using var f = new StorageFixture();
+        f.scene.services.audio.ClearLog();
+        Assert.True(f.RunUntil(() => f.game.gm.pageState == PageState.LevelWin, 3000), "the straight run never won");
+        f.Frames(30);
+        var played = Played(f);
+        int gate = played.IndexOf("finish");
+        Assert.True(gate >= 0, string.Join(", ", played));
+        Assert.Equal(1, played.Count(n => n == "finish"));
+        // straight down the middle the wide last block is hit, and heard as the win; every other block hit has its note
+        var blocks = new List<LevelEndingMultipl>();
+        f.scene.FindObjectsOfType(blocks);
+        Assert.Single(blocks, b => b.final && b.hit);
+        var hit = blocks.Where(b => b.hit && !b.final).Select(b => $"block-{b.multiPl}").ToList();
+        Assert.Equal(hit.Order(), played.Where(n => n.StartsWith("block-", StringComparison.Ordinal)).Order());
+        Assert.True(played.IndexOf("level-win") > gate);
+    }
 }

@@ -18,6 +18,16 @@ internal sealed class StorageFixture : IDisposable
         scene.CreateObject("StepProbe").AddComponent<StepProbe>().fixture = this;
     }
 
+    /// <summary>The pace the transfer rules' worked figures are given in (6 GB in 2 s); the game plays faster.</summary>
+    public const float ExamplePace = 3f;
+
+    /// <summary>Transfers at <see cref="ExamplePace"/>, so their steps are many and their figures round.</summary>
+    public StorageFixture AtExamplePace()
+    {
+        storage.downloadSpeed = ExamplePace;
+        return this;
+    }
+
     public Scene scene => game.scene;
     public StorageObjects objects => game.objects.storage;
     public UsbStorage storage => objects.storage;

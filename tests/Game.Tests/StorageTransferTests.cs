@@ -4,7 +4,7 @@ public sealed class StorageTransferTests
 {
     private static (StorageFixture f, DataCheckpoint data) Source(float capacity, float free, float amount, Func<StorageTemplates, SceneObject>? template = null, Action<SceneObject>? levelData = null)
     {
-        var f = new StorageFixture();
+        var f = new StorageFixture().AtExamplePace();
         f.Fill(capacity, free);
         var o = f.Place(template?.Invoke(f.objects.templates) ?? f.objects.templates.dataSource, f.Ahead(2.5f), amount, levelData: levelData);
         Assert.True(f.RunUntil(() => f.storage.m_loading, 120), "the stick never plugged in");
@@ -92,12 +92,12 @@ public sealed class StorageTransferTests
     }
 
     [Theory]
-    [InlineData(8f, 24f, 4f, 12.04f)]  // the computer fills: 8 GB rounded up to whole steps (134 of 0.06 GB)
+    [InlineData(8f, 24f, 4f, 12f)]     // the computer fills: 133 steps of 0.06 GB and a last one of what room is left
     [InlineData(20f, 10f, 6f, 10f)]    // the stick empties first
     [InlineData(5f, 10f, 10f, 10f)]    // an empty stick ends at its first step
     public void An_upload_ends_when_the_computer_is_full_or_the_stick_empty_then_waits_for_the_finish(float room, float capacity, float free, float freeAfter)
     {
-        using var f = new StorageFixture();
+        using var f = new StorageFixture().AtExamplePace();
         f.Fill(capacity, free);
         var pc = f.Place(f.objects.templates.computer, f.Ahead(2.5f), room);
         var upload = pc.GetComponent<UploadCheckpoint>()!;
@@ -142,7 +142,7 @@ public sealed class StorageTransferTests
     [Fact]
     public void A_second_port_is_ignored_while_plugged_in()
     {
-        using var f = new StorageFixture();
+        using var f = new StorageFixture().AtExamplePace();
         f.Fill(20, 20);
         var points = new[]
         {
@@ -174,5 +174,28 @@ public sealed class StorageTransferTests
         Assert.True(f.storage.m_loading);
         Assert.True(f.RunUntil(() => !f.storage.m_loading, 100));
         Assert.Equal(5.0, f.scene.time.timeAsDouble - plugged, 1);
+    }
+
+    [Theory]
+    [InlineData(StorageFixture.ExamplePace)]
+    [InlineData(StorageContent.DownloadSpeed)]
+    [InlineData(7.3f)] // steps of 0.146 GB: no amount is a whole number of them
+    public void A_transfer_moves_exactly_its_amount_at_any_pace(float pace)
+    {
+        using var f = new StorageFixture();
+        f.storage.downloadSpeed = pace;
+        f.Fill(40, 40);
+        var source = f.Place(f.objects.templates.dataSource, f.Ahead(2.5f), 13).GetComponent<DataCheckpoint>()!;
+        Assert.True(f.RunUntil(() => f.storage.m_loading, 120));
+        Assert.True(f.RunUntil(() => !f.storage.m_loading, 600));
+        Assert.Equal(27f, f.storage.m_freeSpace, 3);
+        Assert.False(source.sceneObject.activeSelf);
+
+        // 8 GB of room for the 13 held: the computer takes its 8 and not a step's worth more
+        var pc = f.Place(f.objects.templates.computer, f.Ahead(2.5f), 8).GetComponent<DataCheckpoint>()!;
+        Assert.True(f.RunUntil(() => f.storage.m_loading, 120));
+        Assert.True(f.RunUntil(() => !f.storage.m_loading, 600));
+        Assert.Equal(35f, f.storage.m_freeSpace, 3);
+        Assert.Equal(0f, pc.dataAmount, 3);
     }
 }

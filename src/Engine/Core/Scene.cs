@@ -97,6 +97,11 @@ public sealed class Scene : IDisposable
 
     internal void HierarchyTouched() => hierarchyVersion++;
 
+    /// <summary>Bumped whenever an object moves to another physics layer: what was worked out from the layers before is stale.</summary>
+    internal int layerVersion { get; private set; }
+
+    internal void LayerMoved() => layerVersion++;
+
     public IReadOnlyList<SceneObject> roots => _roots;
     public bool isBuilding => _buildDepth > 0;
     public int behaviourCount => _behaviours.Count;
@@ -247,6 +252,8 @@ public sealed class Scene : IDisposable
     {
         if (c is null || c.destroyed) return;
         c.destroyed = true;
+        // a component gone changes what an object's calls reach (a body above a collider), enabled or not
+        CallsChanged();
         if (c is Behaviour b)
         {
             if (b.liveEnabled) { b.liveEnabled = false; Invoke(b, LifecyclePhase.Disable); }

@@ -26,7 +26,13 @@ public sealed class SceneObject
     public int layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0–31");
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0–31");
+            if (value == _layer) return;
+            _layer = value;
+            scene.LayerMoved();
+        }
     }
 
     public bool activeSelf { get; private set; } = true;

@@ -36,6 +36,9 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
 
     public List<BodyHost> hosts => _hosts;
 
+    /// <summary>The last step at which a static piece came, moved or changed shape (marked as poses are pushed).</summary>
+    public int staticsChangedAtPass { get; private set; }
+
     /// <summary>The hosts of rigid bodies, in the order of <see cref="hosts"/>.</summary>
     public List<BodyHost> bodyHosts
     {
@@ -322,7 +325,11 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
             // a transform whose placement has not changed since it was last read is not read again (most are still)
             if (!host.placementKnown || t.placementVersion != host.placementSeen) PushPose(host, t, step);
             var rb = host.owner;
-            if (rb is null) continue;
+            if (rb is null)
+            {
+                if (host.changedAtPass == step) staticsChangedAtPass = step;
+                continue;
+            }
             rb.PrepareStep(host, dt);
             // a contact reports the speeds the bodies met with, not the ones the solver left them (a static one keeps none)
             host.velocityBeforeStep = V(host.body.Velocity);

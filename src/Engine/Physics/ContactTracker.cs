@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -11,7 +10,7 @@ namespace StorageRunner.Engine;
 
 /// <summary>
 /// The pairs that touch or overlap, step by step: contacts read from the world's contact list, trigger overlaps
-/// found by querying the tree with each body's shapes. Each step's set is diffed against the last one's (enter,
+/// found by querying the tree with the shapes of the bodies that moved. Each step's set is diffed against the last one's (enter,
 /// stay, exit) and the calls go, with the other collider, to the enabled behaviours of both objects.
 /// A step's calls come in the order of the colliders' ids (the order they joined the world): first the enters
 /// and stays, pair by pair, then the exits. The library's own orders (its contact list follows a pair table
@@ -20,7 +19,16 @@ namespace StorageRunner.Engine;
 internal sealed class ContactTracker(Scene scene, uint[] collides)
 {
     // room for the busiest moments (shards and limbs flying apart on the track) made with the world, not in play
-    private readonly Dictionary<long, PairState> _pairs = new(700);
+    private const int Room = 700;
+
+    // The pairs' books: a slot each, found by the pair's key. The calls name slots, so a step's calls are small
+    // to put in order; a slot whose pair ended is taken again only once its exit was called.
+    private PairState[] _slots = new PairState[Room];
+    private int _slotsMade;
+    private readonly Dictionary<long, int> _pairs = new(Room);
+    private readonly List<int> _live = new(Room);
+    private readonly Stack<int> _free = new(Room);
+    private readonly List<int> _ended = new(256);
     private readonly List<PairEvent> _events = new(256);
     private readonly List<long> _staleKeys = new(256);
     private readonly List<ColliderShape> _hits = new(256);
@@ -65,9 +73,9 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             bool swap = a.physicsId > b.physicsId;
             if (swap) (a, b) = (b, a);
             long key = Key(a, b);
-            ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
-            if (exists)
+            if (_pairs.TryGetValue(key, out int known))
             {
+                ref var st = ref _slots[known];
                 if (st.seen != _stepIndex)
                 {
                     st.seen = _stepIndex;
@@ -80,7 +88,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             ref var b1 = ref cd.Body1.Data;
             // the engine's normal points from its first body to its second; ours is seen from a
             var normal = -V(c.Normal);
-            st = new PairState
+            int slot = Open(key, new PairState
             {
                 a = a,
                 b = b,
@@ -89,8 +97,8 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 point = V(b1.Position + c.RelativePosition1),
                 normal = swap ? -normal : normal,
                 relativeVelocity = (b.host?.velocityBeforeStep ?? Vector3.Zero) - (a.host?.velocityBeforeStep ?? Vector3.Zero),
-            };
-            _events.Add(new PairEvent(key, EventKind.Enter, st));
+            });
+            _events.Add(new PairEvent(key, EventKind.Enter, slot));
         }
     }
 
@@ -103,54 +111,150 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         return ref cd.Contact3;
     }
 
+    /// <summary>
+    /// The trigger overlaps at this step. A body's shapes are looked up in the tree only when something could have
+    /// changed what they meet: the body moved or changed shape, a static piece did, or a layer did. A body that kept
+    /// still meets what it met, so its pairs with still partners carry on without a look (a quiet step asks the
+    /// tree nothing), and a pair with a partner that moved is looked at from the mover's side, as if from the still
+    /// body's own, so the pair and its calls come out as they would have (README, "Measuring").
+    /// </summary>
     public void FindTriggerOverlaps(World world, BodyRegistry bodies)
     {
-        var tree = world.DynamicTree;
-        // Overlaps count only where a rigid body takes part; static volumes are found from the body's side.
         var hosts = bodies.bodyHosts;
-        for (int h = 0; h < hosts.Count; h++)
+        bool everyone = bodies.staticsChangedAtPass == _stepIndex || _layersSeen != LayersNow();
+        _layersSeen = LayersNow();
+        if (everyone)
         {
-            var host = hosts[h];
-            var cols = host.colliders;
-            for (int i = 0; i < cols.Count; i++)
-            {
-                var c = cols[i];
-                var shape = c.shape!;
-                var box = shape.WorldBoundingBox;
-                bool trigger = c.isTrigger;
-                uint meets = collides[c.sceneObject.layer];
-                _hits.Clear();
-                Query(tree, in box, _hits, ref _stack);
-                for (int k = 0; k < _hits.Count; k++)
-                {
-                    var other = _hits[k];
-                    var oc = other.collider;
-                    if (oc.host == host || (!trigger && !oc.isTrigger)) continue;
-                    if ((meets & (1u << oc.sceneObject.layer)) == 0) continue;
-                    long key = Key(c, oc);
-                    ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
-                    bool known = !Unsafe.IsNullRef(ref st);
-                    if (known && st.seen == _stepIndex) continue; // met from the other side already
-                    // a known pair overlapped at the last pass; if neither side moved or changed shape since, it still does
-                    bool still = known && host.changedAtPass != _stepIndex && oc.host!.changedAtPass != _stepIndex;
-                    if (!still && !Overlap(shape, other)) continue;
-                    if (known)
-                    {
-                        st.seen = _stepIndex;
-                        _seenThisStep++;
-                        if (st.entered) _events.Add(new PairEvent(key, EventKind.Stay, st));
-                        continue;
-                    }
-                    var fresh = new PairState { a = c, b = oc, seen = _stepIndex, trigger = true };
-                    _pairs.Add(key, fresh);
-                    _seenThisStep++;
-                    _events.Add(new PairEvent(key, EventKind.Enter, fresh));
-                    // the entering step is a step spent inside: what gathers time per step in a zone starts here
-                    _events.Add(new PairEvent(key, EventKind.Stay, fresh));
-                }
-            }
+            for (int h = 0; h < hosts.Count; h++) FindOverlapsOf(world.DynamicTree, hosts[h], quiet: false);
+        }
+        else
+        {
+            for (int h = 0; h < hosts.Count; h++)
+                if (Moved(hosts[h])) FindOverlapsOf(world.DynamicTree, hosts[h], quiet: true);
+            CarryStillPairs();
         }
         _hits.Clear();
+    }
+
+    // what a layer change anywhere would show: the object's layers and the matrix
+    private long LayersNow() => ((long)scene.layerVersion << 32) | (uint)_matrixVersion;
+
+    private long _layersSeen = -1;
+    private int _matrixVersion;
+
+    /// <summary>The layer matrix changed: every body looks again at the next step.</summary>
+    public void LayersChanged() => _matrixVersion++;
+
+    // a body whose box follows its speed (sweeping bodies) can change what it meets without moving
+    private bool Moved(BodyHost host) => host.changedAtPass == _stepIndex || (host.owner is not null && host.body.EnableCcd);
+
+    /// <summary>
+    /// One body's shapes looked up in the tree; overlaps count only where a rigid body takes part, so static volumes
+    /// are found from the body's side. When quiet, the bodies that kept still were not looked up: a pair with one
+    /// that comes before this one in the list is taken as that body's look would have taken it.
+    /// </summary>
+    private void FindOverlapsOf(DynamicTree tree, BodyHost host, bool quiet)
+    {
+        var cols = host.colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            var shape = c.shape!;
+            var box = shape.WorldBoundingBox;
+            bool trigger = c.isTrigger;
+            uint meets = collides[c.sceneObject.layer];
+            _hits.Clear();
+            Query(tree, in box, _hits, ref _stack);
+            for (int k = 0; k < _hits.Count; k++)
+            {
+                var other = _hits[k];
+                var oc = other.collider;
+                var otherHost = oc.host!;
+                if (otherHost == host || (!trigger && !oc.isTrigger)) continue;
+                if ((meets & (1u << oc.sceneObject.layer)) == 0) continue;
+                long key = Key(c, oc);
+                bool known = _pairs.TryGetValue(key, out int slot);
+                if (known && _slots[slot].seen == _stepIndex) continue; // met from the other side already
+                // a known pair overlapped at the last pass; if neither side moved or changed shape since, it still does
+                bool still = known && host.changedAtPass != _stepIndex && otherHost.changedAtPass != _stepIndex;
+                bool fromOther = false;
+                if (!still)
+                {
+                    if (!quiet || otherHost.owner is null || Moved(otherHost))
+                    {
+                        if (!Overlap(shape, other)) continue;
+                    }
+                    else
+                    {
+                        // a still body would have looked too: the one first in the list tests first, the other when that fails
+                        bool otherFirst = otherHost.index < host.index;
+                        if (Overlap(otherFirst ? other : shape, otherFirst ? shape : other)) fromOther = otherFirst;
+                        else if (Overlap(otherFirst ? shape : other, otherFirst ? other : shape)) fromOther = !otherFirst;
+                        else continue;
+                    }
+                }
+                if (known)
+                {
+                    ref var st = ref _slots[slot];
+                    st.seen = _stepIndex;
+                    _seenThisStep++;
+                    if (st.entered) _events.Add(new PairEvent(key, EventKind.Stay, slot));
+                    continue;
+                }
+                slot = Open(key, fromOther
+                    ? new PairState { a = oc, b = c, seen = _stepIndex, trigger = true }
+                    : new PairState { a = c, b = oc, seen = _stepIndex, trigger = true });
+                _seenThisStep++;
+                _events.Add(new PairEvent(key, EventKind.Enter, slot));
+                // the entering step is a step spent inside: what gathers time per step in a zone starts here
+                _events.Add(new PairEvent(key, EventKind.Stay, slot));
+            }
+        }
+    }
+
+    /// <summary>Trigger pairs whose two sides both kept still overlap as they did: seen again, with their stays.</summary>
+    private void CarryStillPairs()
+    {
+        for (int i = 0; i < _live.Count; i++)
+        {
+            int slot = _live[i];
+            ref var st = ref _slots[slot];
+            if (!st.trigger || st.seen == _stepIndex || Moved(st.a.host!) || Moved(st.b.host!)) continue;
+            st.seen = _stepIndex;
+            _seenThisStep++;
+            if (st.entered) _events.Add(new PairEvent(st.key, EventKind.Stay, slot));
+        }
+    }
+
+    /// <summary>A new pair in a slot of its own.</summary>
+    private int Open(long key, in PairState state)
+    {
+        int slot;
+        if (_free.Count > 0) slot = _free.Pop();
+        else
+        {
+            if (_slotsMade == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            slot = _slotsMade++;
+        }
+        ref var st = ref _slots[slot];
+        st = state;
+        st.key = key;
+        st.liveAt = _live.Count;
+        _live.Add(slot);
+        _pairs.Add(key, slot);
+        return slot;
+    }
+
+    /// <summary>A pair ends; its slot is kept as it was until its calls are made.</summary>
+    private void Close(int slot)
+    {
+        ref var st = ref _slots[slot];
+        _pairs.Remove(st.key);
+        int last = _live[^1];
+        _live[st.liveAt] = last;
+        _slots[last].liveAt = st.liveAt;
+        _live.RemoveAt(_live.Count - 1);
+        _ended.Add(slot);
     }
 
     /// <summary>
@@ -199,14 +303,28 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     public void OrderStepCalls()
     {
         var step = CollectionsMarshal.AsSpan(_events)[_stepStart..];
-        // most steps find their pairs in order already (the bodies go in the order they joined): a look is cheaper than a sort
-        for (int i = 1; i < step.Length; i++)
+        // a step's calls are a few dozen at most (a busy step, shards flying apart, about a hundred) and small:
+        // put in place one by one, they are spared a general sort's calls through a comparison
+        if (step.Length > InsertionLimit)
         {
-            if (Compare(in step[i - 1], in step[i]) <= 0) continue;
             step.Sort(ByPair);
             return;
         }
+        for (int i = 1; i < step.Length; i++)
+        {
+            if (Compare(in step[i - 1], in step[i]) <= 0) continue;
+            var e = step[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(in step[j], in e) > 0)
+            {
+                step[j + 1] = step[j];
+                j--;
+            }
+            step[j + 1] = e;
+        }
     }
+
+    private const int InsertionLimit = 128;
 
     // an enter before the stay of the same step; a pair has one of each at most in a step
     private static int Compare(in PairEvent x, in PairEvent y) =>
@@ -219,8 +337,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     {
         if (_seenThisStep == _pairs.Count) return;
         _staleKeys.Clear();
-        foreach (var kv in _pairs)
-            if (kv.Value.seen != _stepIndex) _staleKeys.Add(kv.Key);
+        for (int i = 0; i < _live.Count; i++)
+        {
+            ref var st = ref _slots[_live[i]];
+            if (st.seen != _stepIndex) _staleKeys.Add(st.key);
+        }
         EndStaleKeys();
     }
 
@@ -229,8 +350,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     {
         if (_pairs.Count == 0) return;
         _staleKeys.Clear();
-        foreach (var kv in _pairs)
-            if (kv.Value.a == c || kv.Value.b == c) _staleKeys.Add(kv.Key);
+        for (int i = 0; i < _live.Count; i++)
+        {
+            ref var st = ref _slots[_live[i]];
+            if (st.a == c || st.b == c) _staleKeys.Add(st.key);
+        }
         EndStaleKeys();
     }
 
@@ -241,9 +365,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         for (int i = 0; i < _staleKeys.Count; i++)
         {
             long key = _staleKeys[i];
-            if (!_pairs.Remove(key, out var st)) continue;
+            if (!_pairs.TryGetValue(key, out int slot)) continue;
+            Close(slot);
+            ref var st = ref _slots[slot];
             if (st.seen == _stepIndex) _seenThisStep--;
-            if (st.entered) _events.Add(new PairEvent(key, EventKind.Exit, st));
+            if (st.entered) _events.Add(new PairEvent(key, EventKind.Exit, slot));
         }
         _staleKeys.Clear();
     }
@@ -263,36 +389,42 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         try
         {
             // Calls may end more pairs (a collected coin deactivates itself); those exits join the list and run here too.
+            // no step runs while they do, so no slot is opened and the books keep their place
             for (int i = 0; i < _events.Count; i++)
             {
                 var e = _events[i];
                 switch (e.kind)
                 {
                     case EventKind.Enter:
-                        ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, e.key);
-                        if (Unsafe.IsNullRef(ref st)) continue; // ended before its enter was called
-                        st.entered = true;
+                        if (!_pairs.TryGetValue(e.key, out int now)) continue; // ended before its enter was called
+                        _slots[now].entered = true;
                         break;
                     case EventKind.Stay:
                         if (!_pairs.ContainsKey(e.key)) continue;
                         break;
                 }
-                Call(e.state.a, e.state.b, e.kind, in e.state, towardsA: true);
-                Call(e.state.b, e.state.a, e.kind, in e.state, towardsA: false);
+                ref readonly var st = ref _slots[e.slot];
+                Call(st.a, st.b, e.kind, in st, towardsA: true);
+                Call(st.b, st.a, e.kind, in st, towardsA: false);
             }
         }
         finally
         {
             _events.Clear();
+            // every call naming them was made: the ended pairs' slots are free for new pairs
+            for (int i = 0; i < _ended.Count; i++) _free.Push(_ended[i]);
+            _ended.Clear();
             dispatching = false;
         }
     }
 
     private void Call(Collider self, Collider other, EventKind kind, in PairState st, bool towardsA)
     {
+        var call = CallFor(kind, st.trigger);
+        // most of a step's calls are stays that nothing on either object listens for
+        if ((Listening(self) & call) == 0) return;
         _targets.Clear();
         var o = self.sceneObject;
-        var call = CallFor(kind, st.trigger);
         Collect(o, call);
         var rb = BodyAbove(self, o);
         if (rb is not null && rb.sceneObject != o) Collect(rb.sceneObject, call);
@@ -330,6 +462,34 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             }
         }
         finally { _targets.Clear(); }
+    }
+
+    /// <summary>
+    /// The calls that the enabled behaviours a collider's calls go to (on its object and its body's) listen for,
+    /// worked out again after any change to which behaviours are enabled, to the components or to the hierarchy.
+    /// </summary>
+    private BehaviourCalls Listening(Collider self)
+    {
+        int calls = scene.callsVersion, hierarchy = scene.hierarchyVersion;
+        if (self.listenKnown && self.listenCalls == calls && self.listenHierarchy == hierarchy) return self.listening;
+        var o = self.sceneObject;
+        var listening = ListenedOn(o);
+        var rb = BodyAbove(self, o);
+        if (rb is not null && rb.sceneObject != o) listening |= ListenedOn(rb.sceneObject);
+        self.listening = listening;
+        self.listenCalls = calls;
+        self.listenHierarchy = hierarchy;
+        self.listenKnown = true;
+        return listening;
+    }
+
+    private static BehaviourCalls ListenedOn(SceneObject o)
+    {
+        var listening = BehaviourCalls.None;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { isActiveAndEnabled: true } b) listening |= b.contactCalls;
+        return listening;
     }
 
     /// <summary>
@@ -373,6 +533,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     public void Clear()
     {
         _pairs.Clear();
+        _live.Clear();
+        _free.Clear();
+        _ended.Clear();
+        _slotsMade = 0;
+        Array.Clear(_slots);
         _seenThisStep = 0;
         _events.Clear();
     }
@@ -386,16 +551,17 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
 
     private struct PairState
     {
+        public long key;
         public Collider a, b;
-        public int seen;
+        public int seen, liveAt;
         public bool trigger, entered;
         public Vector3 point, normal, relativeVelocity;
     }
 
-    private readonly struct PairEvent(long key, EventKind kind, PairState state)
+    private readonly struct PairEvent(long key, EventKind kind, int slot)
     {
         public readonly long key = key;
         public readonly EventKind kind = kind;
-        public readonly PairState state = state;
+        public readonly int slot = slot;
     }
 }

@@ -86,6 +86,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             _collides[layer1] |= 1u << layer2;
             _collides[layer2] |= 1u << layer1;
         }
+        _contacts.LayersChanged();
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
@@ -154,6 +155,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
             BroadPhaseFilter = new LayerFilter(_collides),
         };
         w.DynamicTree.Filter = LayerFilter.KeepsPair;
+        // the tree takes every piece with a balanced insert as a level is built; its own reinsertion of one leaf a
+        // step cost a tenth of the step and changed nothing that play shows (README, "Measuring")
+        w.DynamicTree.EnableAutomaticOptimization = false;
         LibraryRoom.ForWorld(w);
         _world = w;
         _pairTable = new PairTableTrim(w.DynamicTree);

@@ -39,6 +39,12 @@ public sealed class GameSceneObjects
 
     /// <summary>The band shown while the progress cannot be written.</summary>
     public SaveNotice saveNotice = null!;
+
+    /// <summary>The first levels' hints at the foot of the screen.</summary>
+    public PlayHints hints = null!;
+
+    /// <summary>The skin shop, its page and the stick's wardrobe.</summary>
+    public ShopObjects shop = null!;
 }
 
 /// <summary>Builds the main scene in code: the game manager with its progress, the camera and the interface pages.</summary>
@@ -283,6 +289,8 @@ public static class GameScene
         objects.level = LevelContent.Build(scene, objects);
         objects.progressBar = ProgressBarContent.Build(scene, objects, barFill, currentMark, nextMark);
         objects.saveNotice = SaveNotice.Build(scene);
+        objects.hints = PlayHints.Build(scene, objects);
+        objects.shop = ShopContent.Build(scene, objects);
         return objects;
     }
 }

@@ -203,6 +203,7 @@ public static class LevelContent
                 var arrow = s.CreateChild("TutorialArrow");
                 arrow.transform.localPosition = ArrowOffset;
                 Arrow(arrow, arrowMat);
+                arrow.AddComponent<Bob>();
                 arrow.SetActive(false);
                 point.tutorialArrow = arrow;
             }

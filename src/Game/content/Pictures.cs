@@ -245,4 +245,37 @@ public static class Pictures
             var inner = Cover(Circle(p, c, size / 2f - 9));
             return Over(ring, col, inner);
         });
+    /// <summary>A skin as the player sees the stick from behind: the cap and a few segments of the column over the body's back and its pattern.</summary>
+    public static Sprite Skin(StickSkin skin, int width = 160, int height = 240)
+    {
+        ArgumentNullException.ThrowIfNull(skin);
+        return Once("skin-" + skin.name + "/" + Key("", width, height), "skin-" + skin.name, width, height, (x, y) =>
+        {
+            var p = P(x, y);
+            float w = width, h = height;
+            var col = Color.Clear;
+            // the body's back face (twice as wide as it is tall), at the foot of the picture; y grows downward
+            var bodyCentre = new Vector2(w / 2, h * 0.81f);
+            var bodyHalf = new Vector2(w * 0.44f, w * 0.22f);
+            float body = Box(p, bodyCentre, bodyHalf, 3);
+            col = Over(col, skin.body, Cover(body));
+            foreach (var (centre, size) in StickSkins.Pieces(skin.pattern))
+            {
+                // only what reaches the back face shows from behind
+                if (centre.Z - size.Z / 2 > -0.5f + 0.001f) continue;
+                var c = bodyCentre + new Vector2(centre.X, -centre.Y) * bodyHalf * 2;
+                float piece = Box(p, c, new Vector2(size.X, size.Y) * bodyHalf, 0);
+                col = Over(col, skin.trim, Cover(MathF.Max(body, piece)));
+            }
+            // the column's first segments, the lower two full, and the cap on top
+            for (int s = 0; s < 3; s++)
+            {
+                float seg = Box(p, new Vector2(w / 2, h * (0.58f - s * 0.12f)), new Vector2(w * 0.42f, h * 0.045f), 2);
+                col = Over(col, s < 2 ? StorageContent.FullSegment : StorageContent.FreeSegment, Cover(seg));
+            }
+            col = Over(col, skin.cap, Cover(Box(p, new Vector2(w / 2, h * 0.2f), new Vector2(w * 0.42f, h * 0.05f), 3)));
+            col = Over(col, RunnerContent.Metal, Cover(Box(p, new Vector2(w / 2, h * 0.15f), new Vector2(w * 0.22f, h * 0.015f), 1)));
+            return col;
+        });
+    }
 }

@@ -6,9 +6,12 @@ namespace StorageRunner.Game;
 public sealed class GameSounds
 {
     internal GameSounds(AudioClip[] stackUp, AudioClip plugIn, AudioClip unplug, AudioClip download, AudioClip upload,
-        AudioClip levelWin, AudioClip levelFail, AudioClip buttonClick)
+        AudioClip levelWin, AudioClip levelFail, AudioClip buttonClick, AudioClip[] coin, AudioClip[] block, AudioClip finish)
     {
         this.stackUp = stackUp;
+        this.coin = coin;
+        this.block = block;
+        this.finish = finish;
         this.plugIn = plugIn;
         this.unplug = unplug;
         this.download = download;
@@ -16,7 +19,7 @@ public sealed class GameSounds
         this.levelWin = levelWin;
         this.levelFail = levelFail;
         this.buttonClick = buttonClick;
-        all = [.. stackUp, plugIn, unplug, download, upload, levelWin, levelFail, buttonClick];
+        all = [.. stackUp, plugIn, unplug, download, upload, levelWin, levelFail, buttonClick, .. coin, .. block, finish];
     }
 
     /// <summary>Blips for a growing stick, each a step higher than the one before.</summary>
@@ -34,6 +37,15 @@ public sealed class GameSounds
     /// <summary>Data flowing out to a computer; a seamless loop.</summary>
     public AudioClip upload { get; }
 
+    /// <summary>A diamond taken, one clip a step up a scale: a quick run of diamonds climbs it.</summary>
+    public IReadOnlyList<AudioClip> coin { get; }
+
+    /// <summary>A multiplier block beside the track hit, entry m - 1 for "xm": the bigger the multiplier, the higher.</summary>
+    public IReadOnlyList<AudioClip> block { get; }
+
+    /// <summary>The stick running through the finish gate onto the stretch.</summary>
+    public AudioClip finish { get; }
+
     public AudioClip levelWin { get; }
     public AudioClip levelFail { get; }
     public AudioClip buttonClick { get; }
@@ -50,9 +62,21 @@ public static class SoundClips
 {
     public const int SampleRate = 44100;
     public const int StackUpCount = 10;
+    public const int CoinSteps = 6;
+    public const int BlockCount = 9; // x1 to x9 beside the track; the wide x10 at the end is heard as the win
 
-    /// <summary>Every clip's highest sample: −1 dBFS leaves room for the mixer.</summary>
+    /// <summary>No clip's sample goes past this: −1 dBFS leaves room for the mixer.</summary>
     public const float Peak = 0.89f;
+
+    /// <summary>
+    /// Every clip's loudness: the RMS of its loudest <see cref="LoudnessWindow"/> (of the whole clip when shorter),
+    /// so a blip, a loop and a jingle sound about as loud as each other. Scaled to their peaks instead and played at
+    /// volumes of their own, the lost level's horn came out at 0.43, a stack-up at 0.21 and the download hum at 0.13.
+    /// </summary>
+    public const float Loudness = 0.16f;
+
+    /// <summary>Seconds of the loudest stretch <see cref="Loudness"/> is measured over: about what the ear adds up.</summary>
+    public const float LoudnessWindow = 0.2f;
 
     /// <summary>Length of the transfer loops; the 0.2 s pulse in them lines up with the transfer's haptic cues.</summary>
     public const float LoopSeconds = 1.6f;
@@ -72,7 +96,55 @@ public static class SoundClips
     {
         var stackUp = new AudioClip[StackUpCount];
         for (int i = 0; i < stackUp.Length; i++) stackUp[i] = StackUp(i);
-        return new GameSounds(stackUp, PlugIn(), Unplug(), Download(), Upload(), LevelWin(), LevelFail(), ButtonClick());
+        var coin = new AudioClip[CoinSteps];
+        for (int i = 0; i < coin.Length; i++) coin[i] = Coin(i);
+        var block = new AudioClip[BlockCount];
+        for (int i = 0; i < block.Length; i++) block[i] = Block(i + 1);
+        return new GameSounds(stackUp, PlugIn(), Unplug(), Download(), Upload(), LevelWin(), LevelFail(), ButtonClick(), coin, block, FinishLine());
+    }
+
+    // A diamond's steps: a major pentatonic up from G6, bright above everything else that sounds in play.
+    private static readonly double[] CoinScale = [Hz(19), Hz(21), Hz(24), Hz(26), Hz(28), Hz(31)];
+
+    /// <summary>The diamond "ting" at step <paramref name="step"/> (0 is the lowest): a quick grace note and a ringing one a fourth above.</summary>
+    public static AudioClip Coin(int step)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(step);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(step, CoinSteps);
+        double f = CoinScale[step];
+        var buf = Buffer(0.2);
+        Add(buf, new Note(0, 0.05, f, 0.5) { attack = 0.002, decay = 0.04, fmRatio = 2, fmIndex = 0.5, fmDecay = 0.01 });
+        Add(buf, new Note(0.04, 0.16, f * Math.Pow(2, 5 / 12.0), 0.7) { attack = 0.002, decay = 0.07, release = 0.03, fmRatio = 3, fmIndex = 0.6, fmDecay = 0.02 });
+        return Finish($"coin-{step + 1}", buf, loop: false);
+    }
+
+    // The blocks' roots: a major pentatonic from C4 up, one note a multiplier.
+    private static readonly double[] BlockScale = [Hz(-12), Hz(-10), Hz(-8), Hz(-5), Hz(-3), Hz(0), Hz(2), Hz(4), Hz(7)];
+
+    /// <summary>The hit of block "x<paramref name="multiplier"/>": a wooden knock under a major triad on the block's own root.</summary>
+    public static AudioClip Block(int multiplier)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(multiplier, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(multiplier, BlockCount);
+        double root = BlockScale[multiplier - 1];
+        var buf = Buffer(0.32);
+        // the knock: low, short, a little detuned partial for wood
+        Add(buf, new Note(0, 0.06, root / 2, 0.6) { attack = 0.001, decay = 0.02, fmRatio = 3.5, fmIndex = 1.5, fmDecay = 0.008 });
+        foreach (var (ratio, amp) in (ReadOnlySpan<(double, double)>)[(1, 0.5), (Math.Pow(2, 4 / 12.0), 0.32), (1.5, 0.3)])
+            Add(buf, new Note(0.005, 0.31, root * ratio, amp) { attack = 0.003, decay = 0.1, release = 0.05, fmRatio = 4, fmIndex = 0.8, fmDecay = 0.03 });
+        return Finish($"block-{multiplier}", buf, loop: false);
+    }
+
+    /// <summary>Through the gate: a bright run sweeping an octave up into a held major chord.</summary>
+    public static AudioClip FinishLine()
+    {
+        var buf = Buffer(0.7);
+        int[] run = [0, 4, 7, 12, 16];
+        for (int i = 0; i < run.Length; i++)
+            Add(buf, new Note(i * 0.045, 0.12, Hz(run[i]), 0.4) { attack = 0.002, decay = 0.05, fmRatio = 2, fmIndex = 0.8, fmDecay = 0.02 });
+        foreach (int step in (ReadOnlySpan<int>)[7, 12, 16, 19])
+            Add(buf, new Note(0.22, 0.48, Hz(step), 0.18) { attack = 0.01, decay = 0.3, release = 0.15, glide = -1, glideTime = 0.03, fmRatio = 1, fmIndex = 0.6, fmDecay = 0.1, h2 = 0.1 });
+        return Finish("finish", buf, loop: false);
     }
 
     /// <summary>The stack-up blip at <paramref name="index"/> (0 is the lowest).</summary>
@@ -315,14 +387,16 @@ public static class SoundClips
         return s * s;
     }
 
-    /// <summary>Removes any offset, rounds off one-shots' ends and scales the peak to <see cref="Peak"/>.</summary>
+    /// <summary>
+    /// Removes any offset, rounds off one-shots' ends and scales the clip to <see cref="Loudness"/>; where that
+    /// would take a peak past <see cref="Peak"/>, the peaks are bent down softly instead (a click's first tick).
+    /// </summary>
     private static AudioClip Finish(string name, double[] buf, bool loop)
     {
         double mean = 0;
         foreach (double v in buf) mean += v;
         mean /= buf.Length;
         int edge = (int)Math.Round(EdgeSeconds * SampleRate);
-        double peak = 0;
         for (int i = 0; i < buf.Length; i++)
         {
             double v = buf[i] - mean;
@@ -333,11 +407,52 @@ public static class SoundClips
                 if (left < edge) v *= Smooth(left / (double)edge);
             }
             buf[i] = v;
-            peak = Math.Max(peak, Math.Abs(v));
         }
-        double gain = peak > 0 ? Peak / peak : 0;
         var samples = new float[buf.Length];
-        for (int i = 0; i < buf.Length; i++) samples[i] = (float)(buf[i] * gain);
+        double loud = LoudestRms(buf);
+        double gain = loud > 0 ? Loudness / loud : 0;
+        // the bend takes a little of the loudness with it: a few rounds win it back
+        for (int round = 0; round < 6; round++)
+        {
+            for (int i = 0; i < buf.Length; i++) samples[i] = (float)Limit(buf[i] * gain);
+            double got = LoudestRms(samples);
+            if (got <= 0 || Math.Abs(got - Loudness) < Loudness * 0.005) break;
+            gain *= Loudness / got;
+        }
         return new AudioClip(name, samples, SampleRate);
+    }
+
+    // below the knee a sample passes as it is; above it, it bends smoothly towards Peak and never reaches it
+    private const double Knee = 0.7 * Peak;
+
+    private static double Limit(double v)
+    {
+        double a = Math.Abs(v);
+        if (a <= Knee) return v;
+        return Math.CopySign(Knee + (Peak - Knee) * Math.Tanh((a - Knee) / (Peak - Knee)), v);
+    }
+
+    private static double LoudestRms(ReadOnlySpan<double> x)
+    {
+        var f = new float[x.Length];
+        for (int i = 0; i < x.Length; i++) f[i] = (float)x[i];
+        return LoudestRms(f);
+    }
+
+    /// <summary>The RMS of a clip's loudest <see cref="LoudnessWindow"/> seconds, windows 10 ms apart (the whole clip when shorter).</summary>
+    public static double LoudestRms(ReadOnlySpan<float> x)
+    {
+        int n = Math.Min(x.Length, (int)Math.Round(LoudnessWindow * SampleRate));
+        if (n == 0) return 0;
+        int hop = SampleRate / 100;
+        double best = 0;
+        for (int start = 0; ; start = Math.Min(start + hop, x.Length - n))
+        {
+            double sum = 0;
+            foreach (float v in x.Slice(start, n)) sum += (double)v * v;
+            best = Math.Max(best, sum);
+            if (start == x.Length - n) break;
+        }
+        return Math.Sqrt(best / n);
     }
 }

@@ -38,7 +38,8 @@ public static class StorageContent
     public const int SegmentCount = 40; // a spawner aims for at most 38 segments; one more is the cap's place
     public const int StartStackSize = 3;
     public const float SizeDelta = 2f;
-    public const float DownloadSpeed = 3f;
+    // 3 GB/s kept the stick plugged in for 43 % of a won level (58 % of level 2, seeds 1-40); 18 makes it 12 % (20 %, seeds 1-200), bench/Balance
+    public const float DownloadSpeed = 18f;
     // at 0.32 a segment a full column stood 12.5 high and ran off the top of a portrait screen with its label;
     // at 0.2 its top and label stay below the score at every height (ColumnInViewTests)
     public const float SegmentSpacing = 0.2f;
@@ -180,25 +181,32 @@ public static class StorageContent
     private static SoundManager BuildSound(Scene scene, GameSounds clips)
     {
         var o = scene.CreateObject("SoundManager");
-        AudioSource Source(string name, AudioClip clip, bool loop = false, float volume = 1f)
+        AudioSource Source(string name, AudioClip clip, bool loop = false)
         {
             var s = o.CreateChild(name).AddComponent<AudioSource>();
             s.clip = clip;
             s.loop = loop;
-            s.volume = volume;
             return s;
         }
         var sound = o.AddComponent<SoundManager>();
         sound.levelWin = Source("LevelWin", clips.levelWin);
         sound.failSound = Source("LevelFail", clips.levelFail);
         sound.buttonClick = Source("ButtonClick", clips.buttonClick);
-        var ups = new AudioSource[clips.stackUp.Count];
-        for (int i = 0; i < ups.Length; i++) ups[i] = Source("StackUp" + (i + 1), clips.stackUp[i], volume: 0.8f);
-        sound.stackUpSounds = ups;
-        sound.pcSound = Source("Upload", clips.upload, loop: true, volume: 0.6f);
-        sound.stackDownSound = Source("Download", clips.download, loop: true, volume: 0.6f);
+        // the clips are made equally loud (SoundClips.Loudness), so every source plays at full volume
+        AudioSource[] Sources(string name, IReadOnlyList<AudioClip> list)
+        {
+            var a = new AudioSource[list.Count];
+            for (int i = 0; i < a.Length; i++) a[i] = Source(name + (i + 1), list[i]);
+            return a;
+        }
+        sound.stackUpSounds = Sources("StackUp", clips.stackUp);
+        sound.pcSound = Source("Upload", clips.upload, loop: true);
+        sound.stackDownSound = Source("Download", clips.download, loop: true);
         sound.clickSound = Source("PlugIn", clips.plugIn);
         sound.clickFinishSound = Source("Unplug", clips.unplug);
+        sound.coinSounds = Sources("Coin", clips.coin);
+        sound.blockSounds = Sources("Block", clips.block);
+        sound.finishSound = Source("Finish", clips.finish);
         return sound;
     }
 

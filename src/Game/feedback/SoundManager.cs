@@ -5,7 +5,8 @@ namespace StorageRunner.Game;
 
 /// <summary>
 /// Owns the game's audio sources and plays them, with their haptic cues, when the stick gains or loses
-/// segments, plugs in, unplugs, and when a level is won or lost. Hears OnLevelWin, OnLevelFail and OnLevelEnd.
+/// segments, plugs in, unplugs, takes a diamond, runs through the finish, hits a multiplier block, and when a
+/// level is won or lost. Hears OnLevelWin, OnLevelFail, OnLevelEnd and OnCollectCoin.
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
@@ -23,6 +24,13 @@ public sealed class SoundManager : Behaviour
     public AudioSource stackDownSound = null!;
     public AudioSource clickSound = null!;
     public AudioSource clickFinishSound = null!;
+
+    /// <summary>The diamond's steps, lowest first.</summary>
+    public AudioSource[] coinSounds = [];
+
+    /// <summary>One a multiplier block beside the track, "x1" first (the last, wide block is heard as the win).</summary>
+    public AudioSource[] blockSounds = [];
+    public AudioSource finishSound = null!;
     public Routine? coro;
     public Routine? pcCoro;
 
@@ -33,6 +41,15 @@ public sealed class SoundManager : Behaviour
     private const double TimeTolerance = 1e-4;
 
     private const float CueInterval = 0.2f;
+
+    /// <summary>A diamond this soon after the last one heard is not heard on its own: a handful taken at once is one ting.</summary>
+    public const float CoinSpacing = 0.05f;
+
+    /// <summary>A diamond within this of the last one heard sounds a step higher; after a longer gap the run starts again at the bottom.</summary>
+    public const float CoinRun = 0.5f;
+
+    private double _coinAt = double.NegativeInfinity;
+    private int _coinStep;
 
     // one wait of each kind, reused by every transfer routine (the duration is read when yielded)
     private readonly WaitForSeconds _clickWait = new(0);
@@ -47,6 +64,7 @@ public sealed class SoundManager : Behaviour
         Listen(GameManager.OnLevelWin, LevelClear);
         Listen(GameManager.OnLevelFail, LevelFail);
         Listen(GameManager.OnLevelEnd, LevelEnd);
+        Listen(GameManager.OnCollectCoin, CoinSound);
         SingleInstance<SoundManager>.Register(this);
         _downloadCue = new TransferCue(this, stackDownSound);
         _uploadCue = new TransferCue(this, pcSound);
@@ -91,6 +109,28 @@ public sealed class SoundManager : Behaviour
     }
 
     public void Unplug() => clickFinishSound.Play();
+
+    /// <summary>A diamond counted: the next step of a quick run, the lowest after a pause, none right on another's heels.</summary>
+    public void CoinSound()
+    {
+        if (coinSounds.Length == 0) return;
+        double now = Time.timeAsDouble;
+        double since = now - _coinAt;
+        if (since < CoinSpacing - TimeTolerance) return;
+        _coinStep = since <= CoinRun + TimeTolerance ? Math.Min(_coinStep + 1, coinSounds.Length - 1) : 0;
+        _coinAt = now;
+        coinSounds[_coinStep].Play();
+    }
+
+    /// <summary>A multiplier block's hit, pitched by its multiplier (past the number of block sounds: the highest).</summary>
+    public void BlockHit(int multiplier)
+    {
+        if (blockSounds.Length == 0) return;
+        blockSounds[Math.Clamp(multiplier, 1, blockSounds.Length) - 1].Play();
+    }
+
+    /// <summary>The stick runs through the finish gate.</summary>
+    public void FinishLine() => finishSound?.Play();
 
     /// <summary>The plug-in click, then (after the click's length) the transfer sound of a download or an upload.</summary>
     public void PlugIn(bool download)

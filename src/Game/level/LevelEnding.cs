@@ -79,6 +79,7 @@ public sealed class LevelEnding : Behaviour
         last.transform.localScale = scaleVector * FinalScale + yScale;
         Paint(last, colors[^1]);
         last.sceneObject.SetActive(true);
+        last.final = true;
         finalBlock = last;
     }
 

@@ -3,7 +3,7 @@ using StorageRunner.Engine;
 
 namespace StorageRunner.Game;
 
-/// <summary>One multiplier block past the finish: the first hit by the stick freezes it, throws confetti and multiplies the level's coins.</summary>
+/// <summary>One multiplier block past the finish: the first hit by the stick freezes it, throws confetti, multiplies the level's coins and sounds its note.</summary>
 public sealed class LevelEndingMultipl : Behaviour
 {
     public WorldText text = null!;
@@ -13,6 +13,9 @@ public sealed class LevelEndingMultipl : Behaviour
     public RigidBody rb = null!;
     public bool hit;
     public SceneObject lvlEndConfetti = null!;
+
+    /// <summary>The wide block at the stretch's end: its hit wins the level, and the win jingle is its sound.</summary>
+    public bool final;
 
     /// <summary>Shows "x" and the multiplier.</summary>
     public void SetMultiplier(int m)
@@ -37,5 +40,6 @@ public sealed class LevelEndingMultipl : Behaviour
         rb.isKinematic = true;
         rb.useGravity = false;
         GameManager.Instance!.LevelEndingCoins(multiPl);
+        if (!final) SoundManager.Instance?.BlockHit(multiPl);
     }
 }

@@ -87,6 +87,7 @@ public sealed class RigidbodyCharacter : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.sceneObject.CompareTag("Meta") || game.gameOver) return;
+        SoundManager.Instance?.FinishLine();
         cameraFollow.LevelEnding();
         usbStorage.levelEnding = true;
     }

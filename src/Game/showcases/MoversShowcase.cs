@@ -172,7 +172,9 @@ public static class MoversShowcase
         puck.layer = Layers.Player;
         puck.AddComponent<RigidBody>().isKinematic = true;
         puck.AddComponent<BoxCollider>().size = new Vector3(0.5f, 1.2f, 2.2f);
-        ShowcaseKit.Shape(puck, "Look", Meshes.Cube, new Vector3(0, 0.2f, 0.9f), new Vector3(0.4f, 0.4f, 0.4f), ShowcaseKit.Mat("Puck", RunnerContent.StickBlue));
+        var skin = ShowcaseKit.WornSkin(scene);
+        var puckLook = ShowcaseKit.Shape(puck, "Look", Meshes.Cube, new Vector3(0, 0.2f, 0.9f), new Vector3(0.4f, 0.4f, 0.4f), ShowcaseKit.Mat("Puck", skin.body));
+        StickSkins.Pattern(puckLook.sceneObject, skin, ShowcaseKit.Mat("PuckTrim", skin.trim));
         var puckPace = puck.AddComponent<MoveBetweenPoints>();
         puckPace.leftBoundary = puckLeft;
         puckPace.rightBoundary = puckRight;

@@ -70,6 +70,9 @@ internal static class ShowcaseKit
 
     public static Material Mat(string name, Color c) => new(name, c);
 
+    /// <summary>The skin the player chose in the game's shop: a showcase's stick wears it too.</summary>
+    public static StickSkin WornSkin(Scene scene) => StickSkins.At(SkinShop.StoredWorn(scene.services.prefs));
+
     public static MeshRenderer Shape(SceneObject parent, string name, Mesh mesh, Vector3 localPosition, Vector3 size, Material material)
     {
         var r = RunnerContent.Box(parent, name, localPosition, size, material);

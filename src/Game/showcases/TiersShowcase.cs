@@ -92,13 +92,17 @@ public static class TiersShowcase
         body.freezeRotation = true;
         stick.AddComponent<BoxCollider>().size = new Vector3(1f, 0.5f, 1.6f);
         var lookObjects = new StackMerge[looks.Length];
-        var metal = new Material("Plug", RunnerContent.Metal);
+        // the tiers keep their colours, which say the tier; the skin chosen in the shop gives its pattern and plug
+        var skin = ShowcaseKit.WornSkin(scene);
+        var metal = new Material("Plug", skin.plug);
+        var trim = new Material("Trim", skin.trim);
         for (int i = 0; i < looks.Length; i++)
         {
             // each tier a little longer and taller than the last, in its own colour
             var look = stick.CreateChild("Look" + (char)('a' + i));
             float length = 1.6f + 0.12f * i, height = 0.5f + 0.06f * i;
-            RunnerContent.Box(look, "Body", new Vector3(0, (height - 0.5f) / 2, 0), new Vector3(1f, height, length), looks[i]);
+            var lookBody = RunnerContent.Box(look, "Body", new Vector3(0, (height - 0.5f) / 2, 0), new Vector3(1f, height, length), looks[i]);
+            StickSkins.Pattern(lookBody.sceneObject, skin, trim);
             RunnerContent.Box(look, "Plug", new Vector3(0, 0, length / 2 + 0.2f), new Vector3(0.6f, 0.28f, 0.4f), metal);
             RunnerContent.Box(look, "Band", new Vector3(0, height - 0.24f, 0), new Vector3(1.02f, 0.06f, length * 0.6f), new Material("Band", Color.White));
             var m = look.AddComponent<StackMerge>();

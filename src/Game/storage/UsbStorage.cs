@@ -245,6 +245,8 @@ public sealed class UsbStorage : Behaviour
         {
             float speed = downloadSpeed;
             float dd = speed * Time.fixedDeltaTime;
+            // the last step takes only the computer's room that is left: a whole step would free more than was uploaded
+            if (data.dataAmount <= dd) dd = MathF.Max(0, data.dataAmount);
             data.Download(dd);
             data.magnet.Factor += _magnetStep;
             m_freeSpace += dd;
