@@ -398,7 +398,7 @@ public static class Program
         var gm = host.objects.manager;
         host.objects.player.level = level;
         using (host.scene.MakeCurrent()) gm.NextLevel();
-        var frames = new List<(int drawn, double ms)>(8192);
+        var frames = new List<(int drawn, double ms, int calls)>(8192);
         long last = 0;
         bool playing = false, done = false;
         var options = new RaylibHostOptions
@@ -418,7 +418,7 @@ public static class Program
                 {
                     if (frames.Count == 0) Cpu.Mark();
                     Cpu.frames = frames.Count + 1;
-                    frames.Add((r.plan.drawnRenderers, (now - last) * 1000.0 / Stopwatch.Frequency));
+                    frames.Add((r.plan.drawnRenderers, (now - last) * 1000.0 / Stopwatch.Frequency, r.plan.drawCalls));
                 }
                 last = now;
                 if (bot.finished) { done = true; return; }
@@ -439,7 +439,7 @@ public static class Program
         var times = busiest.Select(f => f.ms).ToList();
         var all = frames.Select(f => f.ms).ToList();
         detail = FormattableString.Invariant(
-            $"{Median(busiestDrawn):F0} renderers drawn (median) in the busiest tenth, {busiestDrawn.Min():F0}-{busiestDrawn.Max():F0}, of {frames.Count} play frames ({gm.pageState}); all play frames: median {Median(all):F2} ms, p99 {Percentile(all, 0.99):F2} ms, {Median(drawn):F0} drawn");
+            $"{Median(busiestDrawn):F0} renderers drawn (median) in the busiest tenth, {busiestDrawn.Min():F0}-{busiestDrawn.Max():F0}, in {Median(busiest.Select(f => (double)f.calls).ToList()):F0} draw calls, of {frames.Count} play frames ({gm.pageState}); all play frames: median {Median(all):F2} ms, p99 {Percentile(all, 0.99):F2} ms, {Median(drawn):F0} drawn");
         return times;
     }
 

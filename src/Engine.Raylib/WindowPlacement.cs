@@ -68,8 +68,20 @@ public sealed class WindowPlacement(IPreferenceStore prefs)
         _seenFull = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
 
-    /// <summary>Called every frame: a change of the window's place, size or full-screen state goes to the store.</summary>
-    public void Track()
+    /// <summary>
+    /// Frames between two readings of the window's place. The place is a round trip to the display server (it
+    /// waits behind the frame being shown): read every frame it cost the 300-piece view about 5 % of its frame
+    /// time at load 6; a quarter of a second late is soon enough for the next run.
+    /// </summary>
+    public const int PlaceEvery = 15;
+
+    private int _sincePlace;
+
+    /// <summary>
+    /// Called every frame: a change of the window's size or full-screen state goes to the store at once, a
+    /// change of its place within <see cref="PlaceEvery"/> frames (at once with <paramref name="now"/>).
+    /// </summary>
+    public void Track(bool now = false)
     {
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (full != _seenFull)
@@ -79,13 +91,17 @@ public sealed class WindowPlacement(IPreferenceStore prefs)
         }
         // full screen covers the monitor: the place kept is the window's from before, for when it comes back
         if (full || Raylib.IsWindowMinimized()) return;
-        var now = Current();
-        if (now == _seen) return;
-        _seen = now;
-        _prefs.SetInt(WidthKey, now.width);
-        _prefs.SetInt(HeightKey, now.height);
-        _prefs.SetInt(XKey, now.x);
-        _prefs.SetInt(YKey, now.y);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        bool resized = width != _seen.width || height != _seen.height;
+        if (!now && !resized && ++_sincePlace < PlaceEvery) return;
+        _sincePlace = 0;
+        var place = Current();
+        if (place == _seen) return;
+        _seen = place;
+        _prefs.SetInt(WidthKey, place.width);
+        _prefs.SetInt(HeightKey, place.height);
+        _prefs.SetInt(XKey, place.x);
+        _prefs.SetInt(YKey, place.y);
     }
 
     private static ScreenRect Current()
