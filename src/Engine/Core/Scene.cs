@@ -252,6 +252,8 @@ public sealed class Scene : IDisposable
     {
         if (c is null || c.destroyed) return;
         c.destroyed = true;
+        // a component gone changes what an object's calls reach (a body above a collider), enabled or not
+        CallsChanged();
         if (c is Behaviour b)
         {
             if (b.liveEnabled) { b.liveEnabled = false; Invoke(b, LifecyclePhase.Disable); }

@@ -46,10 +46,14 @@ public sealed class Transform
     /// </summary>
     internal int placementVersion { get; private set; }
 
+    // the physics world's static pieces standing on this transform, told whenever the placement version moves
+    internal BodyHost? staticHosts;
+
     private void Changed()
     {
         version++;
         placementVersion++;
+        if (staticHosts is not null) BodyHost.Moved(staticHosts);
         MarkStale();
     }
 
@@ -63,6 +67,7 @@ public sealed class Transform
     private void MarkSubtreeStale()
     {
         placementVersion++;
+        if (staticHosts is not null) BodyHost.Moved(staticHosts);
         _stale = true;
         _inverseStale = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();

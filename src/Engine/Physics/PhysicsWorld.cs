@@ -155,6 +155,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
             BroadPhaseFilter = new LayerFilter(_collides),
         };
         w.DynamicTree.Filter = LayerFilter.KeepsPair;
+        // the tree takes every piece with a balanced insert as a level is built; its own reinsertion of one leaf a
+        // step cost a tenth of the step and changed nothing that play shows (README, "Measuring")
+        w.DynamicTree.EnableAutomaticOptimization = false;
         LibraryRoom.ForWorld(w);
         _world = w;
         _pairTable = new PairTableTrim(w.DynamicTree);
