@@ -461,12 +461,19 @@ public static partial class RaylibHost
             {
                 if (!slot.shown) continue;
                 var r = slot.rect;
-                text.Append(inv, $"label\t{slot.label.text.Replace('\n', ' ')}\t{r.x:0.#}\t{r.y:0.#}\t{r.width:0.#}\t{r.height:0.#}\t{slot.alpha:0.##}\t{(slot.label.priority > 0 ? "owner" : "-")}\n");
+                text.Append(inv, $"label\t{slot.label.text.Replace('\n', ' ')}\t{r.x:0.#}\t{r.y:0.#}\t{r.width:0.#}\t{r.height:0.#}\t{slot.alpha:0.##}\t{(OwnsObstacle(layout, slot.label) ? "owner" : "-")}\n");
             }
             foreach (var (r, owner) in layout.obstacles)
                 text.Append(inv, $"clear\t{(owner is null ? "interface" : "view")}\t{r.x:0.#}\t{r.y:0.#}\t{r.width:0.#}\t{r.height:0.#}\n");
             try { AtomicFile.Write(path, Encoding.UTF8.GetBytes(text.ToString())); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"cannot write the labels to {path}: {ex.Message}"); }
+        }
+
+        // the label of a kept-clear part of the view (the stick's, over its column)
+        private static bool OwnsObstacle(LabelLayout layout, WorldText label)
+        {
+            foreach (var (_, owner) in layout.obstacles) if (owner == label) return true;
+            return false;
         }
 
         /// <summary>The frame as it stands, as an opaque PNG.</summary>

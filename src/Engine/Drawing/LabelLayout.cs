@@ -10,6 +10,12 @@ namespace StorageRunner.Engine;
 /// </summary>
 public sealed class LabelLayout
 {
+    /// <summary>An interface picture over the whole screen this opaque dims the view: no world label shows then.</summary>
+    public const float DimmingAlpha = 0.3f;
+
+    /// <summary>True when this frame's interface dims the whole view (a page over the game): <see cref="Solve"/> then shows no label.</summary>
+    public bool viewDimmed { get; private set; }
+
     /// <summary>Steps of half a label's height tried on either side of its place.</summary>
     public const int MaxShiftSteps = 6;
 
@@ -27,6 +33,7 @@ public sealed class LabelLayout
     /// <summary>Starts a frame on a screen of the given size: labels stay inside it.</summary>
     public void Begin(Scene scene, int width, int height)
     {
+        viewDimmed = false;
         _width = width;
         _height = height;
         slots.Clear();
@@ -59,7 +66,12 @@ public sealed class LabelLayout
             var (scale, offset) = canvas.ScreenFit(screen);
             var r = g.rectTransform.CanvasRect();
             var s = new Rect(r.x * scale + offset.X, screen.height - ((r.y + r.height) * scale + offset.Y), r.width * scale, r.height * scale);
-            if (s.width * s.height > area * 0.4f) continue;
+            if (s.width * s.height > area * 0.4f)
+            {
+                // a page dims the whole view: the world's labels would read through it, among the page's own texts
+                if (g.color.a >= DimmingAlpha && s.width * s.height >= area * 0.9f) viewDimmed = true;
+                continue;
+            }
             obstacles.Add((s, null));
         }
         _graphics.Clear();
@@ -119,7 +131,7 @@ public sealed class LabelLayout
         {
             var s = slots[i];
             s.shown = false;
-            if (s.alpha > 0.01f)
+            if (s.alpha > 0.01f && !viewDimmed)
             {
                 float step = s.size.Y / 2;
                 for (int k = 0; k <= 2 * MaxShiftSteps; k++)

@@ -105,8 +105,9 @@ public static class StorageContent
         fill.fill = fillPart.transform;
         fill.length = 1.06f;
 
-        // the stick's own label keeps its place first, and other labels keep off the column
-        freeText.priority = 10;
+        // the numbers ahead keep their places first: the stick's own label gives way, up or down onto its own
+        // column, where no other label goes (first placed, it pushed a row's amount off its source or out of sight)
+        freeText.priority = -10;
         var keepClear = column.AddComponent<LabelObstacle>();
         keepClear.top = bar.transform;
         keepClear.halfWidth = SegmentSize.X / 2;
