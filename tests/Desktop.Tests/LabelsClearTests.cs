@@ -183,6 +183,9 @@ public sealed class LabelsClearTests
             layout.AddMarked(marked, scene.mainCamera!, scene.services.screen.width, scene.services.screen.height);
             layout.Solve();
             if (layout.viewDimmed) continue;
+            // a label passing out at the foot goes with its object, not lifted onto the screen without it
+            foreach (var x in layout.slots)
+                if (x.shown && x.anchor.Y + x.size.Y / 2 > scene.services.screen.height) Note($"{gm.pageState}: \"{x.label.text.Replace('\n', ' ')}\" lifted above the foot");
             if (bot.finished) Note($"{gm.pageState}: the world's labels show through the page");
             if (gm.pageState == PageState.Play && !layout.slots.Any(x => x.shown && x.label.transform.IsChildOf(stick)))
                 Note("Play: the stick's own label left out");

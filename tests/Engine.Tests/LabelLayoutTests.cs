@@ -191,4 +191,24 @@ public sealed class LabelLayoutTests
         Assert.Equal(shown, Slot(layout, a).shown);
         Assert.Equal(!shown, layout.viewDimmed);
     }
+    [Theory]
+    // a label whose place is well on the screen shows there
+    [InlineData(900f, 1f)]
+    // within half its height of the foot it fades, and one that would reach past the foot is not lifted onto it
+    [InlineData(937.5f, 0.5f)]
+    [InlineData(945f, 0f)]
+    [InlineData(950f, 0f)]
+    [InlineData(1000f, 0f)]
+    public void A_passing_label_fades_at_the_foot_of_the_screen_and_is_not_lifted_above_it(float y, float alpha)
+    {
+        var (scene, layout) = Fresh();
+        using var _ = scene;
+        var a = Label(scene, "x4");
+        layout.AddLabel(a, new Vector2(270, y), new Vector2(60, 30), 10, 1);
+        layout.Solve();
+        var s = Slot(layout, a);
+        Assert.Equal(alpha, s.alpha, 3);
+        Assert.Equal(alpha > 0.01f, s.shown);
+        if (s.shown) Assert.Equal(y - 15, s.rect.y);
+    }
 }

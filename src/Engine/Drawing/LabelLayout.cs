@@ -5,7 +5,8 @@ namespace StorageRunner.Engine;
 /// <summary>
 /// Lays world labels out on the screen so that none overlaps another, the interface, or a marked part of the view.
 /// Labels are placed by priority, then nearest first; a label that does not fit at its place is shifted up or down
-/// by steps of half its height, and one that fits nowhere near is left out. Far labels fade before the fog takes them.
+/// by steps of half its height, and one that fits nowhere near is left out. Far labels fade before the fog takes them,
+/// passing ones as they reach the foot of the screen.
 /// Allocates nothing once its lists have grown.
 /// </summary>
 public sealed class LabelLayout
@@ -131,6 +132,10 @@ public sealed class LabelLayout
         {
             var s = slots[i];
             s.shown = false;
+            // a passing label goes with its object: it fades over its last half height above the foot of the
+            // screen and is not lifted above it (lifted, it hung there cut off from what it named, hopping a step)
+            float footRoom = _height - (s.anchor.Y + s.size.Y / 2);
+            if (footRoom < s.size.Y / 2) s.alpha *= Math.Clamp(footRoom / (s.size.Y / 2), 0f, 1f);
             if (s.alpha > 0.01f && !viewDimmed)
             {
                 float step = s.size.Y / 2;
