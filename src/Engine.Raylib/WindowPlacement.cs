@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using StorageRunner.Engine;
@@ -69,17 +70,20 @@ public sealed class WindowPlacement(IPreferenceStore prefs)
     }
 
     /// <summary>
-    /// Frames between two readings of the window's place. The place is a round trip to the display server (it
-    /// waits behind the frame being shown): read every frame it cost the 300-piece view about 5 % of its frame
-    /// time at load 6; a quarter of a second late is soon enough for the next run.
+    /// Frames between two readings of the window's place, at most a quarter of a second apart however slow the
+    /// frames. The place is a round trip to the display server (it waits behind the frame being shown): read every
+    /// frame it cost the 300-piece view about 5 % of its frame time at load 6.
     /// </summary>
     public const int PlaceEvery = 15;
 
+    private static readonly long PlaceTicks = Stopwatch.Frequency / 4;
+
     private int _sincePlace;
+    private long _placeRead;
 
     /// <summary>
     /// Called every frame: a change of the window's size or full-screen state goes to the store at once, a
-    /// change of its place within <see cref="PlaceEvery"/> frames (at once with <paramref name="now"/>).
+    /// change of its place within <see cref="PlaceEvery"/> frames or a quarter of a second (at once with <paramref name="now"/>).
     /// </summary>
     public void Track(bool now = false)
     {
@@ -93,8 +97,10 @@ public sealed class WindowPlacement(IPreferenceStore prefs)
         if (full || Raylib.IsWindowMinimized()) return;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         bool resized = width != _seen.width || height != _seen.height;
-        if (!now && !resized && ++_sincePlace < PlaceEvery) return;
+        long clock = Stopwatch.GetTimestamp();
+        if (!now && !resized && ++_sincePlace < PlaceEvery && clock - _placeRead < PlaceTicks) return;
         _sincePlace = 0;
+        _placeRead = clock;
         var place = Current();
         if (place == _seen) return;
         _seen = place;
