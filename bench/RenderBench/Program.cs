@@ -82,11 +82,12 @@ public static class Program
         }
         int pieces = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 300;
         string? screenshot = args.Length > 3 && args[1] != "play" ? args[3] : null;
-        var placements = args[1] == "play" ? [] : Placements(pieces);
+        var placements = args[1] is "play" or "view" ? [] : Placements(pieces);
         string detail = "";
         var times = args[1] switch
         {
             "play" => PlayLevel(pieces, args.Length > 3 && int.TryParse(args[3], out var seed) ? seed : 1, args.Length > 4 ? args[4] : null, out detail),
+            "view" => View.Draw(args[2], screenshot, out detail),
             "backend" => RunBackend(placements, screenshot, out detail),
             "instanced" => RunInstanced(placements, screenshot),
             "drawmesh" => RunBare(placements),
@@ -360,10 +361,14 @@ public static class Program
         var gameP99 = new List<double>();
         var bare = new List<double>();
         var bareP99 = new List<double>();
+        var same = new List<double>();
+        var sameP99 = new List<double>();
         int pieces = 0;
+        string view = Path.Combine(Directory.CreateTempSubdirectory("sr-bench-").FullName, "view.bin");
+        string sameDetail = "";
         for (int round = 0; round < rounds; round++)
         {
-            var played = Child(["one", "play", level, seed]);
+            var played = Child(["one", "play", level, seed, view]);
             if (played is null) return 1;
             game.Add(played.Value.median);
             gameP99.Add(played.Value.p99);
@@ -377,11 +382,19 @@ public static class Program
             if (loop is null) return 1;
             bare.Add(loop.Value.median);
             bareP99.Add(loop.Value.p99);
+            var drawn = Child(["one", "view", view]);
+            if (drawn is null) return 1;
+            same.Add(drawn.Value.median);
+            sameP99.Add(drawn.Value.p99);
+            sameDetail = drawn.Value.detail;
         }
+        Console.WriteLine($"the busiest view for a bare loop: {sameDetail}");
         Console.WriteLine($"level {level} seed {seed}, {rounds} rounds, each run in a process of its own; load {Load()}");
-        Console.WriteLine($"{"the game, its busiest tenth of play frames",-48} median {Median(game):F2} ms  p99 {Median(gameP99):F2} ms   (medians {string.Join(' ', game.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)))})");
-        Console.WriteLine($"{$"bare raylib, instanced, {pieces} pieces",-48} median {Median(bare):F2} ms  p99 {Median(bareP99):F2} ms   (medians {string.Join(' ', bare.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)))})");
-        Console.WriteLine($"game / instanced bare loop: ratio of medians {Median(game) / Median(bare):F2}   ratio of 99th {Median(gameP99) / Median(bareP99):F2}");
+        Console.WriteLine($"{"the game, its busiest tenth of play frames",-52} median {Median(game):F2} ms  p99 {Median(gameP99):F2} ms   (medians {string.Join(' ', game.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"{"bare raylib, instanced, its busiest view's pieces",-52} median {Median(same):F2} ms  p99 {Median(sameP99):F2} ms   (medians {string.Join(' ', same.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"{$"bare raylib, instanced, {pieces} bench pieces",-52} median {Median(bare):F2} ms  p99 {Median(bareP99):F2} ms   (medians {string.Join(' ', bare.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"game / bare loop on the same view: ratio of medians {Median(game) / Median(same):F2}   ratio of 99th {Median(gameP99) / Median(sameP99):F2}");
+        Console.WriteLine($"game / bare loop on {pieces} bench pieces: ratio of medians {Median(game) / Median(bare):F2}   ratio of 99th {Median(gameP99) / Median(bareP99):F2}");
         return 0;
     }
 
@@ -389,8 +402,9 @@ public static class Program
     /// A level played by the bot, every frame drawn at the fixed step, unpaced: the whole frame (input, logic,
     /// physics, drawing) of each play frame with the renderers it drew. Gives the busiest tenth's median and p99.
     /// </summary>
-    private static List<double>? PlayLevel(int level, int seed, string? screenshot, out string detail)
+    private static List<double>? PlayLevel(int level, int seed, string? view, out string detail)
     {
+        string? screenshot = null;
         detail = "";
         var folder = Directory.CreateTempSubdirectory("sr-bench-").FullName;
         using var host = new StorageRunner.Desktop.GameHost(new StorageRunner.Desktop.ShellOptions { dataDir = folder, seed = seed, autoplay = true });
@@ -398,8 +412,9 @@ public static class Program
         var gm = host.objects.manager;
         host.objects.player.level = level;
         using (host.scene.MakeCurrent()) gm.NextLevel();
-        var frames = new List<(int drawn, double ms)>(8192);
+        var frames = new List<(int drawn, double ms, int calls)>(8192);
         long last = 0;
+        int most = 0;
         bool playing = false, done = false;
         var options = new RaylibHostOptions
         {
@@ -418,7 +433,14 @@ public static class Program
                 {
                     if (frames.Count == 0) Cpu.Mark();
                     Cpu.frames = frames.Count + 1;
-                    frames.Add((r.plan.drawnRenderers, (now - last) * 1000.0 / Stopwatch.Frequency));
+                    frames.Add((r.plan.drawnRenderers, (now - last) * 1000.0 / Stopwatch.Frequency, r.plan.drawCalls));
+                    // the view that drew the most, for a bare loop to draw the same pieces (kept outside the measured frames' time)
+                    if (view is not null && r.plan.drawnRenderers > most)
+                    {
+                        most = r.plan.drawnRenderers;
+                        View.Save(s, view);
+                        now = Stopwatch.GetTimestamp();
+                    }
                 }
                 last = now;
                 if (bot.finished) { done = true; return; }
@@ -439,7 +461,7 @@ public static class Program
         var times = busiest.Select(f => f.ms).ToList();
         var all = frames.Select(f => f.ms).ToList();
         detail = FormattableString.Invariant(
-            $"{Median(busiestDrawn):F0} renderers drawn (median) in the busiest tenth, {busiestDrawn.Min():F0}-{busiestDrawn.Max():F0}, of {frames.Count} play frames ({gm.pageState}); all play frames: median {Median(all):F2} ms, p99 {Percentile(all, 0.99):F2} ms, {Median(drawn):F0} drawn");
+            $"{Median(busiestDrawn):F0} renderers drawn (median) in the busiest tenth, {busiestDrawn.Min():F0}-{busiestDrawn.Max():F0}, in {Median(busiest.Select(f => (double)f.calls).ToList()):F0} draw calls, of {frames.Count} play frames ({gm.pageState}); all play frames: median {Median(all):F2} ms, p99 {Percentile(all, 0.99):F2} ms, {Median(drawn):F0} drawn");
         return times;
     }
 
@@ -704,6 +726,154 @@ public static class Program
         lit.Dispose();
         Raylib.CloseWindow();
         return times;
+    }
+
+    /// <summary>
+    /// A frame's 3D view written down for a bare loop: the camera, light and fog, and every opaque piece it drew
+    /// (mesh, placement, colour). The bare loop draws the same pieces from the same eye, grouped by mesh and
+    /// colour, one instanced draw a group straight into the window, without pictures, labels or interface.
+    /// </summary>
+    private static class View
+    {
+        public static void Save(Scene scene, string path)
+        {
+            var camera = scene.mainCamera;
+            if (camera is null) return;
+            var meshes = new MeshCache(upload: false);
+            var list = new DrawList(meshes) { merging = false };
+            list.Collect(scene);
+            list.Prepare(scene, camera, scene.services.screen.width, scene.services.screen.height);
+            var ids = new Dictionary<GpuMesh, int>(ReferenceEqualityComparer.Instance);
+            var order = new List<(GpuMesh mesh, int part)>();
+            var items = new List<DrawList.Item>();
+            foreach (var item in list.opaque) items.Add(item);
+            foreach (var item in list.seeThrough) items.Add(item);
+            foreach (var item in items)
+                if (!ids.ContainsKey(item.mesh)) { ids[item.mesh] = order.Count; order.Add((item.mesh, item.part)); }
+            using var w = new BinaryWriter(File.Create(path));
+            var t = camera.transform;
+            var rs = scene.renderSettings;
+            Write(w, t.position); Write(w, t.forward); Write(w, t.up);
+            w.Write(camera.fieldOfView); w.Write(camera.nearClip); w.Write(camera.farClip);
+            Write(w, camera.backgroundColor); Write(w, rs.lightDirection); Write(w, rs.lightColor); Write(w, rs.ambientLight);
+            w.Write(rs.fog); w.Write(rs.fogStartDistance); w.Write(rs.fogEndDistance); Write(w, rs.fogColor);
+            w.Write(order.Count);
+            foreach (var (mesh, part) in order)
+            {
+                var d = mesh.data[Math.Min(part, mesh.data.Length - 1)];
+                w.Write(mesh.twoSided);
+                w.Write(d.positions.Count);
+                for (int i = 0; i < d.positions.Count; i++) { Write(w, d.positions[i]); Write(w, d.normals[i]); }
+                w.Write(d.indices.Count);
+                foreach (var k in d.indices) w.Write(k);
+            }
+            w.Write(items.Count);
+            foreach (var item in items)
+            {
+                w.Write(ids[item.mesh]);
+                var m = item.world;
+                for (int i = 0; i < 16; i++) w.Write(m[i / 4, i % 4]);
+                w.Write(item.color.R); w.Write(item.color.G); w.Write(item.color.B); w.Write(item.color.A);
+            }
+            meshes.Dispose();
+        }
+
+        private static void Write(BinaryWriter w, Vector3 v) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
+
+        private static void Write(BinaryWriter w, EColor c) { w.Write(c.r); w.Write(c.g); w.Write(c.b); }
+
+        private static Vector3 V(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+        public static unsafe List<double> Draw(string path, string? screenshot, out string detail)
+        {
+            using var r = new BinaryReader(File.OpenRead(path));
+            Vector3 eye = V(r), forward = Vector3.Normalize(V(r)), camUp = Vector3.Normalize(V(r));
+            float fov = r.ReadSingle(), near = r.ReadSingle(), far = r.ReadSingle();
+            Vector3 sky = V(r), lightDir = V(r), lightColor = V(r), ambient = V(r);
+            bool fog = r.ReadBoolean();
+            float fogStart = r.ReadSingle(), fogEnd = r.ReadSingle();
+            Vector3 fogColor = V(r);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(540, 960, "bare view");
+            var lit = new LitShader(instanced: true);
+            int meshCount = r.ReadInt32();
+            var gpu = new Raylib_cs.Mesh[meshCount];
+            var twoSided = new bool[meshCount];
+            for (int k = 0; k < meshCount; k++)
+            {
+                twoSided[k] = r.ReadBoolean();
+                int nv = r.ReadInt32();
+                var m = new Raylib_cs.Mesh(nv, 0);
+                m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords();
+                var pv = m.VerticesAs<Vector3>(); var pn = m.NormalsAs<Vector3>();
+                for (int i = 0; i < nv; i++) { pv[i] = V(r); pn[i] = V(r); }
+                int ni = r.ReadInt32();
+                m.TriangleCount = ni / 3;
+                m.AllocIndices();
+                var pi = m.IndicesAs<ushort>();
+                for (int i = 0; i < ni; i++) pi[i] = (ushort)r.ReadInt32();
+                Raylib.UploadMesh(ref m, false);
+                gpu[k] = m;
+            }
+            var groups = new Dictionary<(int, uint), List<Matrix4x4>>();
+            int pieces = r.ReadInt32();
+            for (int p = 0; p < pieces; p++)
+            {
+                int mesh = r.ReadInt32();
+                var w = new Matrix4x4();
+                for (int i = 0; i < 16; i++) w[i / 4, i % 4] = r.ReadSingle();
+                uint c = (uint)r.ReadByte() << 24 | (uint)r.ReadByte() << 16 | (uint)r.ReadByte() << 8 | r.ReadByte();
+                if (!groups.TryGetValue((mesh, c), out var list)) groups[(mesh, c)] = list = new List<Matrix4x4>();
+                list.Add(Matrix4x4.Transpose(w));
+            }
+            var keys = groups.Keys.ToArray();
+            var placements = keys.Select(k => groups[k].ToArray()).ToArray();
+            var right = Vector3.Normalize(Vector3.Cross(camUp, forward));
+            var up = Vector3.Cross(forward, right);
+            var view = new Matrix4x4(
+                right.X, up.X, -forward.X, 0, right.Y, up.Y, -forward.Y, 0, right.Z, up.Z, -forward.Z, 0,
+                -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), Vector3.Dot(forward, eye), 1);
+            var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var clear = new Raylib_cs.Color((byte)(sky.X * 255), (byte)(sky.Y * 255), (byte)(sky.Z * 255), (byte)255);
+            var times = new List<double>(Measured);
+            long last = 0;
+            for (int f = 0; f <= Warmup + Measured; f++)
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+                if (f == Warmup) Cpu.Mark();
+                last = now;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(clear);
+                Raylib.BeginMode3D(new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective));
+                Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fov * MathF.PI / 180, 540 / 960f, near, far));
+                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+                Rlgl.SetCullFace(0);
+                lit.SetFrame(Vector3.Normalize(lightDir), lightColor, ambient, eye, fog, fogStart, fogEnd, fogColor);
+                for (int g = 0; g < keys.Length; g++)
+                {
+                    var (mesh, c) = keys[g];
+                    if (twoSided[mesh]) Rlgl.DisableBackfaceCulling();
+                    lit.SetSurface(new Raylib_cs.Color((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c), white);
+                    fixed (Matrix4x4* m = placements[g]) Raylib.DrawMeshInstanced(gpu[mesh], lit.material, m, placements[g].Length);
+                    if (twoSided[mesh]) Rlgl.EnableBackfaceCulling();
+                }
+                Rlgl.SetCullFace(1);
+                Raylib.EndMode3D();
+                if (f == Warmup + Measured && screenshot is not null)
+                {
+                    var shot = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(shot, screenshot);
+                    Raylib.UnloadImage(shot);
+                }
+                Raylib.EndDrawing();
+            }
+            foreach (var m in gpu) Raylib.UnloadMesh(m);
+            lit.Dispose();
+            Raylib.CloseWindow();
+            detail = $"{pieces} pieces in {keys.Length} instanced draws";
+            return times;
+        }
     }
 
     /// <summary>CPU time from a mark: all the process's threads (the software GL driver's included), and this one.</summary>

@@ -188,6 +188,8 @@ public static partial class RaylibHost
                 if (_options.shotFrames?.Contains(_drawnFrames) == true && !SaveShot(_drawnFrames)) return 1;
                 _drawnFrames++;
             }
+            // the place as the window is left, however late in its count
+            if (!_minimised) _placement?.Track(now: true);
             if (_screenshotPath is not null && !SaveFrame(_screenshotPath)) return 1;
             if (_options.labelsPath is not null) SaveLabels(_options.labelsPath);
             return 0;
