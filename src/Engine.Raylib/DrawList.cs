@@ -53,26 +53,29 @@ internal sealed class DrawList(MeshCache meshes)
         public bool instanced;
     }
 
-    private readonly List<MeshRenderer> _renderers = new();
+    // room for the busiest view of a level from the first frame: a session's first level grows none of these in
+    // play (the opaque draws of its busiest views passed 512; the lists grew at their first pieces, effects and labels)
+    private const int MostOpaque = 2048, MostSeeThrough = 128, MostBatches = 256, MostRenderers = 1024, MostOthers = 64;
+    private readonly List<MeshRenderer> _renderers = new(MostRenderers);
     private readonly Dictionary<Sprite, int> _spriteIds = new(ReferenceEqualityComparer.Instance);
-    private Item[] _opaque = new Item[256];
-    private ulong[] _opaqueKeys = new ulong[256];
-    private Item[] _seeThrough = new Item[32];
-    private float[] _seeThroughKeys = new float[32];
-    private Batch[] _batches = new Batch[64];
-    private float[] _nearness = new float[256];
-    private float[] _batchNearness = new float[64];
+    private Item[] _opaque = new Item[MostOpaque];
+    private ulong[] _opaqueKeys = new ulong[MostOpaque];
+    private Item[] _seeThrough = new Item[MostSeeThrough];
+    private float[] _seeThroughKeys = new float[MostSeeThrough];
+    private Batch[] _batches = new Batch[MostBatches];
+    private float[] _nearness = new float[MostOpaque];
+    private float[] _batchNearness = new float[MostBatches];
 
-    public readonly List<ParticleEffect> worldParticles = new();
+    public readonly List<ParticleEffect> worldParticles = new(MostOthers);
 
     /// <summary>Particle effects that live on a canvas.</summary>
-    public readonly List<ParticleEffect> canvasParticles = new();
+    public readonly List<ParticleEffect> canvasParticles = new(MostOthers);
 
     /// <summary>World labels in play.</summary>
-    public readonly List<WorldText> worldTexts = new();
+    public readonly List<WorldText> worldTexts = new(MostOthers);
 
     /// <summary>Parts of the view that world labels keep off.</summary>
-    public readonly List<LabelObstacle> labelObstacles = new();
+    public readonly List<LabelObstacle> labelObstacles = new(MostOthers);
 
     public int opaqueCount { get; private set; }
     public int seeThroughCount { get; private set; }

@@ -56,6 +56,7 @@ public static partial class RaylibHost
                 return 1;
             }
             if (options.icon is not null) PictureFile.SetWindowIcon(options.icon);
+            PrelinkLibrary();
             try
             {
                 session = new HostSession(scene, options);
@@ -68,6 +69,22 @@ public static partial class RaylibHost
             }
         }
         finally { Display.Unwatch(); }
+    }
+
+    /// <summary>
+    /// Each of the library's calls sets up its call stub at its first use in a process, on the managed heap: a
+    /// mesh first let go or a label picture first drawn would allocate in play. They are set up here, with the
+    /// window (742 calls, about 27 ms); a name the library build lacks is passed over.
+    /// </summary>
+    private static void PrelinkLibrary()
+    {
+        foreach (var t in (Type[])[typeof(Raylib), typeof(Rlgl)])
+            foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            {
+                if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) == 0) continue;
+                try { System.Runtime.InteropServices.Marshal.Prelink(m); }
+                catch (EntryPointNotFoundException) { }
+            }
     }
 
     /// <summary>One run of the window: owns the renderer, fonts and sound for its duration.</summary>

@@ -262,8 +262,11 @@ public sealed class Transform
         Changed();
     }
 
-    /// <summary>Room for this many children, for a copy that knows how many it is about to attach.</summary>
-    internal void ReserveChildren(int count)
+    /// <summary>
+    /// Room for this many children, made now: for a copy that knows how many it is about to attach, or an object
+    /// that takes pieces in play (where they fly to), so its list grows none there.
+    /// </summary>
+    public void ReserveChildren(int count)
     {
         if (_children.Capacity < count) _children.Capacity = count;
     }

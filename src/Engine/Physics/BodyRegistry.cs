@@ -37,6 +37,12 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
     private int _spareShapeCount;
     private const int MaxSpareShapes = 2048;
 
+    // a kind of shape is kept by the dozen (a level's coins, lamps, shards): room for them from the first, in
+    // stacks made ahead (ReserveSpareShapes), so the first of a kind to leave play takes a stack made outside it
+    private const int SpareShapesOfAKind = 128;
+    private const int NewKindsAhead = 32;
+    private readonly Stack<Stack<ColliderShape>> _emptyStacks = new(NewKindsAhead);
+
     private float _defaultFriction, _defaultRestitution;
     private bool _defaultsRead;
 
@@ -262,10 +268,17 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         if (_spareShapeCount >= MaxSpareShapes) return;
         // out of the world until a collider takes it again: holding the old one would keep its whole level alive
         shape.collider = null!;
-        // a kind of shape is kept by the dozen (a level's coins, lamps, shards): room for them from the first
-        if (!_spareShapes.TryGetValue(key, out var kept)) _spareShapes[key] = kept = new Stack<ColliderShape>(128);
+        if (!_spareShapes.TryGetValue(key, out var kept))
+            _spareShapes[key] = kept = _emptyStacks.Count > 0 ? _emptyStacks.Pop() : new Stack<ColliderShape>(SpareShapesOfAKind);
         kept.Push(shape);
         _spareShapeCount++;
+    }
+
+    /// <summary>Stacks and book room for the kinds of shape play may put aside for the first time.</summary>
+    public void ReserveSpareShapes()
+    {
+        while (_emptyStacks.Count < NewKindsAhead) _emptyStacks.Push(new Stack<ColliderShape>(SpareShapesOfAKind));
+        _spareShapes.EnsureCapacity(_spareShapes.Count + NewKindsAhead);
     }
 
     private BodyHost TakeHost()

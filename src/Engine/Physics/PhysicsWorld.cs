@@ -165,6 +165,21 @@ public sealed class PhysicsWorld : IPhysicsStepper
         return w;
     }
 
+    /// <summary>
+    /// Makes ahead, once a level is built, what play would otherwise make the first time (per process, per thread
+    /// or per kind of shape): room to put aside shapes of kinds not put aside before (a level's first coin taken,
+    /// its first source drained), the thread's scratch of the library's tree queries and of its deep-contact
+    /// solver, and the sorter of the contact books' keys. Allocates nothing when all of it is made already.
+    /// </summary>
+    public void PrepareForPlay()
+    {
+        _bodies.ReserveSpareShapes();
+        if (_world is not null) LibraryRoom.ForThread(_world);
+        // the first sort of a kind of key in a process makes its sorter
+        Span<long> keys = [2, 1];
+        keys.Sort();
+    }
+
     // ---- registration (see BodyRegistry) -----------------------------------------------------------
 
     internal void AddBody(RigidBody rb) => _bodies.AddBody(rb);

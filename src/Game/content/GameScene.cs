@@ -65,7 +65,16 @@ public static class GameScene
 
     public static GameSceneObjects Build(Scene scene)
     {
-        using var _ = scene.Building();
+        GameSceneObjects objects;
+        using (scene.Building()) objects = Assemble(scene);
+        // what first shows in play (the joystick at the tap, the win and game-over pages and the badge at a level's
+        // end, the settings' switches) wakes now: the first level of a session allocates nothing for them
+        foreach (var hidden in new[] { objects.menuUI, objects.progress, objects.levelWin, objects.gameOver }) scene.WakeHidden(hidden);
+        return objects;
+    }
+
+    private static GameSceneObjects Assemble(Scene scene)
+    {
 
         // No key jumps in the main game: a jump started 3.5-6.5 units before a row of data sources or a computer
         // passes over it (no download, no upload) and one 2.5-8 units before a stack-up misses it, so it skips the
