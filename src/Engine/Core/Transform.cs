@@ -46,14 +46,15 @@ public sealed class Transform
     /// </summary>
     internal int placementVersion { get; private set; }
 
-    // the physics world's static pieces standing on this transform, told whenever the placement version moves
-    internal BodyHost? staticHosts;
+    // static pieces of the physics world stand on this transform: they are told whenever the placement version
+    // moves (a flag, not a link: a field more on every transform was a few KB more on every level build)
+    internal bool carriesStaticPieces;
 
     private void Changed()
     {
         version++;
         placementVersion++;
-        if (staticHosts is not null) BodyHost.Moved(staticHosts);
+        if (carriesStaticPieces) (sceneObject.scene.physics as PhysicsWorld)?.PlacementMoved(this);
         MarkStale();
     }
 
@@ -67,7 +68,7 @@ public sealed class Transform
     private void MarkSubtreeStale()
     {
         placementVersion++;
-        if (staticHosts is not null) BodyHost.Moved(staticHosts);
+        if (carriesStaticPieces) (sceneObject.scene.physics as PhysicsWorld)?.PlacementMoved(this);
         _stale = true;
         _inverseStale = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();

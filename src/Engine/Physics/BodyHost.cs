@@ -7,10 +7,9 @@ namespace StorageRunner.Engine;
 /// One body in the Jitter2 world: a rigid body's, or a static collider's own. When its object leaves play the
 /// host and its body are kept (shapeless, static) and taken again by the next body, so joining allocates nothing.
 /// </summary>
-internal sealed class BodyHost(JBody body, BodyRegistry registry)
+internal sealed class BodyHost(JBody body)
 {
     public readonly JBody body = body;
-    public readonly BodyRegistry registry = registry;
 
     // a static piece's host is told when its transform moves: the next one on the same transform, and whether it
     // is already due a look at the next step
@@ -38,12 +37,6 @@ internal sealed class BodyHost(JBody body, BodyRegistry registry)
     // the transform's placement version when its pose was last read: the same number, the same pose
     public int placementSeen;
     public bool placementKnown;
-
-    /// <summary>The static pieces' hosts on a transform whose placement changed are due a look at the next step.</summary>
-    public static void Moved(BodyHost? first)
-    {
-        for (var h = first; h is not null; h = h.nextOnTransform) h.registry.Due(h);
-    }
 
     /// <summary>Readies a kept host for its next body or collider.</summary>
     public BodyHost Reset(RigidBody? rb, Collider? c, Vector3 position, Quaternion rotation)

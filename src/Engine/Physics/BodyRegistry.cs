@@ -29,6 +29,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
     // Most hosts are static pieces that never move: each is looked at in a step only when it came, changed shape or
     // its transform said it moved, in the order of the list of all (README, "Measuring").
     private readonly List<BodyHost> _due = new(256);
+    private readonly Dictionary<Transform, BodyHost> _staticsOn = new(256); // room made with the world: a level's pieces take none
     private readonly List<BodyHost> _staticsDue = new(256);
     private static readonly Comparison<BodyHost> ByIndex = static (x, y) => x.index.CompareTo(y.index);
 
@@ -218,9 +219,16 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         _bodyHostsStale = true;
         if (host.owner is not null) return;
         var t = host.transform;
-        host.nextOnTransform = t.staticHosts;
-        t.staticHosts = host;
+        host.nextOnTransform = _staticsOn.GetValueOrDefault(t);
+        _staticsOn[t] = host;
+        t.carriesStaticPieces = true;
         Due(host);
+    }
+
+    /// <summary>The static pieces on a transform whose placement changed are due a look at the next step.</summary>
+    public void Moved(Transform t)
+    {
+        for (var h = _staticsOn.GetValueOrDefault(t); h is not null; h = h.nextOnTransform) Due(h);
     }
 
     /// <summary>A static piece to look at in the next step.</summary>
@@ -231,14 +239,23 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         _due.Add(host);
     }
 
-    private static void Unlink(BodyHost host)
+    private void Unlink(BodyHost host)
     {
         host.due = false;
         var t = host.transform;
-        if (t.staticHosts == host) t.staticHosts = host.nextOnTransform;
+        var first = _staticsOn.GetValueOrDefault(t);
+        if (first == host)
+        {
+            if (host.nextOnTransform is { } next) _staticsOn[t] = next;
+            else
+            {
+                _staticsOn.Remove(t);
+                t.carriesStaticPieces = false;
+            }
+        }
         else
         {
-            for (var h = t.staticHosts; h is not null; h = h.nextOnTransform)
+            for (var h = first; h is not null; h = h.nextOnTransform)
             {
                 if (h.nextOnTransform != host) continue;
                 h.nextOnTransform = host.nextOnTransform;
@@ -294,7 +311,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
                 _defaultFriction = fresh.Friction;
                 _defaultRestitution = fresh.Restitution;
             }
-            return new BodyHost(fresh, this);
+            return new BodyHost(fresh);
         }
         var host = _spare.Pop();
         var body = host.body;

@@ -193,6 +193,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     internal void RemoveCollider(Collider c) => _bodies.RemoveCollider(c);
 
+    /// <summary>A transform that carries static pieces moved: they are looked at in the next step.</summary>
+    internal void PlacementMoved(Transform t) => _bodies.Moved(t);
+
     internal static void ApplySettings(BodyHost host) => BodyRegistry.ApplySettings(host);
 
     internal static void ApplyMass(BodyHost host) => BodyRegistry.ApplyMass(host);
