@@ -112,9 +112,10 @@ public static class SoundClips
         ArgumentOutOfRangeException.ThrowIfNegative(step);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(step, CoinSteps);
         double f = CoinScale[step];
-        var buf = Buffer(0.2);
-        Add(buf, new Note(0, 0.05, f, 0.5) { attack = 0.002, decay = 0.04, fmRatio = 2, fmIndex = 0.5, fmDecay = 0.01 });
-        Add(buf, new Note(0.04, 0.16, f * Math.Pow(2, 5 / 12.0), 0.7) { attack = 0.002, decay = 0.07, release = 0.03, fmRatio = 3, fmIndex = 0.6, fmDecay = 0.02 });
+        // no longer than the least time between two tings heard (SoundManager.CoinSpacing): they never pile up
+        var buf = Buffer(0.12);
+        Add(buf, new Note(0, 0.035, f, 0.5) { attack = 0.002, decay = 0.03, fmRatio = 2, fmIndex = 0.5, fmDecay = 0.01 });
+        Add(buf, new Note(0.025, 0.095, f * Math.Pow(2, 5 / 12.0), 0.7) { attack = 0.002, decay = 0.045, release = 0.025, fmRatio = 3, fmIndex = 0.6, fmDecay = 0.02 });
         return Finish($"coin-{step + 1}", buf, loop: false);
     }
 
