@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using StorageRunner.Backend;
@@ -19,24 +20,111 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeHeap.Configure();
         if (args.Length > 0 && args[0] == "game") return RunGame(args.Length > 1 ? args[1] : null);
         if (args.Length > 0 && args[0] == "stretch") return RunStretch(args.Length > 1 ? args[1] : null);
         if (args.Length > 0 && args[0] == "level") return RunLevels();
-        int pieces = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
+        if (args.Length > 0 && args[0] == "busy") return RunBusy(args);
+        if (args.Length > 1 && args[0] == "one") return RunOne(args);
         if (!Display.Available(out var reason))
         {
             Console.Error.WriteLine(reason);
             return RaylibHost.NoDisplayExitCode;
         }
+        int pieces = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
+        int rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
+        return Compare(pieces, rounds, ["backend", "instanced", "drawmesh"]);
+    }
 
-        var placements = Placements(pieces);
-        var backend = RunBackend(placements, args.Length > 1 ? args[1] : null);
-        var bare = RunBare(placements);
-        Report("backend", backend);
-        Report("bare raylib", bare);
-        Console.WriteLine($"ratio of medians: {Percentile(backend, 0.5) / Percentile(bare, 0.5):F2}   ratio of 99th: {Percentile(backend, 0.99) / Percentile(bare, 0.99):F2}");
+    /// <summary>
+    /// Each loop in a process of its own (the first window of a process, as a player's is), in turn, for some
+    /// rounds: the median of each loop's medians and 99th percentiles, and the backend over each bare loop.
+    /// </summary>
+    private static int Compare(int pieces, int rounds, string[] loops)
+    {
+        var medians = loops.ToDictionary(l => l, _ => new List<double>());
+        var p99s = loops.ToDictionary(l => l, _ => new List<double>());
+        for (int round = 0; round < rounds; round++)
+        {
+            // each round starts with another loop, so none always runs on the machine's freshest moment
+            for (int k = 0; k < loops.Length; k++)
+            {
+                string loop = loops[(round + k) % loops.Length];
+                var result = Child(["one", loop, pieces.ToString(CultureInfo.InvariantCulture)]);
+                if (result is null) return 1;
+                medians[loop].Add(result.Value.median);
+                p99s[loop].Add(result.Value.p99);
+                if (round == 0 && result.Value.detail.Length > 0) Console.WriteLine($"{loop}: {result.Value.detail}");
+            }
+        }
+        Console.WriteLine($"{pieces} pieces, {rounds} rounds, each loop in a process of its own; load {Load()}");
+        foreach (var loop in loops)
+            Console.WriteLine($"{Row(loop),-34} median {Median(medians[loop]):F2} ms  p99 {Median(p99s[loop]):F2} ms   (medians {string.Join(' ', medians[loop].Select(m => m.ToString("F2", CultureInfo.InvariantCulture)))})");
+        foreach (var loop in loops.Skip(1))
+            Console.WriteLine($"backend / {Row(loop)}: ratio of medians {Median(medians["backend"]) / Median(medians[loop]):F2}   ratio of 99th {Median(p99s["backend"]) / Median(p99s[loop]):F2}");
         return 0;
     }
+
+    private static string Row(string loop) => loop switch
+    {
+        "instanced" => "bare raylib, instanced",
+        "drawmesh" => "bare raylib, a DrawMesh a piece",
+        _ => loop,
+    };
+
+    /// <summary>One loop measured in this process: prints its result line for <see cref="Child"/>.</summary>
+    private static int RunOne(string[] args)
+    {
+        if (!Display.Available(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return RaylibHost.NoDisplayExitCode;
+        }
+        int pieces = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 300;
+        string? screenshot = args.Length > 3 && args[1] != "play" ? args[3] : null;
+        var placements = args[1] is "play" or "view" ? [] : Placements(pieces);
+        string detail = "";
+        var times = args[1] switch
+        {
+            "play" => PlayLevel(pieces, args.Length > 3 && int.TryParse(args[3], out var seed) ? seed : 1, args.Length > 4 ? args[4] : null, out detail),
+            "view" => View.Draw(args[2], screenshot, out detail),
+            "backend" => RunBackend(placements, screenshot, out detail),
+            "instanced" => RunInstanced(placements, screenshot),
+            "drawmesh" => RunBare(placements),
+            _ => null,
+        };
+        if (times is null)
+        {
+            Console.Error.WriteLine($"no loop named {args[1]}");
+            return 1;
+        }
+        Console.WriteLine(FormattableString.Invariant($"result {Percentile(times, 0.5):F4} {Percentile(times, 0.99):F4} {detail}{(detail.Length > 0 ? "; " : "")}{Cpu.Since(args[1] == "play" ? Cpu.frames : Measured)}"));
+        return 0;
+    }
+
+    /// <summary>Runs this program again with the arguments and reads its result line.</summary>
+    private static (double median, double p99, string detail)? Child(string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        // started as `dotnet RenderBench.dll`: the program's own file goes first
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        foreach (var line in output.Split('\n'))
+        {
+            if (!line.StartsWith("result ", StringComparison.Ordinal)) continue;
+            var parts = line.Split(' ', 4);
+            return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), parts.Length > 3 ? parts[3].Trim() : "");
+        }
+        Console.Error.WriteLine($"{string.Join(' ', args)} gave no result (exit {process.ExitCode}):\n{output}");
+        return null;
+    }
+
+    private static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+
+    private static double Median(List<double> values) => Percentile(values, 0.5);
 
     private readonly record struct Piece(PrimitiveShape shape, Vector3 position, Quaternion rotation, Vector3 scale, EColor color);
 
@@ -75,7 +163,7 @@ public static class Program
             $"per frame: {calls / (double)frames:F1} mesh draw calls, {changes / (double)frames:F1} state changes, {drawn / (double)frames:F1} renderers drawn";
     }
 
-    private static List<double> RunBackend(Piece[] pieces, string? screenshot)
+    private static List<double> RunBackend(Piece[] pieces, string? screenshot, out string detail)
     {
         var counts = new Counts();
         long bytes = 0;
@@ -131,13 +219,13 @@ public static class Program
             {
                 long now = Stopwatch.GetTimestamp();
                 if (f > Warmup) { times.Add((now - last) * 1000.0 / Stopwatch.Frequency); counts.Add(s); }
-                if (f == Warmup) bytes = GC.GetAllocatedBytesForCurrentThread();
+                if (f == Warmup) { Cpu.Mark(); bytes = GC.GetAllocatedBytesForCurrentThread(); }
                 last = now;
             },
         };
         int rc = RaylibHost.Run(scene, options);
         if (rc != 0) throw new InvalidOperationException($"the backend run failed with {rc}");
-        Console.WriteLine($"backend {counts}, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Measured:F0} B allocated per frame");
+        detail = $"{counts}, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Measured:F0} B allocated per frame";
         return times;
     }
 
@@ -253,6 +341,128 @@ public static class Program
         Console.WriteLine($"allocated while measured (game and backend): {bytes / (double)times.Count:F0} B per frame, {gcs} collections");
         Console.WriteLine($"the frame the level is won (its page shown, not measured above): {winBytes} B");
         return 0;
+    }
+
+    /// <summary>
+    /// The busiest view of a real level: rounds of the level played by the bot with every frame drawn, each in a
+    /// process of its own, beside the instanced bare loop drawing as many pieces as the busiest tenth of its frames.
+    /// </summary>
+    private static int RunBusy(string[] args)
+    {
+        if (!Display.Available(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return RaylibHost.NoDisplayExitCode;
+        }
+        string level = args.Length > 1 ? args[1] : "3";
+        string seed = args.Length > 2 ? args[2] : "1";
+        int rounds = args.Length > 3 && int.TryParse(args[3], out var r) ? r : 3;
+        var game = new List<double>();
+        var gameP99 = new List<double>();
+        var bare = new List<double>();
+        var bareP99 = new List<double>();
+        var same = new List<double>();
+        var sameP99 = new List<double>();
+        int pieces = 0;
+        string view = Path.Combine(Directory.CreateTempSubdirectory("sr-bench-").FullName, "view.bin");
+        string sameDetail = "";
+        for (int round = 0; round < rounds; round++)
+        {
+            var played = Child(["one", "play", level, seed, view]);
+            if (played is null) return 1;
+            game.Add(played.Value.median);
+            gameP99.Add(played.Value.p99);
+            if (round == 0)
+            {
+                Console.WriteLine($"level {level} seed {seed}: {played.Value.detail}");
+                // the detail starts with the busiest tenth's median of renderers drawn
+                pieces = int.Parse(played.Value.detail.Split(' ')[0], CultureInfo.InvariantCulture);
+            }
+            var loop = Child(["one", "instanced", pieces.ToString(CultureInfo.InvariantCulture)]);
+            if (loop is null) return 1;
+            bare.Add(loop.Value.median);
+            bareP99.Add(loop.Value.p99);
+            var drawn = Child(["one", "view", view]);
+            if (drawn is null) return 1;
+            same.Add(drawn.Value.median);
+            sameP99.Add(drawn.Value.p99);
+            sameDetail = drawn.Value.detail;
+        }
+        Console.WriteLine($"the busiest view for a bare loop: {sameDetail}");
+        Console.WriteLine($"level {level} seed {seed}, {rounds} rounds, each run in a process of its own; load {Load()}");
+        Console.WriteLine($"{"the game, its busiest tenth of play frames",-52} median {Median(game):F2} ms  p99 {Median(gameP99):F2} ms   (medians {string.Join(' ', game.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"{"bare raylib, instanced, its busiest view's pieces",-52} median {Median(same):F2} ms  p99 {Median(sameP99):F2} ms   (medians {string.Join(' ', same.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"{$"bare raylib, instanced, {pieces} bench pieces",-52} median {Median(bare):F2} ms  p99 {Median(bareP99):F2} ms   (medians {string.Join(' ', bare.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"game / bare loop on the same view: ratio of medians {Median(game) / Median(same):F2}   ratio of 99th {Median(gameP99) / Median(sameP99):F2}");
+        Console.WriteLine($"game / bare loop on {pieces} bench pieces: ratio of medians {Median(game) / Median(bare):F2}   ratio of 99th {Median(gameP99) / Median(bareP99):F2}");
+        return 0;
+    }
+
+    /// <summary>
+    /// A level played by the bot, every frame drawn at the fixed step, unpaced: the whole frame (input, logic,
+    /// physics, drawing) of each play frame with the renderers it drew. Gives the busiest tenth's median and p99.
+    /// </summary>
+    private static List<double>? PlayLevel(int level, int seed, string? view, out string detail)
+    {
+        string? screenshot = null;
+        detail = "";
+        var folder = Directory.CreateTempSubdirectory("sr-bench-").FullName;
+        using var host = new StorageRunner.Desktop.GameHost(new StorageRunner.Desktop.ShellOptions { dataDir = folder, seed = seed, autoplay = true });
+        var bot = new StorageRunner.Desktop.Autoplay(host.objects);
+        var gm = host.objects.manager;
+        host.objects.player.level = level;
+        using (host.scene.MakeCurrent()) gm.NextLevel();
+        var frames = new List<(int drawn, double ms, int calls)>(8192);
+        long last = 0;
+        int most = 0;
+        bool playing = false, done = false;
+        var options = new RaylibHostOptions
+        {
+            frames = 100_000,
+            vsync = false,
+            audio = false,
+            fixedFrameSeconds = 1f / 60,
+            screenshotPath = screenshot,
+            closeRequested = () => done,
+            beforeFrame = (s, f) =>
+            {
+                s.time.targetFrameRate = 100_000; // unpaced: measure the work, not the pacing
+                long now = Stopwatch.GetTimestamp();
+                // the frame just ended, if it was one of play, with what it drew
+                if (playing && s.renderer is RaylibRenderer r)
+                {
+                    if (frames.Count == 0) Cpu.Mark();
+                    Cpu.frames = frames.Count + 1;
+                    frames.Add((r.plan.drawnRenderers, (now - last) * 1000.0 / Stopwatch.Frequency, r.plan.drawCalls));
+                    // the view that drew the most, for a bare loop to draw the same pieces (kept outside the measured frames' time)
+                    if (view is not null && r.plan.drawnRenderers > most)
+                    {
+                        most = r.plan.drawnRenderers;
+                        View.Save(s, view);
+                        now = Stopwatch.GetTimestamp();
+                    }
+                }
+                last = now;
+                if (bot.finished) { done = true; return; }
+                bot.BeforeFrame(s, f);
+                playing = gm.pageState == StorageRunner.Game.PageState.Play;
+            },
+        };
+        int rc = RaylibHost.Run(host.scene, options);
+        if (rc != 0 || frames.Count < 100)
+        {
+            Console.Error.WriteLine($"the level did not run ({frames.Count} play frames, exit {rc})");
+            return null;
+        }
+        var drawn = frames.Select(f => (double)f.drawn).ToList();
+        // the busiest tenth: the frames that drew the most renderers
+        var busiest = frames.OrderByDescending(f => f.drawn).Take(Math.Max(1, frames.Count / 10)).ToList();
+        var busiestDrawn = busiest.Select(f => (double)f.drawn).ToList();
+        var times = busiest.Select(f => f.ms).ToList();
+        var all = frames.Select(f => f.ms).ToList();
+        detail = FormattableString.Invariant(
+            $"{Median(busiestDrawn):F0} renderers drawn (median) in the busiest tenth, {busiestDrawn.Min():F0}-{busiestDrawn.Max():F0}, in {Median(busiest.Select(f => (double)f.calls).ToList()):F0} draw calls, of {frames.Count} play frames ({gm.pageState}); all play frames: median {Median(all):F2} ms, p99 {Percentile(all, 0.99):F2} ms, {Median(drawn):F0} drawn");
+        return times;
     }
 
     /// <summary>Bytes of drawn frames in one phase of the game: totals, the frames that allocated and the largest.</summary>
@@ -385,6 +595,77 @@ public static class Program
         return list.Count;
     }
 
+    /// <summary>
+    /// What a raylib user who knows the library writes: the pieces grouped by shape and colour, one instanced draw
+    /// a group straight into the window, the same lit shader and fog.
+    /// </summary>
+    private static unsafe List<double> RunInstanced(Piece[] pieces, string? screenshot)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "bare instanced");
+        var meshes = new MeshCache();
+        var lit = new LitShader(instanced: true);
+        var groups = new Dictionary<(PrimitiveShape, EColor), List<Matrix4x4>>();
+        foreach (var p in pieces)
+        {
+            if (!groups.TryGetValue((p.shape, p.color), out var list)) groups[(p.shape, p.color)] = list = new List<Matrix4x4>();
+            list.Add(Matrix4x4.Transpose(Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateFromQuaternion(p.rotation) * Matrix4x4.CreateTranslation(p.position)));
+        }
+        var mesh = new List<Raylib_cs.Mesh>();
+        var colour = new List<Raylib_cs.Color>();
+        var placements = new List<Matrix4x4[]>();
+        foreach (var ((shape, c), list) in groups)
+        {
+            mesh.Add(meshes.Get(new StorageRunner.Engine.Mesh("m") { shape = shape })!.parts[0]);
+            colour.Add(new Raylib_cs.Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255));
+            placements.Add(list.ToArray());
+        }
+        var eye = new Vector3(0, 5, -8);
+        var look = new Vector3(0, 0, 8);
+        var forward = Vector3.Normalize(look - eye);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        var view = new Matrix4x4(
+            right.X, up.X, -forward.X, 0, right.Y, up.Y, -forward.Y, 0, right.Z, up.Z, -forward.Z, 0,
+            -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), Vector3.Dot(forward, eye), 1);
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var sky = new Raylib_cs.Color(111, 183, 232, 255);
+        var times = new List<double>(Measured);
+        long last = 0;
+        for (int f = 0; f <= Warmup + Measured; f++)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            if (f == Warmup) Cpu.Mark();
+            last = now;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(sky);
+            Raylib.BeginMode3D(new Camera3D(eye, look, up, 60, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(60 * MathF.PI / 180, 540 / 960f, 0.3f, 300f));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.SetCullFace(0);
+            lit.SetFrame(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)), new Vector3(1f, 0.97f, 0.92f), new Vector3(0.45f, 0.45f, 0.5f), eye, true, 20, 70, new Vector3(111 / 255f, 183 / 255f, 232 / 255f));
+            for (int g = 0; g < mesh.Count; g++)
+            {
+                lit.SetSurface(colour[g], white);
+                fixed (Matrix4x4* m = placements[g]) Raylib.DrawMeshInstanced(mesh[g], lit.material, m, placements[g].Length);
+            }
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            if (f == Warmup + Measured && screenshot is not null)
+            {
+                var shot = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(shot, screenshot);
+                Raylib.UnloadImage(shot);
+            }
+            Raylib.EndDrawing();
+        }
+        meshes.Dispose();
+        lit.Dispose();
+        Raylib.CloseWindow();
+        return times;
+    }
+
     /// <summary>The same meshes, transforms, colours and shader straight through raylib, into the same render texture size.</summary>
     private static unsafe List<double> RunBare(Piece[] pieces)
     {
@@ -419,6 +700,7 @@ public static class Program
         {
             long now = Stopwatch.GetTimestamp();
             if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            if (f == Warmup) Cpu.Mark();
             last = now;
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(sky);
@@ -444,6 +726,184 @@ public static class Program
         lit.Dispose();
         Raylib.CloseWindow();
         return times;
+    }
+
+    /// <summary>
+    /// A frame's 3D view written down for a bare loop: the camera, light and fog, and every opaque piece it drew
+    /// (mesh, placement, colour). The bare loop draws the same pieces from the same eye, grouped by mesh and
+    /// colour, one instanced draw a group straight into the window, without pictures, labels or interface.
+    /// </summary>
+    private static class View
+    {
+        public static void Save(Scene scene, string path)
+        {
+            var camera = scene.mainCamera;
+            if (camera is null) return;
+            var meshes = new MeshCache(upload: false);
+            var list = new DrawList(meshes) { merging = false };
+            list.Collect(scene);
+            list.Prepare(scene, camera, scene.services.screen.width, scene.services.screen.height);
+            var ids = new Dictionary<GpuMesh, int>(ReferenceEqualityComparer.Instance);
+            var order = new List<(GpuMesh mesh, int part)>();
+            var items = new List<DrawList.Item>();
+            foreach (var item in list.opaque) items.Add(item);
+            foreach (var item in list.seeThrough) items.Add(item);
+            foreach (var item in items)
+                if (!ids.ContainsKey(item.mesh)) { ids[item.mesh] = order.Count; order.Add((item.mesh, item.part)); }
+            using var w = new BinaryWriter(File.Create(path));
+            var t = camera.transform;
+            var rs = scene.renderSettings;
+            Write(w, t.position); Write(w, t.forward); Write(w, t.up);
+            w.Write(camera.fieldOfView); w.Write(camera.nearClip); w.Write(camera.farClip);
+            Write(w, camera.backgroundColor); Write(w, rs.lightDirection); Write(w, rs.lightColor); Write(w, rs.ambientLight);
+            w.Write(rs.fog); w.Write(rs.fogStartDistance); w.Write(rs.fogEndDistance); Write(w, rs.fogColor);
+            w.Write(order.Count);
+            foreach (var (mesh, part) in order)
+            {
+                var d = mesh.data[Math.Min(part, mesh.data.Length - 1)];
+                w.Write(mesh.twoSided);
+                w.Write(d.positions.Count);
+                for (int i = 0; i < d.positions.Count; i++) { Write(w, d.positions[i]); Write(w, d.normals[i]); }
+                w.Write(d.indices.Count);
+                foreach (var k in d.indices) w.Write(k);
+            }
+            w.Write(items.Count);
+            foreach (var item in items)
+            {
+                w.Write(ids[item.mesh]);
+                var m = item.world;
+                for (int i = 0; i < 16; i++) w.Write(m[i / 4, i % 4]);
+                w.Write(item.color.R); w.Write(item.color.G); w.Write(item.color.B); w.Write(item.color.A);
+            }
+            meshes.Dispose();
+        }
+
+        private static void Write(BinaryWriter w, Vector3 v) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
+
+        private static void Write(BinaryWriter w, EColor c) { w.Write(c.r); w.Write(c.g); w.Write(c.b); }
+
+        private static Vector3 V(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+        public static unsafe List<double> Draw(string path, string? screenshot, out string detail)
+        {
+            using var r = new BinaryReader(File.OpenRead(path));
+            Vector3 eye = V(r), forward = Vector3.Normalize(V(r)), camUp = Vector3.Normalize(V(r));
+            float fov = r.ReadSingle(), near = r.ReadSingle(), far = r.ReadSingle();
+            Vector3 sky = V(r), lightDir = V(r), lightColor = V(r), ambient = V(r);
+            bool fog = r.ReadBoolean();
+            float fogStart = r.ReadSingle(), fogEnd = r.ReadSingle();
+            Vector3 fogColor = V(r);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(540, 960, "bare view");
+            var lit = new LitShader(instanced: true);
+            int meshCount = r.ReadInt32();
+            var gpu = new Raylib_cs.Mesh[meshCount];
+            var twoSided = new bool[meshCount];
+            for (int k = 0; k < meshCount; k++)
+            {
+                twoSided[k] = r.ReadBoolean();
+                int nv = r.ReadInt32();
+                var m = new Raylib_cs.Mesh(nv, 0);
+                m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords();
+                var pv = m.VerticesAs<Vector3>(); var pn = m.NormalsAs<Vector3>();
+                for (int i = 0; i < nv; i++) { pv[i] = V(r); pn[i] = V(r); }
+                int ni = r.ReadInt32();
+                m.TriangleCount = ni / 3;
+                m.AllocIndices();
+                var pi = m.IndicesAs<ushort>();
+                for (int i = 0; i < ni; i++) pi[i] = (ushort)r.ReadInt32();
+                Raylib.UploadMesh(ref m, false);
+                gpu[k] = m;
+            }
+            var groups = new Dictionary<(int, uint), List<Matrix4x4>>();
+            int pieces = r.ReadInt32();
+            for (int p = 0; p < pieces; p++)
+            {
+                int mesh = r.ReadInt32();
+                var w = new Matrix4x4();
+                for (int i = 0; i < 16; i++) w[i / 4, i % 4] = r.ReadSingle();
+                uint c = (uint)r.ReadByte() << 24 | (uint)r.ReadByte() << 16 | (uint)r.ReadByte() << 8 | r.ReadByte();
+                if (!groups.TryGetValue((mesh, c), out var list)) groups[(mesh, c)] = list = new List<Matrix4x4>();
+                list.Add(Matrix4x4.Transpose(w));
+            }
+            var keys = groups.Keys.ToArray();
+            var placements = keys.Select(k => groups[k].ToArray()).ToArray();
+            var right = Vector3.Normalize(Vector3.Cross(camUp, forward));
+            var up = Vector3.Cross(forward, right);
+            var view = new Matrix4x4(
+                right.X, up.X, -forward.X, 0, right.Y, up.Y, -forward.Y, 0, right.Z, up.Z, -forward.Z, 0,
+                -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), Vector3.Dot(forward, eye), 1);
+            var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var clear = new Raylib_cs.Color((byte)(sky.X * 255), (byte)(sky.Y * 255), (byte)(sky.Z * 255), (byte)255);
+            var times = new List<double>(Measured);
+            long last = 0;
+            for (int f = 0; f <= Warmup + Measured; f++)
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+                if (f == Warmup) Cpu.Mark();
+                last = now;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(clear);
+                Raylib.BeginMode3D(new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective));
+                Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fov * MathF.PI / 180, 540 / 960f, near, far));
+                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+                Rlgl.SetCullFace(0);
+                lit.SetFrame(Vector3.Normalize(lightDir), lightColor, ambient, eye, fog, fogStart, fogEnd, fogColor);
+                for (int g = 0; g < keys.Length; g++)
+                {
+                    var (mesh, c) = keys[g];
+                    if (twoSided[mesh]) Rlgl.DisableBackfaceCulling();
+                    lit.SetSurface(new Raylib_cs.Color((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c), white);
+                    fixed (Matrix4x4* m = placements[g]) Raylib.DrawMeshInstanced(gpu[mesh], lit.material, m, placements[g].Length);
+                    if (twoSided[mesh]) Rlgl.EnableBackfaceCulling();
+                }
+                Rlgl.SetCullFace(1);
+                Raylib.EndMode3D();
+                if (f == Warmup + Measured && screenshot is not null)
+                {
+                    var shot = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(shot, screenshot);
+                    Raylib.UnloadImage(shot);
+                }
+                Raylib.EndDrawing();
+            }
+            foreach (var m in gpu) Raylib.UnloadMesh(m);
+            lit.Dispose();
+            Raylib.CloseWindow();
+            detail = $"{pieces} pieces in {keys.Length} instanced draws";
+            return times;
+        }
+    }
+
+    /// <summary>CPU time from a mark: all the process's threads (the software GL driver's included), and this one.</summary>
+    private static class Cpu
+    {
+        private static TimeSpan _all;
+        private static double _main;
+        public static int frames;
+
+        public static void Mark()
+        {
+            _all = Process.GetCurrentProcess().TotalProcessorTime;
+            _main = ThisThread();
+        }
+
+        public static string Since(int frames)
+        {
+            double all = (Process.GetCurrentProcess().TotalProcessorTime - _all).TotalMilliseconds / frames;
+            double main = (ThisThread() - _main) / frames;
+            return FormattableString.Invariant($"CPU {all:F2} ms a frame on all threads, {main:F2} on the game's");
+        }
+
+        // user and system ticks of the calling thread, in ms
+        private static double ThisThread()
+        {
+            if (!File.Exists("/proc/thread-self/stat")) return 0;
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+        }
     }
 
     private static double Percentile(List<double> values, double q)

@@ -224,7 +224,9 @@ public static class Program
             var paused = GC.GetTotalPauseDuration();
             long a = GC.GetAllocatedBytesForCurrentThread();
             s.Step(out int f);
-            long b = GC.GetAllocatedBytesForCurrentThread() - a - (s.botBytes - bot) - (world.libraryAllocatedBytes - lib);
+            // the physics library's own bytes are counted too: its books and per-thread scratch are made ahead
+            long b = GC.GetAllocatedBytesForCurrentThread() - a - (s.botBytes - bot);
+            lib = world.libraryAllocatedBytes - lib;
             done += f;
             string cue = read == log.Count ? "(no sound)" : log[^1].clip.name;
             read = log.Count;
@@ -232,7 +234,7 @@ public static class Program
             plays++;
             if (b <= 0) continue;
             allocating++;
-            Console.WriteLine($"frame {s.frame,5} {b,8} B {cue}{(GC.GetTotalPauseDuration() != paused ? " (paused)" : "")}");
+            Console.WriteLine($"frame {s.frame,5} {b,8} B {cue}{(lib > 0 ? $" ({lib} B the physics library's)" : "")}{(GC.GetTotalPauseDuration() != paused ? " (paused)" : "")}");
         }
         Console.WriteLine($"{allocating} of {plays} play frames allocated");
         return 0;

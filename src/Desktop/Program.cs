@@ -176,14 +176,18 @@ public static partial class Program
         var bot = options.autoplay ? new Autoplay(host.objects, options.autoplayStyle) : null;
         var recording = Record(options, host);
         TraceWrites(options, host);
+        var counted = options.countAllocations ? new PlayAllocations(host.objects) : null;
         for (int i = 0; i < options.frames; i++)
         {
             bot?.BeforeFrame(host.scene, i);
             var before = host.objects.manager.pageState;
+            counted?.Begin(i);
             host.scene.Tick(options.stallFrames.Contains(i) ? options.stallSeconds : Headless.FrameSeconds);
+            counted?.End();
             TraceEnd(options, host, before);
         }
         Console.WriteLine(host.StateLine(options.autoplay));
+        if (counted is not null) Console.WriteLine(counted.Line());
         if (!Recorded(options, recording, host.StateLine(true))) return FailedExitCode;
         return Closed(host, 0, 0);
     }
@@ -236,12 +240,15 @@ public static partial class Program
         var ended = recording is null ? null : new System.Text.StringBuilder();
         TraceWrites(options, host);
         var prefs = host.scene.services.prefs;
+        var counted = options.countAllocations ? new PlayAllocations(host.objects) : null;
         int frame = 0, unsaved = 0;
         while (runs.played < options.levels)
         {
-            bot.BeforeFrame(host.scene, frame++);
+            bot.BeforeFrame(host.scene, frame);
             var before = host.objects.manager.pageState;
+            counted?.Begin(frame++);
             host.scene.Tick(Headless.FrameSeconds);
+            counted?.End();
             TraceEnd(options, host, before);
             if (runs.After(host.scene) is { } line)
             {
@@ -258,6 +265,7 @@ public static partial class Program
             }
         }
         Console.WriteLine(runs.Summary());
+        if (counted is not null) Console.WriteLine(counted.Line());
         if (!Recorded(options, recording, ended?.Append(runs.Summary()).ToString() ?? "")) return FailedExitCode;
         return Closed(host, unsaved, runs.played);
     }
@@ -391,6 +399,7 @@ public static partial class Program
         // a quit signal closes the window normally, so the progress is written on the way out, and is answered
         // within a second even when the game's thread is stuck
         var quit = new QuitGuard(() => Volatile.Read(ref host)?.scene.services.prefs);
+        var counted = options.countAllocations && host is not null ? new PlayAllocations(host.objects) : null;
         var window = new RaylibHostOptions
         {
             icon = Pictures.AppIcon(IconSize),
@@ -400,7 +409,7 @@ public static partial class Program
             labelsPath = options.labels,
             shotFrames = options.shotFrames.Count > 0 ? options.shotFrames : null,
             shotFolder = options.shots,
-            beforeFrame = replay is not null ? (scene, _) => ReplayLine(scene) : BeforeWindowFrame(options, bot),
+            beforeFrame = replay is not null ? (scene, _) => ReplayLine(scene) : Counted(counted, BeforeWindowFrame(options, bot)),
             // scripted runs step a fixed frame time, so a frame count means the same moment on any machine; a
             // recording too, so that it plays back the same in the window and headless
             fixedFrameSeconds = options.fixedStep || bot is not null || options.screenshot is not null || options.shots is not null
@@ -434,6 +443,7 @@ public static partial class Program
         {
             code = RaylibHost.Run(showcase?.scene ?? host!.scene, window);
             if (options.screenshot is not null) Console.WriteLine(showcase?.StateLine() ?? host!.StateLine(options.autoplay));
+            if (counted is not null) Console.WriteLine(counted.Line());
             if (replay is not null && host is not null)
             {
                 ReplayLine(host.scene);
@@ -453,6 +463,18 @@ public static partial class Program
             quit.Finished();
         }
         return code;
+    }
+
+    // with --count-allocations a window frame is counted from after its input to the next frame's input
+    private static Action<Scene, int>? Counted(PlayAllocations? counted, Action<Scene, int>? before)
+    {
+        if (counted is null) return before;
+        return (scene, frame) =>
+        {
+            counted.End();
+            before?.Invoke(scene, frame);
+            counted.Begin(frame);
+        };
     }
 
     private static bool Leave(ShopPage shop)

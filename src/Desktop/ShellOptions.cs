@@ -60,11 +60,14 @@ public sealed class ShellOptions
     /// <summary>Prints the state line after each frame in which a level ended or the progress was written.</summary>
     public bool traceLevels;
 
+    /// <summary>Counts the bytes of every play frame on the game's thread and says at the end how many allocated.</summary>
+    public bool countAllocations;
+
     /// <summary>A showcase to open instead of the game, or "list".</summary>
     public string? scene;
 
     public const string Usage =
-        "usage: StorageRunner [--version] [--write-icon PATH] [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [careful|careless] [--levels N [--first-tries]]] [--record FILE] [--replay FILE] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|finish|result] [--write-delay S] [--disk-bytes N]";
+        "usage: StorageRunner [--version] [--write-icon PATH] [--headless] [--frames N] [--data-dir DIR] [--seed S] [--screenshot PATH [--labels PATH]] [--shots DIR --shot-frames N,N,...] [--autoplay [careful|careless] [--levels N [--first-tries]]] [--record FILE] [--replay FILE] [--scene NAME|list] [--stall FRAME]... [--stall-seconds S] [--trace-levels] [--count-allocations] [--fast-between-sounds] [--fixed-step] [--fast-until FRAME|finish|result] [--write-delay S] [--disk-bytes N]";
 
     /// <summary>Parses the arguments; a bad one gives an error line instead of options.</summary>
     public static ShellOptions Parse(string[] args, out string? error)
@@ -95,6 +98,7 @@ public sealed class ShellOptions
                         o.autoplayStyle = args[++i] switch { "careful" => Autoplay.Style.Careful, "careless" => Autoplay.Style.Careless, _ => Autoplay.Style.Steady };
                     break;
                 case "--trace-levels": o.traceLevels = true; break;
+                case "--count-allocations": o.countAllocations = true; break;
                 case "--first-tries": o.firstTries = true; break;
                 case "--record":
                     o.record = Value();

@@ -12,6 +12,25 @@ namespace StorageRunner.Backend;
 /// </summary>
 internal sealed class DrawList(MeshCache meshes)
 {
+    /// <summary>Standing pieces merged into few meshes (see <see cref="StaticBatches"/>).</summary>
+    public readonly StaticBatches merged = new(meshes.uploads);
+
+    /// <summary>Off when the drawer has no shader for merged meshes: every piece is drawn as before.</summary>
+    public bool merging = true;
+
+    /// <summary>The view's test for a bounding sphere: in front of the eye, inside the fog's end and the frustum's sides.</summary>
+    public readonly struct Culling(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float far, float tanX, float tanY, float secX, float secY)
+    {
+        public bool Sees(Vector3 centre, float radius)
+        {
+            var rel = centre - eye;
+            float z = Vector3.Dot(rel, forward);
+            if (z < -radius || z - radius > far) return false;
+            if (MathF.Abs(Vector3.Dot(rel, right)) - radius * secX > z * tanX) return false;
+            return MathF.Abs(Vector3.Dot(rel, up)) - radius * secY <= z * tanY;
+        }
+    }
+
     /// <summary>Below this many equal pieces a group is drawn one by one (an instanced draw has its own set-up cost).</summary>
     public const int MinInstances = 4;
 
@@ -34,26 +53,29 @@ internal sealed class DrawList(MeshCache meshes)
         public bool instanced;
     }
 
-    private readonly List<MeshRenderer> _renderers = new();
+    // room for the busiest view of a level from the first frame: a session's first level grows none of these in
+    // play (the opaque draws of its busiest views passed 512; the lists grew at their first pieces, effects and labels)
+    private const int MostOpaque = 2048, MostSeeThrough = 128, MostBatches = 256, MostRenderers = 1024, MostOthers = 64;
+    private readonly List<MeshRenderer> _renderers = new(MostRenderers);
     private readonly Dictionary<Sprite, int> _spriteIds = new(ReferenceEqualityComparer.Instance);
-    private Item[] _opaque = new Item[256];
-    private ulong[] _opaqueKeys = new ulong[256];
-    private Item[] _seeThrough = new Item[32];
-    private float[] _seeThroughKeys = new float[32];
-    private Batch[] _batches = new Batch[64];
-    private float[] _nearness = new float[256];
-    private float[] _batchNearness = new float[64];
+    private Item[] _opaque = new Item[MostOpaque];
+    private ulong[] _opaqueKeys = new ulong[MostOpaque];
+    private Item[] _seeThrough = new Item[MostSeeThrough];
+    private float[] _seeThroughKeys = new float[MostSeeThrough];
+    private Batch[] _batches = new Batch[MostBatches];
+    private float[] _nearness = new float[MostOpaque];
+    private float[] _batchNearness = new float[MostBatches];
 
-    public readonly List<ParticleEffect> worldParticles = new();
+    public readonly List<ParticleEffect> worldParticles = new(MostOthers);
 
     /// <summary>Particle effects that live on a canvas.</summary>
-    public readonly List<ParticleEffect> canvasParticles = new();
+    public readonly List<ParticleEffect> canvasParticles = new(MostOthers);
 
     /// <summary>World labels in play.</summary>
-    public readonly List<WorldText> worldTexts = new();
+    public readonly List<WorldText> worldTexts = new(MostOthers);
 
     /// <summary>Parts of the view that world labels keep off.</summary>
-    public readonly List<LabelObstacle> labelObstacles = new();
+    public readonly List<LabelObstacle> labelObstacles = new(MostOthers);
 
     public int opaqueCount { get; private set; }
     public int seeThroughCount { get; private set; }
@@ -124,24 +146,28 @@ internal sealed class DrawList(MeshCache meshes)
         if (settings.fog) far = MathF.Min(far, settings.fogEndDistance);
         float tanY = MathF.Tan(fovY / 2), tanX = tanY * aspect;
         float secY = 1f / MathF.Cos(fovY / 2), secX = MathF.Sqrt(1 + tanX * tanX);
+        var cull = new Culling(eye, forward, right, up, far, tanX, tanY, secX, secY);
 
         opaqueCount = 0;
         seeThroughCount = 0;
         int drawn = 0;
+        if (merging) merged.BeginFrame(cull);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             var stored = r.meshWithoutDeforming!;
+            var world = r.transform.localToWorldMatrix;
+            if (merging && merged.Holds(r, world, cull, out bool inView))
+            {
+                if (inView) drawn++;
+                continue;
+            }
             var gpu = meshes.Get(stored);
             if (gpu is null) continue;
-            var world = r.transform.localToWorldMatrix;
             var centre = Vector3.Transform(gpu.centre, world);
             float radius = gpu.radius * MaxScale(world);
+            if (!cull.Sees(centre, radius)) continue;
             var rel = centre - eye;
-            float z = Vector3.Dot(rel, forward);
-            if (z < -radius || z - radius > far) continue;
-            if (MathF.Abs(Vector3.Dot(rel, right)) - radius * secX > z * tanX) continue;
-            if (MathF.Abs(Vector3.Dot(rel, up)) - radius * secY > z * tanY) continue;
             // seen: only now is a deformed mesh brought up to date
             var mesh = r.mesh;
             if (mesh is null) continue;
@@ -156,9 +182,14 @@ internal sealed class DrawList(MeshCache meshes)
                 var m = r.GetDrawnMaterial(slot);
                 var item = new Item { mesh = gpu, part = p, sprite = m.texture, color = Colors.ToRaylib(m.color), world = world, distance = rel.LengthSquared() };
                 if (seeThrough) AddSeeThrough(item, -rel.LengthSquared());
-                else AddOpaque(item);
+                else
+                {
+                    AddOpaque(item);
+                    if (merging && gpu.parts.Length == 1) merged.Watch(r, world, mesh, gpu, item.color, item.sprite);
+                }
             }
         }
+        if (merging) merged.EndFrame(meshes, eye);
         drawnRenderers = drawn;
 
         MemoryExtensions.Sort(_opaqueKeys.AsSpan(0, opaqueCount), _opaque.AsSpan(0, opaqueCount));
@@ -236,33 +267,39 @@ internal sealed class DrawList(MeshCache meshes)
         _batches[batchCount++] = new Batch { start = start, count = count, instanced = instanced };
     }
 
-    /// <summary>Walks the plan in drawing order, as the drawer will.</summary>
+    /// <summary>Walks the plan in drawing order, as the drawer will: merged meshes, opaque groups, see-through pieces.</summary>
     private void Count()
     {
         int calls = 0, changes = 0;
-        bool first = true, instanced = false, twoSided = false;
+        bool first = true, twoSided = false;
+        int shader = 0;
         Sprite? sprite = null;
-        void Draw(bool inst, in Item item)
+        void Draw(int kind, Sprite? s, bool two)
         {
             if (!first)
             {
-                if (inst != instanced) changes++;
-                if (!ReferenceEquals(item.sprite, sprite)) changes++;
-                if (item.mesh.twoSided != twoSided) changes++;
+                if (kind != shader) changes++;
+                if (!ReferenceEquals(s, sprite)) changes++;
+                if (two != twoSided) changes++;
             }
             first = false;
-            instanced = inst;
-            sprite = item.sprite;
-            twoSided = item.mesh.twoSided;
+            shader = kind;
+            sprite = s;
+            twoSided = two;
             calls++;
         }
-        for (int b = 0; b < batchCount; b++) Draw(_batches[b].instanced, _opaque[_batches[b].start]);
-        for (int i = 0; i < seeThroughCount; i++) Draw(false, _seeThrough[i]);
+        if (merging) foreach (var slice in merged.drawn) Draw(2, slice.sprite, slice.twoSided);
+        for (int b = 0; b < batchCount; b++)
+        {
+            ref readonly var item = ref _opaque[_batches[b].start];
+            Draw(_batches[b].instanced ? 1 : 0, item.sprite, item.mesh.twoSided);
+        }
+        for (int i = 0; i < seeThroughCount; i++) Draw(0, _seeThrough[i].sprite, _seeThrough[i].mesh.twoSided);
         drawCalls = calls;
         stateChanges = changes;
     }
 
-    private static float MaxScale(Matrix4x4 m)
+    public static float MaxScale(in Matrix4x4 m)
     {
         float sx = new Vector3(m.M11, m.M12, m.M13).Length();
         float sy = new Vector3(m.M21, m.M22, m.M23).Length();

@@ -29,6 +29,29 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // a merged mesh's vertices stand where they are drawn, in their piece's colour (carried in the tangent slot
+    // as floats, so each channel is the same number the single draw's colour uniform has)
+    private const string MergedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vertexNormal;
+            fragColor = vertexTangent;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -54,6 +77,7 @@ internal sealed class LitShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        //COLOUR
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform int textured;
@@ -69,7 +93,7 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             // most surfaces are plain colour: skipping the picture's lookup saves software GL a sample a pixel
-            vec4 albedo = textured == 1 ? texture(texture0, fragTexCoord) * colDiffuse : colDiffuse;
+            vec4 albedo = textured == 1 ? texture(texture0, fragTexCoord) * SURFACE : SURFACE;
             vec3 n = normalize(fragNormal);
             // outward faces reach OpenGL as back faces (see the view); a face seen from inside turns its normal to the eye
             if (gl_FrontFacing) n = -n;
@@ -98,10 +122,17 @@ internal sealed class LitShader : IDisposable
 
     public bool instanced { get; }
 
-    public unsafe LitShader(bool instanced = false)
+    /// <summary>For merged meshes: the colour comes with each vertex, the surface colour set per draw is left white.</summary>
+    public bool merged { get; }
+
+    public unsafe LitShader(bool instanced = false, bool merged = false)
     {
         this.instanced = instanced;
-        shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        this.merged = merged;
+        var fragment = merged
+            ? FragmentSource.Replace("//COLOUR", "flat in vec4 fragColor;", StringComparison.Ordinal).Replace("SURFACE", "fragColor", StringComparison.Ordinal)
+            : FragmentSource.Replace("//COLOUR", "", StringComparison.Ordinal).Replace("SURFACE", "colDiffuse", StringComparison.Ordinal);
+        shader = Raylib.LoadShaderFromMemory(merged ? MergedVertexSource : instanced ? InstancedVertexSource : VertexSource, fragment);
         // raylib feeds the per-instance placements to the attribute at the model matrix's slot
         if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         _lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");

@@ -38,6 +38,9 @@ internal sealed class MeshCache(bool upload = true) : IDisposable
         return spare;
     }
 
+    /// <summary>False without a GPU: the books are kept, nothing is uploaded.</summary>
+    public bool uploads => upload;
+
     /// <summary>Meshes held (primitives included).</summary>
     public int liveMeshes
     {

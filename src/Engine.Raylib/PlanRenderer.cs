@@ -27,6 +27,7 @@ internal sealed class PlanRenderer : IFrameRenderer
             plan.Prepare(scene, camera, screen.width, screen.height);
             foreach (ref readonly var item in plan.opaque) if (item.sprite is not null) _textures.Get(item.sprite);
             foreach (ref readonly var item in plan.seeThrough) if (item.sprite is not null) _textures.Get(item.sprite);
+            foreach (var slice in plan.merged.drawn) if (slice.sprite is not null) _textures.Get(slice.sprite);
         }
         _meshes.EndFrame();
         _textures.EndFrame();

@@ -35,6 +35,7 @@ public static partial class RaylibHost
             return NoDisplayExitCode;
         }
 
+        NativeHeap.Configure();
         HostSession? session = null;
         // a display that goes away ends the process from inside Xlib, at whatever call notices it: from the
         // window's first moment to its last, the progress is written first, as at a quit
@@ -55,6 +56,7 @@ public static partial class RaylibHost
                 return 1;
             }
             if (options.icon is not null) PictureFile.SetWindowIcon(options.icon);
+            PrelinkLibrary();
             try
             {
                 session = new HostSession(scene, options);
@@ -67,6 +69,22 @@ public static partial class RaylibHost
             }
         }
         finally { Display.Unwatch(); }
+    }
+
+    /// <summary>
+    /// Each of the library's calls sets up its call stub at its first use in a process, on the managed heap: a
+    /// mesh first let go or a label picture first drawn would allocate in play. They are set up here, with the
+    /// window (742 calls, about 27 ms); a name the library build lacks is passed over.
+    /// </summary>
+    private static void PrelinkLibrary()
+    {
+        foreach (var t in (Type[])[typeof(Raylib), typeof(Rlgl)])
+            foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            {
+                if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) == 0) continue;
+                try { System.Runtime.InteropServices.Marshal.Prelink(m); }
+                catch (EntryPointNotFoundException) { }
+            }
     }
 
     /// <summary>One run of the window: owns the renderer, fonts and sound for its duration.</summary>
@@ -187,6 +205,8 @@ public static partial class RaylibHost
                 if (_options.shotFrames?.Contains(_drawnFrames) == true && !SaveShot(_drawnFrames)) return 1;
                 _drawnFrames++;
             }
+            // the place as the window is left, however late in its count
+            if (!_minimised) _placement?.Track(now: true);
             if (_screenshotPath is not null && !SaveFrame(_screenshotPath)) return 1;
             if (_options.labelsPath is not null) SaveLabels(_options.labelsPath);
             return 0;
@@ -458,12 +478,19 @@ public static partial class RaylibHost
             {
                 if (!slot.shown) continue;
                 var r = slot.rect;
-                text.Append(inv, $"label\t{slot.label.text.Replace('\n', ' ')}\t{r.x:0.#}\t{r.y:0.#}\t{r.width:0.#}\t{r.height:0.#}\t{slot.alpha:0.##}\t{(slot.label.priority > 0 ? "owner" : "-")}\n");
+                text.Append(inv, $"label\t{slot.label.text.Replace('\n', ' ')}\t{r.x:0.#}\t{r.y:0.#}\t{r.width:0.#}\t{r.height:0.#}\t{slot.alpha:0.##}\t{(OwnsObstacle(layout, slot.label) ? "owner" : "-")}\n");
             }
             foreach (var (r, owner) in layout.obstacles)
                 text.Append(inv, $"clear\t{(owner is null ? "interface" : "view")}\t{r.x:0.#}\t{r.y:0.#}\t{r.width:0.#}\t{r.height:0.#}\n");
             try { AtomicFile.Write(path, Encoding.UTF8.GetBytes(text.ToString())); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"cannot write the labels to {path}: {ex.Message}"); }
+        }
+
+        // the label of a kept-clear part of the view (the stick's, over its column)
+        private static bool OwnsObstacle(LabelLayout layout, WorldText label)
+        {
+            foreach (var (_, owner) in layout.obstacles) if (owner == label) return true;
+            return false;
         }
 
         /// <summary>The frame as it stands, as an opaque PNG.</summary>

@@ -14,6 +14,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly TextureCache _textures;
     private readonly LitShader _lit = new();
     private readonly LitShader _instanced = new(instanced: true);
+    private readonly LitShader _merged = new(merged: true);
     private readonly Texture2D _white;
     private Matrix4x4[] _placements = new Matrix4x4[64];
 
@@ -21,6 +22,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         _textures = textures;
         list = new DrawList(meshes);
+        list.merging = _merged.valid;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -51,6 +53,19 @@ internal sealed class SceneDrawer : IDisposable
         if (_instanced.valid)
             _instanced.SetFrame(light, Rgb(settings.lightColor), Rgb(settings.ambientLight), eye,
                 settings.fog, settings.fogStartDistance, settings.fogEndDistance, Rgb(settings.fogColor));
+
+        if (_merged.valid)
+        {
+            _merged.SetFrame(light, Rgb(settings.lightColor), Rgb(settings.ambientLight), eye,
+                settings.fog, settings.fogStartDistance, settings.fogEndDistance, Rgb(settings.fogColor));
+            foreach (var slice in list.merged.drawn)
+            {
+                if (slice.twoSided) Rlgl.DisableBackfaceCulling();
+                _merged.SetSurface(Raylib_cs.Color.White, Texture(slice.sprite));
+                Raylib.DrawMesh(slice.mesh, _merged.material, Matrix4x4.Identity);
+                if (slice.twoSided) Rlgl.EnableBackfaceCulling();
+            }
+        }
 
         var opaque = list.opaque;
         foreach (ref readonly var batch in list.batches)
@@ -136,5 +151,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         _lit.Dispose();
         _instanced.Dispose();
+        _merged.Dispose();
+        list.merged.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using StorageRunner.Engine;
@@ -68,8 +69,23 @@ public sealed class WindowPlacement(IPreferenceStore prefs)
         _seenFull = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
 
-    /// <summary>Called every frame: a change of the window's place, size or full-screen state goes to the store.</summary>
-    public void Track()
+    /// <summary>
+    /// Frames between two readings of the window's place, at most a quarter of a second apart however slow the
+    /// frames. The place is a round trip to the display server (it waits behind the frame being shown): read every
+    /// frame it cost the 300-piece view about 5 % of its frame time at load 6.
+    /// </summary>
+    public const int PlaceEvery = 15;
+
+    private static readonly long PlaceTicks = Stopwatch.Frequency / 4;
+
+    private int _sincePlace;
+    private long _placeRead;
+
+    /// <summary>
+    /// Called every frame: a change of the window's size or full-screen state goes to the store at once, a
+    /// change of its place within <see cref="PlaceEvery"/> frames or a quarter of a second (at once with <paramref name="now"/>).
+    /// </summary>
+    public void Track(bool now = false)
     {
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (full != _seenFull)
@@ -79,13 +95,19 @@ public sealed class WindowPlacement(IPreferenceStore prefs)
         }
         // full screen covers the monitor: the place kept is the window's from before, for when it comes back
         if (full || Raylib.IsWindowMinimized()) return;
-        var now = Current();
-        if (now == _seen) return;
-        _seen = now;
-        _prefs.SetInt(WidthKey, now.width);
-        _prefs.SetInt(HeightKey, now.height);
-        _prefs.SetInt(XKey, now.x);
-        _prefs.SetInt(YKey, now.y);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        bool resized = width != _seen.width || height != _seen.height;
+        long clock = Stopwatch.GetTimestamp();
+        if (!now && !resized && ++_sincePlace < PlaceEvery && clock - _placeRead < PlaceTicks) return;
+        _sincePlace = 0;
+        _placeRead = clock;
+        var place = Current();
+        if (place == _seen) return;
+        _seen = place;
+        _prefs.SetInt(WidthKey, place.width);
+        _prefs.SetInt(HeightKey, place.height);
+        _prefs.SetInt(XKey, place.x);
+        _prefs.SetInt(YKey, place.y);
     }
 
     private static ScreenRect Current()

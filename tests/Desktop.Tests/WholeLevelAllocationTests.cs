@@ -16,7 +16,7 @@ public sealed class AloneAllocationCollection
 /// Whole levels allocate nothing in any frame, events included: the game with its files (preferences and
 /// analytics written at each level's end) is played by the bot through three won levels and a lost one (the
 /// stick dropped off the track a while in), end pages included; then through three won levels and a lost one
-/// again, every frame measured. Only the frame that builds the next
+/// again, every frame of both runs measured, the session's first frame on. Only the frame that builds the next
 /// level is left out (a level build is reported apart); the bot's own work is outside the measured frames.
 /// </summary>
 [Collection(AloneAllocationCollection.Name)]
@@ -39,7 +39,8 @@ public sealed class WholeLevelAllocationTests : IDisposable
 
     // levels won by the bot, then the next one lost a while into it (the stick dropped below the track, into
     // the fall-off volume), each followed by its end page and the press that builds the next
-    private static Pass Play(GameHost host, Autoplay bot, ref int frame)
+    // fromPlay: the frames before the session's first level starts (the game's first frame builds it) are the build's
+    private static Pass Play(GameHost host, Autoplay bot, ref int frame, bool fromPlay = false)
     {
         var pass = new Pass();
         var gm = host.objects.manager;
@@ -75,6 +76,8 @@ public sealed class WholeLevelAllocationTests : IDisposable
             frame++;
             // the frame that builds the level (the press, its lamps and its effects' buffers) is the build's
             if (built) continue;
+            if (fromPlay && page != PageState.Play) continue;
+            fromPlay = false;
             pass.frames++;
             long lib = world.libraryAllocatedBytes - library;
             // a frame in which the collector ran or paused the thread is not judged: the counter may then take in
@@ -100,12 +103,12 @@ public sealed class WholeLevelAllocationTests : IDisposable
     private const float FallBelow = RunnerContent.FailDepth;
 
     [Fact]
-    public void A_second_run_of_whole_levels_with_a_win_a_loss_and_their_end_pages_allocates_nothing_in_any_frame()
+    public void Whole_levels_with_a_win_a_loss_and_their_end_pages_allocate_nothing_in_any_frame_from_the_first_on()
     {
         using var host = new GameHost(new ShellOptions { dataDir = _folder, seed = 9, autoplay = true, headless = true });
         var bot = new Autoplay(host.objects);
         int frame = 0;
-        var first = Play(host, bot, ref frame);
+        var first = Play(host, bot, ref frame, fromPlay: true);
         var second = Play(host, bot, ref frame);
 
         // the levels won and the next one lost in each pass
@@ -114,9 +117,14 @@ public sealed class WholeLevelAllocationTests : IDisposable
         // each level's end reached the disk
         Assert.True(second.writes >= second.wins + second.losses, $"{second.writes} saves for {second.wins + second.losses} level ends");
         Assert.Equal(second.wins + second.losses + first.wins + first.losses, File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl")).Count(l => l.Contains("level_end", StringComparison.Ordinal)));
-        Assert.True(second.unjudged * 20 < second.frames, $"{second.unjudged} of {second.frames} frames had a collection in them");
-        Assert.True(second.allocating.Count == 0, $"{second.allocating.Count} of {second.frames} frames allocated: " + string.Join(", ", second.allocating));
-        // the physics library's own books are given their room when bodies and the world are made
-        Assert.True(second.libraryBytes == 0, $"the physics library allocated {second.libraryBytes} B in play");
+        // the session's first levels too, from its first frame: what a first level meets for the first time (a
+        // page first shown, a first kind of shape put aside, the first save) is made ahead of play
+        foreach (var (pass, name) in new[] { (first, "first"), (second, "second") })
+        {
+            Assert.True(pass.unjudged * 20 < pass.frames, $"{pass.unjudged} of {pass.frames} frames of the {name} run had a collection in them");
+            Assert.True(pass.allocating.Count == 0, $"{pass.allocating.Count} of {pass.frames} frames of the {name} run allocated: " + string.Join(", ", pass.allocating));
+            // the physics library's own books are given their room when bodies and the world are made
+            Assert.True(pass.libraryBytes == 0, $"the physics library allocated {pass.libraryBytes} B in the {name} run");
+        }
     }
 }

@@ -69,16 +69,16 @@ public sealed class WindowTests
         _ = VirtualScreen.Eventually(() =>
         {
             menu = screen.Capture(window, ShotPath("menu.png"));
-            return menu.DistinctColours() > 50 && menu.Share(150, 10, 200, 50, c => Picture.Near(c, Sky)) > 0.9
-                && menu.Share(40, 140, 190, 50, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1
-                && menu.Share(245, 115, 50, 100, IsTitleBlue) > 0.2 && menu.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5;
+            return menu.DistinctColours() > 50 && menu.Share(90, 4, 280, 12, c => Picture.Near(c, Sky)) > 0.9
+                && menu.Share(90, 34, 110, 28, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1
+                && menu.Share(220, 26, 20, 44, IsTitleBlue) > 0.2 && menu.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5;
         });
         Assert.Equal((540, 960), (menu.width, menu.height));
         Assert.True(menu.DistinctColours() > 50, "the menu looks blank");
-        Assert.True(menu.Share(150, 10, 200, 50, c => Picture.Near(c, Sky)) > 0.9, "no sky behind the menu");
-        // the title runs across the top, "Storage", the emblem, "Runner", clear of the stick below
-        Assert.True(menu.Share(40, 140, 190, 50, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1, "no title text");
-        Assert.True(menu.Share(245, 115, 50, 100, IsTitleBlue) > 0.2, "no title emblem");
+        Assert.True(menu.Share(90, 4, 280, 12, c => Picture.Near(c, Sky)) > 0.9, "no sky behind the menu");
+        // the title runs along the top row between the gear and the coins: "Storage", the emblem, "Runner"
+        Assert.True(menu.Share(90, 34, 110, 28, c => c.r > 225 && c.g > 225 && c.b > 225) > 0.1, "no title text");
+        Assert.True(menu.Share(220, 26, 20, 44, IsTitleBlue) > 0.2, "no title emblem");
         Assert.True(menu.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no tap-to-play prompt");
         Assert.True(menu.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) < 0.1, "a progress bar in the menu");
 
@@ -88,11 +88,11 @@ public sealed class WindowTests
         _ = VirtualScreen.Eventually(() =>
         {
             play = screen.Capture(window, ShotPath("play.png"));
-            return play.Share(245, 115, 50, 100, IsTitleBlue) < 0.05 && play.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) > 0.5;
+            return play.Share(220, 26, 20, 44, IsTitleBlue) < 0.05 && play.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) > 0.5;
         });
         Assert.True(play.Share(170, 780, 200, 30, c => Picture.Near(c, PromptGreen)) < 0.05, "the prompt is still there");
         Assert.True(play.Share(95, 95, 30, 30, c => Picture.Near(c, PromptGreen)) > 0.5, "no progress bar in play");
-        Assert.True(play.Share(245, 115, 50, 100, IsTitleBlue) < 0.05, "the title did not fade");
+        Assert.True(play.Share(220, 26, 20, 44, IsTitleBlue) < 0.05, "the title did not fade");
         Assert.False(game.hasExited, game.stderr);
     }
 
@@ -227,7 +227,7 @@ public sealed class WindowStateTests
         {
             back = screen.Capture(window, ShotPath("restored.png"));
             // the sky under the pause overlay's dim: a window not drawn yet is black, which is not paused
-            return back.Share(150, 10, 200, 50, c => Picture.Near(c, DimmedSky, 20)) > 0.9;
+            return back.Share(90, 4, 280, 12, c => Picture.Near(c, DimmedSky, 20)) > 0.9;
         }), "the restored window is not dimmed as paused");
         Assert.False(game.hasExited, game.stderr);
 
@@ -251,7 +251,7 @@ public sealed class WindowStateTests
         screen.Tool("xdotool", "keydown", key);
         if (key == "Escape")
             Assert.True(VirtualScreen.Eventually(() => game.hasExited
-                || screen.Capture(window, ShotPath("paused.png")).Share(150, 10, 200, 50, c => Picture.Near(c, DimmedSky, 20)) > 0.9),
+                || screen.Capture(window, ShotPath("paused.png")).Share(90, 4, 280, 12, c => Picture.Near(c, DimmedSky, 20)) > 0.9),
                 "Esc did not pause the game");
         else Thread.Sleep(200); // full screen on a bare virtual screen looks the same: nothing to wait for
         screen.Tool("xdotool", "keyup", key);

@@ -160,4 +160,55 @@ public sealed class LabelLayoutTests
         var bar = Assert.Single(layout.obstacles);
         Assert.Equal(new Rect(130, 99, 280, 22), bar.rect);
     }
+    [Theory]
+    // a page's dim over the whole view: the world's labels would read through it, so none shows
+    [InlineData(1080, 1920, 0.6f, false)]
+    [InlineData(1080, 1920, 1f, false)]
+    // a clear catcher over the whole screen, or a faint veil, leaves them be
+    [InlineData(1080, 1920, 0f, true)]
+    [InlineData(1080, 1920, 0.2f, true)]
+    // a panel over half the screen is not a page: the label keeps to the other half
+    [InlineData(1080, 960, 1f, true)]
+    public void A_page_that_dims_the_whole_view_hides_the_worlds_labels(float width, float height, float alpha, bool shown)
+    {
+        var (scene, layout) = Fresh();
+        using var _ = scene;
+        scene.services.screen.width = W;
+        scene.services.screen.height = H;
+        var root = scene.CreateObject("Canvas");
+        root.AddComponent<Canvas>();
+        root.AddComponent<RectTransform>().sizeDelta = new Vector2(1080, 1920);
+        var page = root.CreateChild("Dim");
+        var r = page.AddComponent<RectTransform>();
+        r.anchorMin = r.anchorMax = new Vector2(0.5f, 1f);
+        r.anchoredPosition = new Vector2(0, -height / 2);
+        r.sizeDelta = new Vector2(width, height);
+        page.AddComponent<Image>().color = Color.Black.WithAlpha(alpha);
+        var a = Label(scene, "4GB");
+        layout.AddLabel(a, new Vector2(270, 800), new Vector2(60, 30), 10, 1);
+        layout.AddInterface(scene, scene.services.screen);
+        layout.Solve();
+        Assert.Equal(shown, Slot(layout, a).shown);
+        Assert.Equal(!shown, layout.viewDimmed);
+    }
+    [Theory]
+    // a label whose place is well on the screen shows there
+    [InlineData(900f, 1f)]
+    // within half its height of the foot it fades, and one that would reach past the foot is not lifted onto it
+    [InlineData(937.5f, 0.5f)]
+    [InlineData(945f, 0f)]
+    [InlineData(950f, 0f)]
+    [InlineData(1000f, 0f)]
+    public void A_passing_label_fades_at_the_foot_of_the_screen_and_is_not_lifted_above_it(float y, float alpha)
+    {
+        var (scene, layout) = Fresh();
+        using var _ = scene;
+        var a = Label(scene, "x4");
+        layout.AddLabel(a, new Vector2(270, y), new Vector2(60, 30), 10, 1);
+        layout.Solve();
+        var s = Slot(layout, a);
+        Assert.Equal(alpha, s.alpha, 3);
+        Assert.Equal(alpha > 0.01f, s.shown);
+        if (s.shown) Assert.Equal(y - 15, s.rect.y);
+    }
 }

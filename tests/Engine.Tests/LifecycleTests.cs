@@ -38,6 +38,44 @@ public class LifecycleTests
             s.Frame();
             return "A.created A.enabled | A.start A.fixed A.update A.late B.created B.enabled | B.start A.fixed B.fixed A.update B.update A.late B.late";
         },
+        ["hidden child woken ahead is created once there, enabled and started only when shown"] = s =>
+        {
+            var a = s.CreateObject("A");
+            var b = a.CreateChild("B");
+            b.SetActive(false);
+            b.AddProbe();
+            a.AddProbe();
+            s.WakeHidden(a);
+            s.WakeHidden(a);
+            s.Frame();
+            b.SetActive(true);
+            s.Frame();
+            return "A.created A.enabled B.created | A.start A.fixed A.update A.late B.enabled | B.start A.fixed B.fixed A.update B.update A.late B.late";
+        },
+        ["hidden object woken inside a build wakes when the build ends, after the built tree"] = s =>
+        {
+            using (s.Building())
+            {
+                var hidden = s.CreateObject("H");
+                hidden.SetActive(false);
+                hidden.AddProbe();
+                s.WakeHidden(hidden);
+                s.CreateObject("A").AddProbe();
+                Probe.LogOf(s).Add("~");
+            }
+            s.Frame();
+            return "~ A.created A.enabled H.created | A.start A.fixed A.update A.late";
+        },
+        ["hidden object woken ahead and destroyed unseen is destroyed without enabling"] = s =>
+        {
+            var a = s.CreateObject("A");
+            a.SetActive(false);
+            a.AddProbe();
+            s.WakeHidden(a);
+            s.Frame();
+            s.DestroyImmediate(a);
+            return "A.created | A.destroyed";
+        },
         ["disabled behaviour is created but starts only once enabled"] = s =>
         {
             Probe p;

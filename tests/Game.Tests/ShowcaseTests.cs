@@ -163,4 +163,30 @@ public sealed class ShowcaseTests
         Headless.Run(scene, 240);
         Assert.True(Headless.RunUntil(scene, () => o.glider.sceneObject.activeSelf, 240));
     }
+    // relative luminance and contrast as readability guides reckon them
+    private static double Luminance(Color c)
+    {
+        static double Linear(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Linear(c.r) + 0.7152 * Linear(c.g) + 0.0722 * Linear(c.b);
+    }
+
+    private static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_showcases_hint_on_the_pale_floor_reads_against_it(string name)
+    {
+        using var scene = new Scene();
+        Showcases.Find(name)!.build(scene);
+        Headless.Run(scene, 2);
+        var texts = new List<Text>();
+        scene.FindObjectsOfType(texts);
+        // a hint held to the foot of the screen lies on the floor (the launcher's stands on its wall, higher up)
+        foreach (var hint in texts.Where(t => t.sceneObject.name == "Hint" && t.rectTransform.anchorMin.Y < 0.5f))
+            Assert.True(Contrast(hint.color, RunnerContent.Road) >= 4.5, $"{name}: \"{hint.text}\" at {Contrast(hint.color, RunnerContent.Road):0.0}:1 on the floor");
+    }
 }

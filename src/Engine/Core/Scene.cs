@@ -11,9 +11,10 @@ public sealed class Scene : IDisposable
     private readonly CallList _lateFramed = new();
     // objects whose life-cycle calls a build held back; its end refreshes these and nothing else
     private readonly List<SceneObject> _heldBack = new();
-    private readonly List<Behaviour> _startQueue = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _destroyComponentQueue = new();
+    // room for a busy frame from the first: a level's first merge or first page shown grows none of them in play
+    private readonly List<Behaviour> _startQueue = new(256);
+    private readonly List<SceneObject> _destroyQueue = new(64);
+    private readonly List<Component> _destroyComponentQueue = new(64);
     private int _buildDepth;
     private bool _behavioursDirty;
 
@@ -169,7 +170,11 @@ public sealed class Scene : IDisposable
             _done = true;
             try
             {
-                if (--s._buildDepth == 0) s.RefreshHeldBack();
+                if (--s._buildDepth == 0)
+                {
+                    s.RefreshHeldBack();
+                    s.WakeAfterBuild();
+                }
             }
             finally { _scope.Dispose(); }
         }
@@ -252,6 +257,8 @@ public sealed class Scene : IDisposable
     {
         if (c is null || c.destroyed) return;
         c.destroyed = true;
+        // a component gone changes what an object's calls reach (a body above a collider), enabled or not
+        CallsChanged();
         if (c is Behaviour b)
         {
             if (b.liveEnabled) { b.liveEnabled = false; Invoke(b, LifecyclePhase.Disable); }
@@ -382,6 +389,43 @@ public sealed class Scene : IDisposable
         }
         var kids = o.transform.children;
         for (int i = 0; i < kids.Count; i++) Refresh(kids[i].sceneObject);
+    }
+
+    /// <summary>
+    /// Wakes now (Awake) the behaviours under root that have not woken, hidden ones included (inside a build: when
+    /// it ends, after what it held back); a hidden one is enabled and started only when it shows. For what first shows in play, a page at a level's end say: its
+    /// waking (handlers listened to, the behaviour joining the loop's lists) is done ahead, outside play.
+    /// </summary>
+    public void WakeHidden(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        // inside a build: once it has ended, after what it held back has woken
+        if (_buildDepth > 0) { _wakeAfterBuild.Add(root); return; }
+        using var _ = new AmbientScope(this);
+        Wake(root);
+    }
+
+    private readonly List<SceneObject> _wakeAfterBuild = new();
+
+    private void WakeAfterBuild()
+    {
+        for (int i = 0; i < _wakeAfterBuild.Count; i++) Wake(_wakeAfterBuild[i]);
+        _wakeAfterBuild.Clear();
+    }
+
+    private void Wake(SceneObject o)
+    {
+        if (o.destroyed) return;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour { awoken: false, destroyed: false } b) continue;
+            b.awoken = true;
+            Register(b);
+            Invoke(b, LifecyclePhase.Awake);
+        }
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) Wake(kids[i].sceneObject);
     }
 
     internal void RefreshComponent(Component c)

@@ -46,10 +46,15 @@ public sealed class Transform
     /// </summary>
     internal int placementVersion { get; private set; }
 
+    // static pieces of the physics world stand on this transform: they are told whenever the placement version
+    // moves (a flag, not a link: a field more on every transform was a few KB more on every level build)
+    internal bool carriesStaticPieces;
+
     private void Changed()
     {
         version++;
         placementVersion++;
+        if (carriesStaticPieces) (sceneObject.scene.physics as PhysicsWorld)?.PlacementMoved(this);
         MarkStale();
     }
 
@@ -63,6 +68,7 @@ public sealed class Transform
     private void MarkSubtreeStale()
     {
         placementVersion++;
+        if (carriesStaticPieces) (sceneObject.scene.physics as PhysicsWorld)?.PlacementMoved(this);
         _stale = true;
         _inverseStale = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
@@ -257,8 +263,11 @@ public sealed class Transform
         Changed();
     }
 
-    /// <summary>Room for this many children, for a copy that knows how many it is about to attach.</summary>
-    internal void ReserveChildren(int count)
+    /// <summary>
+    /// Room for this many children, made now: for a copy that knows how many it is about to attach, or an object
+    /// that takes pieces in play (where they fly to), so its list grows none there.
+    /// </summary>
+    public void ReserveChildren(int count)
     {
         if (_children.Capacity < count) _children.Capacity = count;
     }

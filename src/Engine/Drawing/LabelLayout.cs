@@ -5,11 +5,18 @@ namespace StorageRunner.Engine;
 /// <summary>
 /// Lays world labels out on the screen so that none overlaps another, the interface, or a marked part of the view.
 /// Labels are placed by priority, then nearest first; a label that does not fit at its place is shifted up or down
-/// by steps of half its height, and one that fits nowhere near is left out. Far labels fade before the fog takes them.
+/// by steps of half its height, and one that fits nowhere near is left out. Far labels fade before the fog takes them,
+/// passing ones as they reach the foot of the screen.
 /// Allocates nothing once its lists have grown.
 /// </summary>
 public sealed class LabelLayout
 {
+    /// <summary>An interface picture over the whole screen this opaque dims the view: no world label shows then.</summary>
+    public const float DimmingAlpha = 0.3f;
+
+    /// <summary>True when this frame's interface dims the whole view (a page over the game): <see cref="Solve"/> then shows no label.</summary>
+    public bool viewDimmed { get; private set; }
+
     /// <summary>Steps of half a label's height tried on either side of its place.</summary>
     public const int MaxShiftSteps = 6;
 
@@ -27,6 +34,7 @@ public sealed class LabelLayout
     /// <summary>Starts a frame on a screen of the given size: labels stay inside it.</summary>
     public void Begin(Scene scene, int width, int height)
     {
+        viewDimmed = false;
         _width = width;
         _height = height;
         slots.Clear();
@@ -59,7 +67,12 @@ public sealed class LabelLayout
             var (scale, offset) = canvas.ScreenFit(screen);
             var r = g.rectTransform.CanvasRect();
             var s = new Rect(r.x * scale + offset.X, screen.height - ((r.y + r.height) * scale + offset.Y), r.width * scale, r.height * scale);
-            if (s.width * s.height > area * 0.4f) continue;
+            if (s.width * s.height > area * 0.4f)
+            {
+                // a page dims the whole view: the world's labels would read through it, among the page's own texts
+                if (g.color.a >= DimmingAlpha && s.width * s.height >= area * 0.9f) viewDimmed = true;
+                continue;
+            }
             obstacles.Add((s, null));
         }
         _graphics.Clear();
@@ -119,7 +132,11 @@ public sealed class LabelLayout
         {
             var s = slots[i];
             s.shown = false;
-            if (s.alpha > 0.01f)
+            // a passing label goes with its object: it fades over its last half height above the foot of the
+            // screen and is not lifted above it (lifted, it hung there cut off from what it named, hopping a step)
+            float footRoom = _height - (s.anchor.Y + s.size.Y / 2);
+            if (footRoom < s.size.Y / 2) s.alpha *= Math.Clamp(footRoom / (s.size.Y / 2), 0f, 1f);
+            if (s.alpha > 0.01f && !viewDimmed)
             {
                 float step = s.size.Y / 2;
                 for (int k = 0; k <= 2 * MaxShiftSteps; k++)

@@ -234,14 +234,26 @@ public sealed class Input
     public bool GetKeyDown(Key k) => _held[(int)k] && !_prev[(int)k];
     public bool GetKeyUp(Key k) => !_held[(int)k] && _prev[(int)k];
 
-    public bool GetButton(string name) => AnyKey(name, static (i, k) => i.GetKey(k));
-    public bool GetButtonDown(string name) => AnyKey(name, static (i, k) => i.GetKeyDown(k));
-    public bool GetButtonUp(string name) => AnyKey(name, static (i, k) => i.GetKeyUp(k));
+    public bool GetButton(string name) => AnyKey(name, KeyTest.Held);
+    public bool GetButtonDown(string name) => AnyKey(name, KeyTest.Down);
+    public bool GetButtonUp(string name) => AnyKey(name, KeyTest.Up);
 
-    private bool AnyKey(string name, Func<Input, Key, bool> test)
+    // a test by name rather than a delegate: the first read of a button in a session makes nothing
+    private enum KeyTest { Held, Down, Up }
+
+    private bool AnyKey(string name, KeyTest test)
     {
         if (!_buttons.TryGetValue(name, out var keys)) throw new ArgumentException($"no button named '{name}'", nameof(name));
-        foreach (var k in keys) if (test(this, k)) return true;
+        foreach (var k in keys)
+        {
+            bool hit = test switch
+            {
+                KeyTest.Down => GetKeyDown(k),
+                KeyTest.Up => GetKeyUp(k),
+                _ => GetKey(k),
+            };
+            if (hit) return true;
+        }
         return false;
     }
 

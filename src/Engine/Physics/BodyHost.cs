@@ -10,6 +10,11 @@ namespace StorageRunner.Engine;
 internal sealed class BodyHost(JBody body)
 {
     public readonly JBody body = body;
+
+    // a static piece's host is told when its transform moves: the next one on the same transform, and whether it
+    // is already due a look at the next step
+    public BodyHost? nextOnTransform;
+    public bool due;
     public RigidBody? owner;
     public Collider? staticCollider;
     public readonly List<Collider> colliders = new();

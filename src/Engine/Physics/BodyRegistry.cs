@@ -26,10 +26,23 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
     // so a breaking source's fragments or a thrown coin join the world without new objects
     private readonly Stack<BodyHost> _spare = new(256); // room made with the world: parking a level's bodies in play takes none
 
+    // Most hosts are static pieces that never move: each is looked at in a step only when it came, changed shape or
+    // its transform said it moved, in the order of the list of all (README, "Measuring").
+    private readonly List<BodyHost> _due = new(256);
+    private readonly Dictionary<Transform, BodyHost> _staticsOn = new(256); // room made with the world: a level's pieces take none
+    private readonly List<BodyHost> _staticsDue = new(256);
+    private static readonly Comparison<BodyHost> ByIndex = static (x, y) => x.index.CompareTo(y.index);
+
     // shapes of colliders that left, by kind, size and pose; a bounded number, so odd sizes do not pile up
     private readonly Dictionary<ShapeKey, Stack<ColliderShape>> _spareShapes = new();
     private int _spareShapeCount;
     private const int MaxSpareShapes = 2048;
+
+    // a kind of shape is kept by the dozen (a level's coins, lamps, shards): room for them from the first, in
+    // stacks made ahead (ReserveSpareShapes), so the first of a kind to leave play takes a stack made outside it
+    private const int SpareShapesOfAKind = 128;
+    private const int NewKindsAhead = 32;
+    private readonly Stack<Stack<ColliderShape>> _emptyStacks = new(NewKindsAhead);
 
     private float _defaultFriction, _defaultRestitution;
     private bool _defaultsRead;
@@ -173,6 +186,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         world.CountLibraryBytes(GC.GetAllocatedBytesForCurrentThread() - before);
         c.shape = shape;
         host.reshaped = true;
+        if (host.owner is null) Due(host);
         _byShape[shape.ShapeId] = c;
         if (host.owner is not null) ApplyMass(host);
     }
@@ -203,6 +217,52 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         host.index = _hosts.Count;
         _hosts.Add(host);
         _bodyHostsStale = true;
+        if (host.owner is not null) return;
+        var t = host.transform;
+        host.nextOnTransform = _staticsOn.GetValueOrDefault(t);
+        _staticsOn[t] = host;
+        t.carriesStaticPieces = true;
+        Due(host);
+    }
+
+    /// <summary>The static pieces on a transform whose placement changed are due a look at the next step.</summary>
+    public void Moved(Transform t)
+    {
+        for (var h = _staticsOn.GetValueOrDefault(t); h is not null; h = h.nextOnTransform) Due(h);
+    }
+
+    /// <summary>A static piece to look at in the next step.</summary>
+    public void Due(BodyHost host)
+    {
+        if (host.due) return;
+        host.due = true;
+        _due.Add(host);
+    }
+
+    private void Unlink(BodyHost host)
+    {
+        host.due = false;
+        var t = host.transform;
+        var first = _staticsOn.GetValueOrDefault(t);
+        if (first == host)
+        {
+            if (host.nextOnTransform is { } next) _staticsOn[t] = next;
+            else
+            {
+                _staticsOn.Remove(t);
+                t.carriesStaticPieces = false;
+            }
+        }
+        else
+        {
+            for (var h = first; h is not null; h = h.nextOnTransform)
+            {
+                if (h.nextOnTransform != host) continue;
+                h.nextOnTransform = host.nextOnTransform;
+                break;
+            }
+        }
+        host.nextOnTransform = null;
     }
 
     private void RemoveHost(BodyHost host)
@@ -210,6 +270,7 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         int i = host.index;
         int last = _hosts.Count - 1;
         if (i < 0 || i > last || _hosts[i] != host) return;
+        if (host.owner is null) Unlink(host);
         _hosts[i] = _hosts[last];
         _hosts[i].index = i;
         _hosts.RemoveAt(last);
@@ -224,10 +285,17 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         if (_spareShapeCount >= MaxSpareShapes) return;
         // out of the world until a collider takes it again: holding the old one would keep its whole level alive
         shape.collider = null!;
-        // a kind of shape is kept by the dozen (a level's coins, lamps, shards): room for them from the first
-        if (!_spareShapes.TryGetValue(key, out var kept)) _spareShapes[key] = kept = new Stack<ColliderShape>(128);
+        if (!_spareShapes.TryGetValue(key, out var kept))
+            _spareShapes[key] = kept = _emptyStacks.Count > 0 ? _emptyStacks.Pop() : new Stack<ColliderShape>(SpareShapesOfAKind);
         kept.Push(shape);
         _spareShapeCount++;
+    }
+
+    /// <summary>Stacks and book room for the kinds of shape play may put aside for the first time.</summary>
+    public void ReserveSpareShapes()
+    {
+        while (_emptyStacks.Count < NewKindsAhead) _emptyStacks.Push(new Stack<ColliderShape>(SpareShapesOfAKind));
+        _spareShapes.EnsureCapacity(_spareShapes.Count + NewKindsAhead);
     }
 
     private BodyHost TakeHost()
@@ -313,27 +381,46 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
     /// </summary>
     public void PushPoses(float dt, int step)
     {
-        for (int i = 0; i < _hosts.Count; i++)
+        _staticsDue.Clear();
+        for (int i = 0; i < _due.Count; i++)
         {
-            var host = _hosts[i];
-            var t = host.transform;
-            if (host.reshaped)
-            {
-                host.reshaped = false;
-                host.changedAtPass = step;
-            }
-            // a transform whose placement has not changed since it was last read is not read again (most are still)
-            if (!host.placementKnown || t.placementVersion != host.placementSeen) PushPose(host, t, step);
-            var rb = host.owner;
-            if (rb is null)
-            {
-                if (host.changedAtPass == step) staticsChangedAtPass = step;
-                continue;
-            }
-            rb.PrepareStep(host, dt);
-            // a contact reports the speeds the bodies met with, not the ones the solver left them (a static one keeps none)
-            host.velocityBeforeStep = V(host.body.Velocity);
+            var h = _due[i];
+            // a host that left (and may be taken again) since it was told lost its turn
+            if (!h.due) continue;
+            h.due = false;
+            if (h.owner is null && h.index >= 0) _staticsDue.Add(h);
         }
+        _due.Clear();
+        if (_staticsDue.Count > 1) _staticsDue.Sort(ByIndex);
+        var bodies = bodyHosts;
+        int s = 0;
+        for (int b = 0; b <= bodies.Count; b++)
+        {
+            int before = b < bodies.Count ? bodies[b].index : int.MaxValue;
+            for (; s < _staticsDue.Count && _staticsDue[s].index < before; s++) PushHost(_staticsDue[s], dt, step);
+            if (b < bodies.Count) PushHost(bodies[b], dt, step);
+        }
+    }
+
+    private void PushHost(BodyHost host, float dt, int step)
+    {
+        var t = host.transform;
+        if (host.reshaped)
+        {
+            host.reshaped = false;
+            host.changedAtPass = step;
+        }
+        // a transform whose placement has not changed since it was last read is not read again
+        if (!host.placementKnown || t.placementVersion != host.placementSeen) PushPose(host, t, step);
+        var rb = host.owner;
+        if (rb is null)
+        {
+            if (host.changedAtPass == step) staticsChangedAtPass = step;
+            return;
+        }
+        rb.PrepareStep(host, dt);
+        // a contact reports the speeds the bodies met with, not the ones the solver left them (a static one keeps none)
+        host.velocityBeforeStep = V(host.body.Velocity);
     }
 
     private void PushPose(BodyHost host, Transform t, int step)
@@ -390,8 +477,10 @@ internal sealed class BodyRegistry(PhysicsWorld world, ContactTracker contacts)
         {
             var host = _hosts[i];
             if (host.owner is not null) host.owner.host = null;
+            else Unlink(host);
             foreach (var c in host.colliders) { c.host = null; c.shape = null; }
         }
+        _due.Clear();
         _hosts.Clear();
         _bodyHosts.Clear();
         _bodyHostsStale = false;

@@ -16,6 +16,11 @@ public abstract class Collider : Behaviour
     internal BodyHost? host;
     internal int physicsId;
 
+    // what the behaviours hearing its calls listen for, as of the scene's versions of calls and hierarchy
+    internal BehaviourCalls listening;
+    internal int listenCalls, listenHierarchy;
+    internal bool listenKnown;
+
     /// <summary>A trigger reports overlaps through the trigger calls and takes no contact response.</summary>
     public bool isTrigger
     {

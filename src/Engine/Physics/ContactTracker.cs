@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -20,7 +19,16 @@ namespace StorageRunner.Engine;
 internal sealed class ContactTracker(Scene scene, uint[] collides)
 {
     // room for the busiest moments (shards and limbs flying apart on the track) made with the world, not in play
-    private readonly Dictionary<long, PairState> _pairs = new(700);
+    private const int Room = 700;
+
+    // The pairs' books: a slot each, found by the pair's key. The calls name slots, so a step's calls are small
+    // to put in order; a slot whose pair ended is taken again only once its exit was called.
+    private PairState[] _slots = new PairState[Room];
+    private int _slotsMade;
+    private readonly Dictionary<long, int> _pairs = new(Room);
+    private readonly List<int> _live = new(Room);
+    private readonly Stack<int> _free = new(Room);
+    private readonly List<int> _ended = new(256);
     private readonly List<PairEvent> _events = new(256);
     private readonly List<long> _staleKeys = new(256);
     private readonly List<ColliderShape> _hits = new(256);
@@ -65,9 +73,9 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             bool swap = a.physicsId > b.physicsId;
             if (swap) (a, b) = (b, a);
             long key = Key(a, b);
-            ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
-            if (exists)
+            if (_pairs.TryGetValue(key, out int known))
             {
+                ref var st = ref _slots[known];
                 if (st.seen != _stepIndex)
                 {
                     st.seen = _stepIndex;
@@ -80,7 +88,7 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             ref var b1 = ref cd.Body1.Data;
             // the engine's normal points from its first body to its second; ours is seen from a
             var normal = -V(c.Normal);
-            st = new PairState
+            int slot = Open(key, new PairState
             {
                 a = a,
                 b = b,
@@ -89,8 +97,8 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 point = V(b1.Position + c.RelativePosition1),
                 normal = swap ? -normal : normal,
                 relativeVelocity = (b.host?.velocityBeforeStep ?? Vector3.Zero) - (a.host?.velocityBeforeStep ?? Vector3.Zero),
-            };
-            _events.Add(new PairEvent(key, EventKind.Enter, st));
+            });
+            _events.Add(new PairEvent(key, EventKind.Enter, slot));
         }
     }
 
@@ -165,9 +173,8 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 if (otherHost == host || (!trigger && !oc.isTrigger)) continue;
                 if ((meets & (1u << oc.sceneObject.layer)) == 0) continue;
                 long key = Key(c, oc);
-                ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
-                bool known = !Unsafe.IsNullRef(ref st);
-                if (known && st.seen == _stepIndex) continue; // met from the other side already
+                bool known = _pairs.TryGetValue(key, out int slot);
+                if (known && _slots[slot].seen == _stepIndex) continue; // met from the other side already
                 // a known pair overlapped at the last pass; if neither side moved or changed shape since, it still does
                 bool still = known && host.changedAtPass != _stepIndex && otherHost.changedAtPass != _stepIndex;
                 bool fromOther = false;
@@ -188,19 +195,19 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
                 }
                 if (known)
                 {
+                    ref var st = ref _slots[slot];
                     st.seen = _stepIndex;
                     _seenThisStep++;
-                    if (st.entered) _events.Add(new PairEvent(key, EventKind.Stay, st));
+                    if (st.entered) _events.Add(new PairEvent(key, EventKind.Stay, slot));
                     continue;
                 }
-                var fresh = fromOther
+                slot = Open(key, fromOther
                     ? new PairState { a = oc, b = c, seen = _stepIndex, trigger = true }
-                    : new PairState { a = c, b = oc, seen = _stepIndex, trigger = true };
-                _pairs.Add(key, fresh);
+                    : new PairState { a = c, b = oc, seen = _stepIndex, trigger = true });
                 _seenThisStep++;
-                _events.Add(new PairEvent(key, EventKind.Enter, fresh));
+                _events.Add(new PairEvent(key, EventKind.Enter, slot));
                 // the entering step is a step spent inside: what gathers time per step in a zone starts here
-                _events.Add(new PairEvent(key, EventKind.Stay, fresh));
+                _events.Add(new PairEvent(key, EventKind.Stay, slot));
             }
         }
     }
@@ -208,15 +215,46 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     /// <summary>Trigger pairs whose two sides both kept still overlap as they did: seen again, with their stays.</summary>
     private void CarryStillPairs()
     {
-        foreach (var kv in _pairs)
+        for (int i = 0; i < _live.Count; i++)
         {
-            var pair = kv.Value;
-            if (!pair.trigger || pair.seen == _stepIndex || Moved(pair.a.host!) || Moved(pair.b.host!)) continue;
-            ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, kv.Key);
+            int slot = _live[i];
+            ref var st = ref _slots[slot];
+            if (!st.trigger || st.seen == _stepIndex || Moved(st.a.host!) || Moved(st.b.host!)) continue;
             st.seen = _stepIndex;
             _seenThisStep++;
-            if (st.entered) _events.Add(new PairEvent(kv.Key, EventKind.Stay, st));
+            if (st.entered) _events.Add(new PairEvent(st.key, EventKind.Stay, slot));
         }
+    }
+
+    /// <summary>A new pair in a slot of its own.</summary>
+    private int Open(long key, in PairState state)
+    {
+        int slot;
+        if (_free.Count > 0) slot = _free.Pop();
+        else
+        {
+            if (_slotsMade == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            slot = _slotsMade++;
+        }
+        ref var st = ref _slots[slot];
+        st = state;
+        st.key = key;
+        st.liveAt = _live.Count;
+        _live.Add(slot);
+        _pairs.Add(key, slot);
+        return slot;
+    }
+
+    /// <summary>A pair ends; its slot is kept as it was until its calls are made.</summary>
+    private void Close(int slot)
+    {
+        ref var st = ref _slots[slot];
+        _pairs.Remove(st.key);
+        int last = _live[^1];
+        _live[st.liveAt] = last;
+        _slots[last].liveAt = st.liveAt;
+        _live.RemoveAt(_live.Count - 1);
+        _ended.Add(slot);
     }
 
     /// <summary>
@@ -265,8 +303,8 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     public void OrderStepCalls()
     {
         var step = CollectionsMarshal.AsSpan(_events)[_stepStart..];
-        // a step's calls come nearly in order and a few dozen at most (a busy step, shards flying apart, about a
-        // hundred): put in place one by one, they cost a tenth of a general sort's calls through a comparison
+        // a step's calls are a few dozen at most (a busy step, shards flying apart, about a hundred) and small:
+        // put in place one by one, they are spared a general sort's calls through a comparison
         if (step.Length > InsertionLimit)
         {
             step.Sort(ByPair);
@@ -299,8 +337,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     {
         if (_seenThisStep == _pairs.Count) return;
         _staleKeys.Clear();
-        foreach (var kv in _pairs)
-            if (kv.Value.seen != _stepIndex) _staleKeys.Add(kv.Key);
+        for (int i = 0; i < _live.Count; i++)
+        {
+            ref var st = ref _slots[_live[i]];
+            if (st.seen != _stepIndex) _staleKeys.Add(st.key);
+        }
         EndStaleKeys();
     }
 
@@ -309,8 +350,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     {
         if (_pairs.Count == 0) return;
         _staleKeys.Clear();
-        foreach (var kv in _pairs)
-            if (kv.Value.a == c || kv.Value.b == c) _staleKeys.Add(kv.Key);
+        for (int i = 0; i < _live.Count; i++)
+        {
+            ref var st = ref _slots[_live[i]];
+            if (st.a == c || st.b == c) _staleKeys.Add(st.key);
+        }
         EndStaleKeys();
     }
 
@@ -321,9 +365,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         for (int i = 0; i < _staleKeys.Count; i++)
         {
             long key = _staleKeys[i];
-            if (!_pairs.Remove(key, out var st)) continue;
+            if (!_pairs.TryGetValue(key, out int slot)) continue;
+            Close(slot);
+            ref var st = ref _slots[slot];
             if (st.seen == _stepIndex) _seenThisStep--;
-            if (st.entered) _events.Add(new PairEvent(key, EventKind.Exit, st));
+            if (st.entered) _events.Add(new PairEvent(key, EventKind.Exit, slot));
         }
         _staleKeys.Clear();
     }
@@ -343,36 +389,42 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
         try
         {
             // Calls may end more pairs (a collected coin deactivates itself); those exits join the list and run here too.
+            // no step runs while they do, so no slot is opened and the books keep their place
             for (int i = 0; i < _events.Count; i++)
             {
                 var e = _events[i];
                 switch (e.kind)
                 {
                     case EventKind.Enter:
-                        ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, e.key);
-                        if (Unsafe.IsNullRef(ref st)) continue; // ended before its enter was called
-                        st.entered = true;
+                        if (!_pairs.TryGetValue(e.key, out int now)) continue; // ended before its enter was called
+                        _slots[now].entered = true;
                         break;
                     case EventKind.Stay:
                         if (!_pairs.ContainsKey(e.key)) continue;
                         break;
                 }
-                Call(e.state.a, e.state.b, e.kind, in e.state, towardsA: true);
-                Call(e.state.b, e.state.a, e.kind, in e.state, towardsA: false);
+                ref readonly var st = ref _slots[e.slot];
+                Call(st.a, st.b, e.kind, in st, towardsA: true);
+                Call(st.b, st.a, e.kind, in st, towardsA: false);
             }
         }
         finally
         {
             _events.Clear();
+            // every call naming them was made: the ended pairs' slots are free for new pairs
+            for (int i = 0; i < _ended.Count; i++) _free.Push(_ended[i]);
+            _ended.Clear();
             dispatching = false;
         }
     }
 
     private void Call(Collider self, Collider other, EventKind kind, in PairState st, bool towardsA)
     {
+        var call = CallFor(kind, st.trigger);
+        // most of a step's calls are stays that nothing on either object listens for
+        if ((Listening(self) & call) == 0) return;
         _targets.Clear();
         var o = self.sceneObject;
-        var call = CallFor(kind, st.trigger);
         Collect(o, call);
         var rb = BodyAbove(self, o);
         if (rb is not null && rb.sceneObject != o) Collect(rb.sceneObject, call);
@@ -410,6 +462,34 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
             }
         }
         finally { _targets.Clear(); }
+    }
+
+    /// <summary>
+    /// The calls that the enabled behaviours a collider's calls go to (on its object and its body's) listen for,
+    /// worked out again after any change to which behaviours are enabled, to the components or to the hierarchy.
+    /// </summary>
+    private BehaviourCalls Listening(Collider self)
+    {
+        int calls = scene.callsVersion, hierarchy = scene.hierarchyVersion;
+        if (self.listenKnown && self.listenCalls == calls && self.listenHierarchy == hierarchy) return self.listening;
+        var o = self.sceneObject;
+        var listening = ListenedOn(o);
+        var rb = BodyAbove(self, o);
+        if (rb is not null && rb.sceneObject != o) listening |= ListenedOn(rb.sceneObject);
+        self.listening = listening;
+        self.listenCalls = calls;
+        self.listenHierarchy = hierarchy;
+        self.listenKnown = true;
+        return listening;
+    }
+
+    private static BehaviourCalls ListenedOn(SceneObject o)
+    {
+        var listening = BehaviourCalls.None;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { isActiveAndEnabled: true } b) listening |= b.contactCalls;
+        return listening;
     }
 
     /// <summary>
@@ -453,6 +533,11 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
     public void Clear()
     {
         _pairs.Clear();
+        _live.Clear();
+        _free.Clear();
+        _ended.Clear();
+        _slotsMade = 0;
+        Array.Clear(_slots);
         _seenThisStep = 0;
         _events.Clear();
     }
@@ -466,16 +551,17 @@ internal sealed class ContactTracker(Scene scene, uint[] collides)
 
     private struct PairState
     {
+        public long key;
         public Collider a, b;
-        public int seen;
+        public int seen, liveAt;
         public bool trigger, entered;
         public Vector3 point, normal, relativeVelocity;
     }
 
-    private readonly struct PairEvent(long key, EventKind kind, PairState state)
+    private readonly struct PairEvent(long key, EventKind kind, int slot)
     {
         public readonly long key = key;
         public readonly EventKind kind = kind;
-        public readonly PairState state = state;
+        public readonly int slot = slot;
     }
 }

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace StorageRunner.Engine;
 
@@ -60,6 +61,27 @@ internal static class LibraryRoom
     internal static bool IsOtherShape(Exception ex) =>
         ex is MemberAccessException or InvalidCastException or IndexOutOfRangeException or ArgumentException
             or TargetInvocationException or NotSupportedException or BadImageFormatException;
+
+    /// <summary>
+    /// The library's scratch kept per thread, made at its first use there: the stack its tree queries walk with
+    /// (made by a query that finds the tree's root, so only once the world holds a body) and the polytope its
+    /// deep-contact solver works in (38 KB). Made by using them once, through the library's public calls, on any release.
+    /// </summary>
+    public static void ForThread(World world)
+    {
+        var sink = new NoHits();
+        var box = new JBoundingBox(new JVector(-1f), new JVector(1f));
+        world.DynamicTree.Query(ref sink, in box);
+        var shape = SupportPrimitives.CreateBox(new JVector(0.5f));
+        var rest = JQuaternion.Identity;
+        var overlap = new JVector(0.1f, 0f, 0f);
+        NarrowPhase.MprEpa(shape, shape, in rest, in overlap, out _, out _, out _, out _);
+    }
+
+    private readonly struct NoHits : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) { }
+    }
 
     /// <summary>Gives a new world room for its busiest moments: its pools, pair books and step lists.</summary>
     public static void ForWorld(World world) => ForWorld(world, JitterRelease.InUse);

@@ -155,11 +155,29 @@ public sealed class PhysicsWorld : IPhysicsStepper
             BroadPhaseFilter = new LayerFilter(_collides),
         };
         w.DynamicTree.Filter = LayerFilter.KeepsPair;
+        // the tree takes every piece with a balanced insert as a level is built; its own reinsertion of one leaf a
+        // step cost a tenth of the step and changed nothing that play shows (README, "Measuring")
+        w.DynamicTree.EnableAutomaticOptimization = false;
         LibraryRoom.ForWorld(w);
         _world = w;
         _pairTable = new PairTableTrim(w.DynamicTree);
         _pairTable.Trim();
         return w;
+    }
+
+    /// <summary>
+    /// Makes ahead, once a level is built, what play would otherwise make the first time (per process, per thread
+    /// or per kind of shape): room to put aside shapes of kinds not put aside before (a level's first coin taken,
+    /// its first source drained), the thread's scratch of the library's tree queries and of its deep-contact
+    /// solver, and the sorter of the contact books' keys. Allocates nothing when all of it is made already.
+    /// </summary>
+    public void PrepareForPlay()
+    {
+        _bodies.ReserveSpareShapes();
+        if (_world is not null) LibraryRoom.ForThread(_world);
+        // the first sort of a kind of key in a process makes its sorter
+        Span<long> keys = [2, 1];
+        keys.Sort();
     }
 
     // ---- registration (see BodyRegistry) -----------------------------------------------------------
@@ -174,6 +192,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
     internal void ReshapeCollider(Collider c) => _bodies.ReshapeCollider(c);
 
     internal void RemoveCollider(Collider c) => _bodies.RemoveCollider(c);
+
+    /// <summary>A transform that carries static pieces moved: they are looked at in the next step.</summary>
+    internal void PlacementMoved(Transform t) => _bodies.Moved(t);
 
     internal static void ApplySettings(BodyHost host) => BodyRegistry.ApplySettings(host);
 

@@ -275,6 +275,9 @@ public sealed class RigidBody : Behaviour
 
     private static readonly Action<Jitter2.Dynamics.Arbiter> NoFriction = static arbiter => arbiter.Handle.Data.Friction = 0f;
 
+    // an explicit type initializer runs with the first body made (a build), not at the first step that drives one
+    static RigidBody() { }
+
     /// <summary>A driven body that leaves play gives back its frictionless contacts, for the body that takes it next.</summary>
     internal static void Undrive(JBody body) => body.BeginCollide -= NoFriction;
 

@@ -27,8 +27,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     private readonly PreparedFile _file;
     private bool _folderMade;
     private readonly object _gate = new();
-    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
-    private readonly List<string> _keys = new();
+    private readonly Comparison<string> _ordinal = string.CompareOrdinal;
+    private readonly List<string> _keys = new(64); // room for every key the progress has, and more: a save grows no list
     private bool _dirty;
     private double _dirtySince = -1;
     private double _now;
@@ -37,11 +37,42 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public FilePreferenceStore(string folder, Action<string>? notice = null, double writeDelaySeconds = 3)
     {
         path = Path.Combine(folder, FileName);
-        _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        // the writer's escaping tables are made at their first use in a process: here, not at the first save in play
+        _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default });
         _file = new PreparedFile(path);
+        // a folder that is there already is not made again at the first save (that call allocates)
+        _folderMade = Directory.Exists(folder);
         _notice = notice ?? (static s => Console.Error.WriteLine(s));
         this.writeDelaySeconds = writeDelaySeconds;
         Load();
+        Rehearse();
+    }
+
+    // what a process makes at its first save (the writer's number and text paths, the key sorter, the book's key
+    // view, the random source of temporary names) is made here, with the store, not at the first save in play
+    private void Rehearse()
+    {
+        _keys.Clear();
+        _keys.AddRange(["b", "a"]);
+        _keys.Sort(_ordinal);
+        _keys.Clear();
+        _ = values.Keys;
+        var w = _writer;
+        w.Reset(_buffer);
+        w.WriteStartObject();
+        w.WriteStartObject("i");
+        w.WriteNumber("int", 1);
+        w.WriteEndObject();
+        w.WriteStartObject("f");
+        w.WriteNumber("float", 0.5f);
+        w.WriteEndObject();
+        w.WriteStartObject("s");
+        w.WriteString("string", "s");
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        _buffer.ResetWrittenCount();
+        _file.Rehearse();
     }
 
     public string path { get; }
@@ -343,7 +374,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         _keys.Clear();
         foreach (var k in values.Keys) _keys.Add(k);
-        _keys.Sort(Ordinal);
+        _keys.Sort(_ordinal);
         _buffer.ResetWrittenCount();
         var w = _writer;
         w.Reset(_buffer);

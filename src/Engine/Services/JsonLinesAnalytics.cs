@@ -22,10 +22,12 @@ public sealed class JsonLinesAnalytics(string path, Func<DateTimeOffset> clock, 
 
     // a report is written with the same buffer and writer every time: a level's start or end allocates next to nothing
     private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(256);
-    private readonly Utf8JsonWriter _json = new(Stream.Null);
+    // the writer's escaping tables are made at their first use in a process (26 KB): with the log, not at the first line
+    private readonly Utf8JsonWriter _json = new(Stream.Null, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default });
     private readonly string _folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
     private readonly PreparedFile _file = new(path, rotateAtBytes);
-    private bool _folderMade;
+    // a folder that is there already is not made again at the first line (that call allocates)
+    private bool _folderMade = Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(path)));
 
     public string path { get; } = path;
 

@@ -3,7 +3,18 @@ namespace StorageRunner.Engine;
 /// <summary>Preferences held in memory, with a record of every write (headless and tests).</summary>
 public class MemoryPreferenceStore : IPreferenceStore
 {
-    protected readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // room for the game's keys and more: a key first kept in play (the tutorial's marker at the first level's end)
+    // grows no book there, and takes a box made with the store
+    protected readonly Dictionary<string, object> values = new(KeysAhead, StringComparer.Ordinal);
+    private const int KeysAhead = 64, BoxesAhead = 8;
+    private readonly Stack<object> _intBoxes = MakeBoxes();
+
+    private static Stack<object> MakeBoxes()
+    {
+        var boxes = new Stack<object>(BoxesAhead);
+        for (int i = 0; i < BoxesAhead; i++) boxes.Push(0);
+        return boxes;
+    }
 
     /// <summary>Every write in order, as "key=value".</summary>
     public readonly List<string> writes = new();
@@ -31,6 +42,11 @@ public class MemoryPreferenceStore : IPreferenceStore
         {
             if (was != value) System.Runtime.CompilerServices.Unsafe.Unbox<int>(old) = value;
             Wrote(key, old, was != value);
+        }
+        else if (_intBoxes.TryPop(out var box))
+        {
+            System.Runtime.CompilerServices.Unsafe.Unbox<int>(box) = value;
+            Set(key, box);
         }
         else Set(key, value);
     }

@@ -65,6 +65,23 @@ public sealed class PreparedFile
     /// <summary>Where the temporary names' random part comes from (tests make names collide).</summary>
     internal Draw draw = RandomNumberGenerator.Fill;
 
+    /// <summary>
+    /// What a process makes at its first replace, made now (by a store that replaces its file in play): the random
+    /// source sets itself up at its first draw, and each system call at its first use, so one call each that fails
+    /// at once (no descriptor, no such name) is made here.
+    /// </summary>
+    internal void Rehearse()
+    {
+        NewTemporaryName();
+        if (!Native) return;
+        _ = fsync(-1);
+        _ = close(-1);
+        _ = rename(Nowhere, Nowhere);
+        _ = unlink(Nowhere);
+    }
+
+    private static readonly byte[] Nowhere = Terminated("");
+
     // sixteen hex digits from the system's random source into the temporary name, in place
     private void NewTemporaryName()
     {

@@ -30,7 +30,14 @@ public class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUp
         handleRange = MathF.Abs(handleRange);
         deadZone = MathF.Abs(deadZone);
         CenterHandle();
+        Started();
     }
+
+    /// <summary>
+    /// A kind of joystick's own first-frame work, after the joystick's. (An override of Start in another
+    /// assembly that calls this class's Start allocates when the runtime first compiles it: in play, at the tap.)
+    /// </summary>
+    protected virtual void Started() { }
 
     public virtual void OnPointerDown(PointerEvent e)
     {

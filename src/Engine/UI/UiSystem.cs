@@ -5,9 +5,11 @@ namespace StorageRunner.Engine;
 /// <summary>The scene's canvases: draw order, the interface ray cast (topmost first) and pointer events.</summary>
 public sealed class UiSystem(Scene scene)
 {
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<Graphic> _drawList = new();
-    private readonly List<Graphic> _hits = new();
+    // room for every page and its pictures from the first: a page first shown, or a first tap, grows none in play
+    private readonly List<Canvas> _canvases = new(MostCanvases);
+    private readonly List<Graphic> _drawList = new(MostGraphics);
+    private readonly List<Graphic> _hits = new(MostGraphics);
+    internal const int MostCanvases = 32, MostGraphics = 512;
     private readonly PointerEvent _event = new();
     private Component? _pressed;
     private Button? _pressedButton;
@@ -41,7 +43,7 @@ public sealed class UiSystem(Scene scene)
             if (c.isActiveAndEnabled && !IsNested(c)) Collect(c.sceneObject, results);
     }
 
-    private readonly List<Canvas> _sorted = new();
+    private readonly List<Canvas> _sorted = new(MostCanvases);
 
     // a canvas inside another canvas is drawn with its parent's tree
     private static bool IsNested(Canvas c) => c.transform.parent?.sceneObject.GetComponentInParent<Canvas>() is not null;

@@ -36,7 +36,12 @@ public static class FeedbackContent
     public const float NextPulseGrowth = 1.07f;
     public const float NextPulseShrink = 0.97f;
     public const float NextPulseSpeed = 0.004f;
-    public static readonly Vector2 RisingAt = new(0, -60);
+    // The play page keeps its texts in the two bands the numbers a player decides on never reach (measured over
+    // levels 1-4 with the bot: the world's labels nearer than their fade-out sit between 160 and 840 px of the
+    // 960 px picture): the score and its bonus in the top row between the gear and the coins, the rising texts
+    // at the foot, under the stick (the score's on the left, the praise on the right, so two at once keep apart).
+    public static readonly Vector2 RisingAt = new(-250, -700);
+    public static readonly Vector2 PraiseAt = new(200, -700);
 
     public static FeedbackObjects Build(Scene scene, GameSceneObjects ui)
     {
@@ -81,19 +86,22 @@ public static class FeedbackContent
         // ---- rising texts and the score on the play page -------------------------------------
         var texts = CanvasRoot(scene, "RisingTexts", 3);
         var pool = texts.AddComponent<RisingScoresPool>();
-        pool.risingScore = RisingTemplate(scene, "RisingScore", words: false, GameScene.Go, max: 120);
-        pool.wordsScore = RisingTemplate(scene, "RisingPraise", words: true, GameScene.Accent, max: 140);
+        pool.risingScore = RisingTemplate(scene, "RisingScore", words: false, GameScene.Go, max: 76);
+        pool.wordsScore = RisingTemplate(scene, "RisingPraise", words: true, GameScene.Accent, max: 80);
 
         var progress = ui.progress;
-        var scoreText = Label(progress, "Score", "", Top, new Vector2(0, -320), new Vector2(600, 110), 92, Color.White, bold: true, shadow: true);
-        var bonus = Label(progress, "ScoreBonus", "", Top, new Vector2(0, -420), new Vector2(400, 90), 70, GameScene.Accent, bold: true, shadow: true);
+        // "660 +110": the score ends left of the middle, its bonus stands right of it, both clear of the gear and the coins
+        var scoreText = Label(progress, "Score", "", Top, new Vector2(-172, -96), new Vector2(320, 100), 80, Color.White, bold: true,
+            alignment: TextAnchor.MiddleRight, shadow: true);
+        var bonus = Label(progress, "ScoreBonus", "", Top, new Vector2(100, -96), new Vector2(176, 80), 56, GameScene.Accent, bold: true, shadow: true);
         var bonusPop = bonus.sceneObject.AddComponent<BtnPulse>();
         // one pop, held for a moment, then gone: the bonus leaves the screen by itself
         bonusPop.combo = true;
         bonusPop.wait = true;
         bonusPop.waitCounter = 1;
         bonusPop.waitSeconds = 0.5f;
-        bonusPop.growthBound = 1.25f;
+        // a larger pop would reach the coins
+        bonusPop.growthBound = 1.1f;
         bonusPop.approachSpeed = 0.06f;
         var scoreObject = scene.CreateObject("PlayFeedback");
         var counter = scoreObject.AddComponent<ScoreCounter>();
@@ -167,7 +175,7 @@ public static class FeedbackContent
     private static RisingText RisingTemplate(Scene scene, string name, bool words, Color color, int max)
     {
         var t = scene.CreateTemplate(name);
-        t.AddComponent<RectTransform>().Place(Center, RisingAt, new Vector2(700, 200));
+        t.AddComponent<RectTransform>().Place(Center, words ? PraiseAt : RisingAt, words ? new Vector2(560, 100) : new Vector2(300, 100));
         var text = t.AddComponent<Text>();
         text.bold = true;
         text.shadow = new Color(0, 0, 0, 0.35f);
@@ -175,9 +183,11 @@ public static class FeedbackContent
         r.text = text;
         r.color = color;
         r.words = words;
-        r.duration = 0.45f;
-        r.riseDuration = words ? 0.9f : 0.6f;
-        r.rise_speed = words ? 180f : 320f;
+        // 40 px up, quickly, and gone soon after: the foot band ends just under the labels of the row the stick
+        // stands at, and stack-ups come a quarter second apart, so each score is clear of the one before it
+        r.duration = words ? 0.45f : 0.25f;
+        r.riseDuration = words ? 0.5f : 0.25f;
+        r.rise_speed = words ? 160f : 320f;
         r.scaleSpeed = 9f;
         r.MaxFontsize = max;
         if (words)

@@ -65,7 +65,16 @@ public static class GameScene
 
     public static GameSceneObjects Build(Scene scene)
     {
-        using var _ = scene.Building();
+        GameSceneObjects objects;
+        using (scene.Building()) objects = Assemble(scene);
+        // what first shows in play (the joystick at the tap, the win and game-over pages and the badge at a level's
+        // end, the settings' switches) wakes now: the first level of a session allocates nothing for them
+        foreach (var hidden in new[] { objects.menuUI, objects.progress, objects.levelWin, objects.gameOver }) scene.WakeHidden(hidden);
+        return objects;
+    }
+
+    private static GameSceneObjects Assemble(Scene scene)
+    {
 
         // No key jumps in the main game: a jump started 3.5-6.5 units before a row of data sources or a computer
         // passes over it (no download, no upload) and one 2.5-8 units before a stack-up misses it, so it skips the
@@ -146,17 +155,20 @@ public static class GameScene
             b.SetActive(false); // the panel starts closed
         }
 
-        var badge = Picture(menuUI, "NewHighScore", Top, new Vector2(0, -250), new Vector2(520, 96), Accent, cornerRadius: 48);
+        // below the middle, where the win page and the game-over page both leave room (not on the progress bar)
+        var badge = Picture(menuUI, "NewHighScore", Center, new Vector2(0, -208), new Vector2(520, 96), Accent, cornerRadius: 48);
         Label(badge.sceneObject, "Caption", "New high score!", Center, Vector2.Zero, new Vector2(500, 90), 52, Ink, bold: true);
         gm.NewHighScore = badge.sceneObject;
 
-        // the title lives on the menu layer so it can fade out over the first seconds of play
-        // one row across the top, clear of the stick and its label below
-        var titleImage = Picture(menuUI, "Title", Top, new Vector2(0, -330), new Vector2(110, 220), Color.White, Pictures.Stick());
+        // the title lives on the menu layer so it can fade out as play starts
+        // the top row, between the gear and the coins: clear of the track's labels (they reach up to about 135 px of
+        // the menu's 960 in levels 1-4), of the settings' column on the left, and of the progress bar below in play;
+        // the score that shares the row in play is empty while the title fades
+        var titleImage = Picture(menuUI, "Title", Top, new Vector2(-80, -96), new Vector2(52, 104), Color.White, Pictures.Stick());
         var title = titleImage.sceneObject;
-        var titleTop = Label(title, "TitleTop", "Storage", Center, new Vector2(-305, 0), new Vector2(470, 150), 96, Color.White, bold: true,
+        var titleTop = Label(title, "TitleTop", "Storage", Center, new Vector2(-182, 0), new Vector2(280, 90), 54, Color.White, bold: true,
             alignment: TextAnchor.MiddleRight, shadow: true);
-        var titleBottom = Label(title, "TitleBottom", "Runner", Center, new Vector2(305, 0), new Vector2(470, 150), 96, Color.White, bold: true,
+        var titleBottom = Label(title, "TitleBottom", "Runner", Center, new Vector2(182, 0), new Vector2(280, 90), 54, Color.White, bold: true,
             alignment: TextAnchor.MiddleLeft, shadow: true);
         var fade = title.AddComponent<Fade>();
         fade.textToFade = [titleTop, titleBottom];
@@ -166,9 +178,12 @@ public static class GameScene
         // ---- main menu ---------------------------------------------------------------------
         var mainMenu = CanvasRoot(scene, "MainMenuCanvas", 0);
         gm.MainMenuCanvas = mainMenu;
-        gm.levelText = Label(mainMenu, "LevelText", "Level 1", Top, new Vector2(0, -530), new Vector2(900, 130), 104, Color.White, bold: true, shadow: true);
-        Label(mainMenu, "BestCaption", "Best", Top, new Vector2(-110, -630), new Vector2(200, 70), 52, Color.White, bold: true, alignment: TextAnchor.MiddleRight, shadow: true);
-        gm.highscore = Label(mainMenu, "HighScore", "0", Top, new Vector2(110, -630), new Vector2(200, 70), 52, Accent, bold: true, alignment: TextAnchor.MiddleLeft, shadow: true);
+        // under the stick, above the prompt: the track ahead, where its labels are, stays clear; on a panel, since
+        // white reads poorly on the pale track
+        var levelPanel = Picture(mainMenu, "LevelPanel", Bottom, new Vector2(0, 545), new Vector2(560, 210), Panel, cornerRadius: 40).sceneObject;
+        gm.levelText = Label(levelPanel, "LevelText", "Level 1", Center, new Vector2(0, 45), new Vector2(540, 110), 96, Color.White, bold: true, shadow: true);
+        Label(levelPanel, "BestCaption", "Best", Center, new Vector2(-110, -55), new Vector2(200, 70), 52, Color.White, bold: true, alignment: TextAnchor.MiddleRight, shadow: true);
+        gm.highscore = Label(levelPanel, "HighScore", "0", Center, new Vector2(110, -55), new Vector2(200, 70), 52, Accent, bold: true, alignment: TextAnchor.MiddleLeft, shadow: true);
 
         var tap = FullScreen(mainMenu, "TapToPlay");
         tap.AddComponent<Image>().color = Color.Clear; // catches the press over the whole screen

@@ -55,6 +55,7 @@ public static class LevelContent
     public const float LandingThickness = 0.2f;
     public const float LandingFront = 2f; // a unit onto the higher track
     public const float LandingLift = 0.03f;
+    public const float DeckOpacity = 0.3f;
 
     // Where the labels sit above a source, so the layout can be moved in one place.
     public static readonly Vector3 ArrowOffset = new(0, 2.35f, 0.3f);
@@ -221,7 +222,8 @@ public static class LevelContent
             var deck = landing.AddComponent<BoxCollider>();
             var size = new Vector3(RunnerContent.TrackWidth, LandingThickness, LandingFront - LandingBack);
             deck.size = size;
-            RunnerContent.Box(landing, "Deck", Vector3.Zero, size, stepMat);
+            // see-through: the deck lies over the row, and the sources under it are what the player chooses between
+            RunnerContent.Box(landing, "Deck", Vector3.Zero, size, new Material("EscalatorDeck", Step.WithAlpha(DeckOpacity)));
         }
         var row = t.AddComponent<CheckpointRow>();
         row.colors = ranks;

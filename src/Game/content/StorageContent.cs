@@ -40,6 +40,8 @@ public static class StorageContent
     public const float SizeDelta = 2f;
     // 3 GB/s kept the stick plugged in for 43 % of a won level (58 % of level 2, seeds 1-40); 18 makes it 12 % (20 %, seeds 1-200), bench/Balance
     public const float DownloadSpeed = 18f;
+    /// <summary>Pieces that may be flying onto the stick at once (a whole row taken at a stack-up), with room to spare.</summary>
+    public const int PiecesInFlight = 32;
     // at 0.32 a segment a full column stood 12.5 high and ran off the top of a portrait screen with its label;
     // at 0.2 its top and label stay below the score at every height (ColumnInViewTests)
     public const float SegmentSpacing = 0.2f;
@@ -105,8 +107,9 @@ public static class StorageContent
         fill.fill = fillPart.transform;
         fill.length = 1.06f;
 
-        // the stick's own label keeps its place first, and other labels keep off the column
-        freeText.priority = 10;
+        // the numbers ahead keep their places first: the stick's own label gives way, up or down onto its own
+        // column, where no other label goes (first placed, it pushed a row's amount off its source or out of sight)
+        freeText.priority = -10;
         var keepClear = column.AddComponent<LabelObstacle>();
         keepClear.top = bar.transform;
         keepClear.halfWidth = SegmentSize.X / 2;
@@ -154,6 +157,7 @@ public static class StorageContent
         stack.swingMultiply = 9f;
         stack.capacityStack = segments;
         stack.topperStack = cap.transform;
+        cap.transform.ReserveChildren(PiecesInFlight); // taken pieces fly under the cap
         stack.lerpSpeed = 10f;
         stack.stackUpLayer = Layers.Mask(Layers.StackUp);
         stack.downLayer = Layers.Mask(Layers.DownZone);

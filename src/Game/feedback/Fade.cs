@@ -10,7 +10,12 @@ public sealed class Fade : Behaviour
     public Image? imgFade;
     public float speed = 2f;
 
-    protected override void Awake() => imgFade = GetComponent<Image>();
+    protected override void Awake()
+    {
+        imgFade = GetComponent<Image>();
+        _fadeIn = new RoutineLoop(FadeInStep);
+        _fadeOut = new RoutineLoop(FadeOutStep);
+    }
 
     protected override void OnEnable()
     {
@@ -26,7 +31,7 @@ public sealed class Fade : Behaviour
         foreach (var t in textToFade) t.color = c;
     }
 
-    // the two runs are made once and restarted: a title that fades at every level allocates nothing
+    // the two runs are made when it wakes and restarted: a title that fades at every level allocates nothing
     private RoutineLoop? _fadeIn, _fadeOut;
     private float _level;
     private bool _begun;

@@ -7,7 +7,7 @@ public sealed class TapToPlay : Behaviour
 {
     public GameManager game = null!;
 
-    private readonly List<Graphic> _hits = new();
+    private readonly List<Graphic> _hits = new(64); // room made with the page: the tap that starts a level grows nothing
 
     protected override void Start() => game = GameManager.Instance!;
 

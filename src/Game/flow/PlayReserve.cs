@@ -36,6 +36,7 @@ public sealed class PlayReserve : Behaviour
         GameTexts.LevelTitles.Format(GameManager.NextLevelNumber(player.level));
         GameTexts.Numbers.Warm(player.coins, CoinTotalsAhead);
         ParticleEffect.ReserveBuffers(scene, SpareEffectBuffers);
+        PhysicsWorld.Of(scene).PrepareForPlay();
         return false;
     }
 }

@@ -9,11 +9,7 @@ public sealed class FloatingJoystick : Joystick
 
     protected override void Awake() => Listen(GameManager.OnLevelEnd, LevelEnd);
 
-    protected override void Start()
-    {
-        base.Start();
-        background.sceneObject.SetActive(false);
-    }
+    protected override void Started() => background.sceneObject.SetActive(false);
 
     public override void OnPointerDown(PointerEvent e)
     {

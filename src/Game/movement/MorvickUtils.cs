@@ -17,6 +17,9 @@ public sealed class MorvickUtils : Behaviour
 
     private static readonly SceneLocal<Reading> Readings = new(static _ => new Reading());
 
+    /// <summary>Makes the scene's reading (and this class's own first-use work) ahead, while the runner is built, not at its first steer.</summary>
+    public static void PrepareReading(Scene scene) => Readings.Of(scene);
+
     /// <summary>The first touch's movement in the last reading of the scene being run, in canvas units per 60 Hz frame (0 when the pointer was not held).</summary>
     public static float xMovement => Readings.current.x;
     public static float yMovement => Readings.current.y;

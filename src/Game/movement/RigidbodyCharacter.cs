@@ -35,6 +35,7 @@ public sealed class RigidbodyCharacter : Behaviour
         Listen(GameManager.OnLevelFail, LevelFail);
         Listen(GameManager.OnLevelEnd, LevelEnd);
         Listen(GameManager.OnPrepareLevel, StartLvl);
+        MorvickUtils.PrepareReading(scene);
     }
 
     protected override void Start()

@@ -145,8 +145,9 @@ public static class TiersShowcase
         var tierText = Label(hud, "Tier", "", Top, new Vector2(0, -220), new Vector2(1000, 90), 64, GameScene.Accent, bold: true, shadow: true);
         var back = TextButton(hud, "Back", "Back", TopLeft, new Vector2(120, -90), new Vector2(200, 100), GameScene.Retry);
         back.onClick.AddListener(() => Showcases.BackPressed(scene));
-        Label(hud, "Hint", "Take the pieces of your tier, dodge the red zone", Bottom, new Vector2(0, 120), new Vector2(1000, 80), 44,
-            Color.White, bold: true, shadow: true);
+        // dark, as the other showcases' hints: white did not read on the pale track
+        Label(hud, "Hint", "Take the pieces of your tier, dodge the red zone", Bottom, new Vector2(0, 120), new Vector2(1040, 80), 38,
+            ShowcaseKit.Caption, bold: true);
 
         var run = stick.AddComponent<TierRun>();
         run.tiers = tiers;

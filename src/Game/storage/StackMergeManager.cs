@@ -43,6 +43,7 @@ public sealed class StackMergeManager : Behaviour
     protected override void Awake()
     {
         SingleInstance<StackMergeManager>.Register(this);
+        transform.ReserveChildren(StorageContent.PiecesInFlight); // the pieces it takes fly under it
         SetUp();
     }
 

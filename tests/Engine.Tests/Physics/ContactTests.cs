@@ -262,6 +262,71 @@ public class ContactTests
         Assert.Single(calls, "collision exit Track");
     }
 
+    public static TheoryData<string, string[]> ListenerChanges => new()
+    {
+        // what is done to the listeners while a cart's part rests in a zone; who hears the next step's stay
+        { "nothing", ["Cart: trigger stay Zone"] },
+        { "a listener added to the part", ["Cart: trigger stay Zone", "Part: trigger stay Zone"] },
+        { "a listener added to the zone", ["Cart: trigger stay Zone", "Zone: trigger stay Part"] },
+        { "the cart's listener switched off", [] },
+        { "the cart's listener switched off and on again", ["Cart: trigger stay Zone"] },
+        { "the cart's listener destroyed", [] },
+        { "the cart's listener destroyed and another added", ["Cart: trigger stay Zone"] },
+        { "the part taken off the cart", [] },
+        { "the cart's listener destroyed, the part moved under another body that listens", ["Other: trigger stay Zone"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListenerChanges))]
+    public void Whoever_listens_at_a_step_hears_its_stays(string change, string[] expected)
+    {
+        using var t = new PhysicsTestScene();
+        t.Box("Zone", new Vector3(0f, 3f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
+        var cart = t.scene.CreateObject("Cart");
+        cart.transform.position = new Vector3(0f, 3f, 0f);
+        cart.AddComponent<RigidBody>().isKinematic = true;
+        var part = t.scene.CreateObject("Part");
+        part.transform.SetParent(cart.transform, false);
+        part.AddComponent<BoxCollider>();
+        var listener = t.Record(cart);
+        t.Run(10);
+        Assert.Equal("Cart: trigger stay Zone", t.log[^1]);
+
+        switch (change)
+        {
+            case "a listener added to the part": t.Record(part); break;
+            case "a listener added to the zone": t.Record(t.scene.Find("Zone")!); break;
+            case "the cart's listener switched off": listener.enabled = false; break;
+            case "the cart's listener switched off and on again":
+                listener.enabled = false;
+                t.Run(1);
+                listener.enabled = true;
+                break;
+            case "the cart's listener destroyed": t.scene.DestroyImmediate(listener); break;
+            case "the cart's listener destroyed and another added":
+                t.scene.DestroyImmediate(listener);
+                t.Run(1);
+                t.Record(cart);
+                break;
+            case "the part taken off the cart": part.transform.SetParent(null, true); break;
+            case "the cart's listener destroyed, the part moved under another body that listens":
+                t.scene.DestroyImmediate(listener);
+                var other = t.scene.CreateObject("Other");
+                other.transform.position = new Vector3(0f, 3f, 50f);
+                other.AddComponent<RigidBody>().isKinematic = true;
+                t.Record(other);
+                // two steps: the new listener starts in the first, the second hears nothing
+                t.Run(2);
+                part.transform.SetParent(other.transform, true);
+                break;
+        }
+        t.log.Clear();
+        t.Run(1);
+
+        t.log.Sort(StringComparer.Ordinal);
+        Assert.Equal(expected, t.log);
+    }
+
     private abstract class Listener : Behaviour
     {
         public List<string> log = null!;

@@ -60,6 +60,38 @@ public class QueryTests
         Assert.Equal("Post", hit.collider.name);
     }
 
+    [Theory]
+    [InlineData(1, -1)]
+    [InlineData(3, -1)] // three shapes on one object, each a static piece of its own
+    [InlineData(3, 0)]  // the first of them switched off before the move
+    [InlineData(3, 1)]  // the middle one
+    [InlineData(3, 2)]  // the last one
+    public void Every_static_shape_on_an_object_moved_by_code_goes_with_it(int shapes, int switchedOff)
+    {
+        using var t = new PhysicsTestScene();
+        var rack = t.scene.CreateObject("Rack");
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < shapes; i++)
+        {
+            var box = rack.AddComponent<BoxCollider>();
+            box.center = new Vector3(3f * i, 0f, 0f);
+            boxes.Add(box);
+        }
+        t.Run(3);
+        if (switchedOff >= 0) boxes[switchedOff].enabled = false;
+        t.Run(1);
+
+        rack.transform.position = new Vector3(0f, 0f, 10f);
+        t.Run(1);
+
+        for (int i = 0; i < shapes; i++)
+        {
+            var at = new Vector3(3f * i, 0f, 10f);
+            Assert.False(t.world.CheckSphere(new Vector3(3f * i, 0f, 0f), 0.1f), $"shape {i} was left behind");
+            Assert.Equal(i != switchedOff, t.world.CheckSphere(at, 0.1f));
+        }
+    }
+
     [Fact]
     public void The_trigger_pass_walks_the_tree_into_the_same_hits_in_the_same_order_as_the_trees_own_query()
     {
