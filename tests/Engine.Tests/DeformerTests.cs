@@ -33,6 +33,39 @@ public class DeformerTests
 
     private static Vector3 Mid(Vector3[] v, int row) => (v[2 * row] + v[2 * row + 1]) * 0.5f;
 
+    [Fact]
+    public void Deformers_share_the_scenes_working_arrays_and_each_keeps_only_its_own_copy()
+    {
+        var s = new Scene();
+        // a mesh big enough that its arrays are most of what a deformer makes
+        const int n = 4000;
+        var mesh = new Mesh("big") { vertices = new Vector3[n], normals = new Vector3[n], triangles = [0, 1, 2] };
+        for (int i = 0; i < n; i++) { mesh.vertices[i] = new Vector3(0, i * 0.01f, 0); mesh.normals[i] = Vector3.UnitX; }
+        var hosts = new List<(Deformable host, MeshRenderer renderer)>();
+        long[] made = new long[3];
+        float[] factors = [0.3f, 0.9f, -0.6f];
+        for (int k = 0; k < 3; k++)
+        {
+            var o = s.CreateObject("piece " + k);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var (host, r) = Host(o, mesh);
+            var bend = o.AddComponent<BendModifier>();
+            bend.Factor = factors[k];
+            bend.Top = 100f;
+            host.modifiers.Add(bend);
+            made[k] = GC.GetAllocatedBytesForCurrentThread() - before;
+            hosts.Add((host, r));
+        }
+        long array = n * 12;
+        // the first sizes the scene's three working arrays; each one after makes its copy (vertices and normals)
+        Assert.True(made[1] < 3 * array && made[2] < 3 * array, $"a second and third deformer made {made[1]} and {made[2]} B for arrays of {array} B");
+        Headless.Run(s, 1);
+        // sharing the working arrays mixes nothing up: each copy is bent by its own modifier
+        var tops = hosts.Select(h => h.renderer.mesh!.vertices[^1].X).ToArray();
+        Assert.True(tops[0] > 0 && tops[1] > tops[0] && tops[2] < 0, string.Join(", ", tops));
+        Assert.Equal(0f, mesh.vertices[^1].X);
+    }
+
     [Theory]
     [InlineData(0f, 4f)]
     [InlineData(0.5f, 4f)]

@@ -76,8 +76,8 @@ public sealed class GameFlowTests
         Assert.Equal("Level 2", f.objects.winPage.levelText.text);
 
         f.Click(f.objects.nextButton);
-        // the win page's diamonds still in the air count before the next level is built
-        Assert.Equal(["prepare", "next", "end", "win level=2", "coin", "prepare", "prepare"], log.entries);
+        // the win page's diamonds still in the air count before the next level is built, and it is built once
+        Assert.Equal(["prepare", "next", "end", "win level=2", "coin", "prepare"], log.entries);
         Assert.Equal(PageState.MainMenu, f.gm.pageState);
         Assert.Equal("Level 2", f.gm.levelText!.text);
     }

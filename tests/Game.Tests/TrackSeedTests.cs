@@ -32,7 +32,7 @@ public sealed class TrackSeedTests
     [InlineData(5, 3)]
     [InlineData(7, 3)]
     [InlineData(2, 8)]
-    public void Both_builds_after_a_win_lay_out_the_track_a_fresh_start_at_that_level_does(int level, int seed)
+    public void The_builds_after_a_win_lay_out_the_track_a_fresh_start_at_that_level_does(int level, int seed)
     {
         string fresh = FreshStart(level, seed); // one game at a time: the manager is a single instance
         using var f = new LevelFixture(level - 1, seed);
@@ -44,7 +44,7 @@ public sealed class TrackSeedTests
         f.game.gm.NextLevel();
         string second = Track(f);
         Assert.Equal(fresh, second);
-        // the first of the two builds was the same track: another one now draws the same again
+        // another build of the level now draws the same again
         f.random.NextUInt();
         f.Build();
         Assert.Equal(second, Track(f));

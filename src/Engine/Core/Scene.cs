@@ -32,6 +32,7 @@ public sealed class Scene : IDisposable
         return _locals[slot] ??= make(this);
     }
     internal readonly ParticleShelf particleShelf = new();
+    internal readonly DeformScratch deformScratch = new();
 
     public Scene(EngineServices? services = null)
     {

@@ -22,9 +22,8 @@ public sealed class Deformable : Behaviour
     private Mesh? _copyOf; // the mesh the copy was made for, maybe ahead of its first deformation
     private bool _copyFilled;
     private int _sourceVersion;
-    private Vector3[] _work = [];
-    private Vector3[] _workNormals = [];
-    private Vector3[] _sum = [];
+    // the vertices of the mesh the copy is for; the working arrays are the scene's, shared by every deformer
+    private int _count = -1;
 
     // What the last deformation was made from, to see changes without allocating.
     private MeshModifier?[] _seen = [];
@@ -87,7 +86,7 @@ public sealed class Deformable : Behaviour
     {
         SizeSeen(modifiers.Count);
         if (shown is null || shown == _deformed) return;
-        if (_copyOf != shown || _deformed is null || _work.Length != shown.vertices.Length) TakeSource(shown);
+        if (_copyOf != shown || _deformed is null || _count != shown.vertices.Length) TakeSource(shown);
     }
 
     /// <summary>Deforms now if anything changed; true when the drawn vertices or normals changed.</summary>
@@ -118,7 +117,7 @@ public sealed class Deformable : Behaviour
             _renderer!.storedMesh = source;
             return shown != source;
         }
-        if (_deformed is null || source.version != _sourceVersion || _work.Length != source.vertices.Length)
+        if (_deformed is null || source.version != _sourceVersion || _count != source.vertices.Length)
         {
             TakeSource(source);
             dirty = true;
@@ -133,25 +132,29 @@ public sealed class Deformable : Behaviour
         if (!dirty && !(everyFrame && frame != _refreshedFrame)) return false;
         _refreshedFrame = frame;
 
-        int n = _work.Length;
-        source.vertices.AsSpan().CopyTo(_work);
+        int n = _count;
+        var scratch = sceneObject.scene.deformScratch;
+        scratch.Ensure(n);
+        var work = scratch.work.AsSpan(0, n);
+        var workNormals = scratch.normals.AsSpan(0, n);
+        source.vertices.AsSpan().CopyTo(work);
         bool hasNormals = source.normals.Length == n;
-        if (hasNormals) source.normals.AsSpan().CopyTo(_workNormals);
-        else Array.Clear(_workNormals);
+        if (hasNormals) source.normals.AsSpan().CopyTo(workNormals);
+        else workNormals.Clear();
 
         bool reshape = !hasNormals;
         for (int i = 0; i < modifiers.Count; i++)
         {
             var m = modifiers[i];
             if (!IsOn(m)) continue;
-            m.Apply(transform, _work, _workNormals);
+            m.Apply(transform, work, workNormals);
             reshape |= m.ReshapesFaces && !m.IsIdle;
         }
-        if (reshape) RebuildNormals(source.triangles);
+        if (reshape) RebuildNormals(source.triangles, work, workNormals, scratch.sum.AsSpan(0, n));
 
         var mesh = _deformed!;
         _copyFilled = true;
-        bool changed = Store(_work, mesh.vertices) | Store(_workNormals, mesh.normals);
+        bool changed = Store(work, mesh.vertices) | Store(workNormals, mesh.normals);
         if (changed) mesh.MarkChanged();
         return changed;
     }
@@ -161,12 +164,8 @@ public sealed class Deformable : Behaviour
     private void TakeSource(Mesh source)
     {
         int n = source.vertices.Length;
-        if (_work.Length != n)
-        {
-            _work = new Vector3[n];
-            _workNormals = new Vector3[n];
-            _sum = new Vector3[n];
-        }
+        _count = n;
+        sceneObject.scene.deformScratch.Ensure(n);
         if (_deformed is null || _deformed.vertices.Length != n || _copyOf != source)
         {
             _deformed?.Release();
@@ -221,16 +220,15 @@ public sealed class Deformable : Behaviour
     }
 
     /// <summary>Area-weighted face normals per vertex; a vertex whose faces collapsed keeps the normal it had.</summary>
-    private void RebuildNormals(int[] triangles)
+    private static void RebuildNormals(int[] triangles, Span<Vector3> work, Span<Vector3> workNormals, Span<Vector3> sum)
     {
-        var sum = _sum;
-        Array.Clear(sum);
-        int n = _work.Length;
+        sum.Clear();
+        int n = work.Length;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-            var face = Vector3.Cross(_work[b] - _work[a], _work[c] - _work[a]);
+            var face = Vector3.Cross(work[b] - work[a], work[c] - work[a]);
             sum[a] += face; sum[b] += face; sum[c] += face;
         }
         for (int i = 0; i < n; i++)
@@ -240,14 +238,14 @@ public sealed class Deformable : Behaviour
             if (!(len > 1e-12f)) continue;
             s /= len;
             // Keep the side the mesh's own normals face, whatever its winding.
-            _workNormals[i] = Vector3.Dot(s, _workNormals[i]) < 0f ? -s : s;
+            workNormals[i] = Vector3.Dot(s, workNormals[i]) < 0f ? -s : s;
         }
     }
 
-    private static bool Store(Vector3[] from, Vector3[] to)
+    private static bool Store(Span<Vector3> from, Vector3[] to)
     {
-        if (from.AsSpan().SequenceEqual(to)) return false;
-        from.AsSpan().CopyTo(to);
+        if (from.SequenceEqual(to)) return false;
+        from.CopyTo(to);
         return true;
     }
 }

@@ -164,12 +164,12 @@ public sealed class GameManager : Behaviour
         scene.services.analytics.LevelStart(Decimal(player.level));
     }
 
-    /// <summary>Builds the next level: the event is raised here and once more by the main menu, and the second build is played.</summary>
-    public void NextLevel()
-    {
-        _events.prepareLevel.Raise();
-        SetPageState(PageState.MainMenu);
-    }
+    /// <summary>
+    /// Builds the next level, once: the main menu's preparation is the build. (A second raise here, before it,
+    /// built the same track and scenery a first time for nothing: each build reseeds from the run seed, the
+    /// level and the try, so the one build gives the track a seed always gave.)
+    /// </summary>
+    public void NextLevel() => SetPageState(PageState.MainMenu);
 
     public void PlayAgain() => SetPageState(PageState.MainMenu);
 
