@@ -433,7 +433,7 @@ public static class SoundClips
         return Math.CopySign(Knee + (Peak - Knee) * Math.Tanh((a - Knee) / (Peak - Knee)), v);
     }
 
-    private static double LoudestRms(ReadOnlySpan<double> x)
+    private static double LoudestRms(double[] x)
     {
         var f = new float[x.Length];
         for (int i = 0; i < x.Length; i++) f[i] = (float)x[i];
@@ -445,13 +445,14 @@ public static class SoundClips
     {
         int n = Math.Min(x.Length, (int)Math.Round(LoudnessWindow * SampleRate));
         if (n == 0) return 0;
+        // sums of squares up to each sample: a window's energy is a difference of two
+        var upTo = new double[x.Length + 1];
+        for (int i = 0; i < x.Length; i++) upTo[i + 1] = upTo[i] + (double)x[i] * x[i];
         int hop = SampleRate / 100;
         double best = 0;
         for (int start = 0; ; start = Math.Min(start + hop, x.Length - n))
         {
-            double sum = 0;
-            foreach (float v in x.Slice(start, n)) sum += (double)v * v;
-            best = Math.Max(best, sum);
+            best = Math.Max(best, upTo[start + n] - upTo[start]);
             if (start == x.Length - n) break;
         }
         return Math.Sqrt(best / n);
