@@ -57,7 +57,8 @@ internal sealed class DrawList(MeshCache meshes)
     // play (the opaque draws of its busiest views passed 512; the lists grew at their first pieces, effects and labels)
     private const int MostOpaque = 2048, MostSeeThrough = 128, MostBatches = 256, MostRenderers = 1024, MostOthers = 64;
     private readonly List<MeshRenderer> _renderers = new(MostRenderers);
-    private readonly Dictionary<Sprite, int> _spriteIds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, int> _spriteIds = new(MostSprites + 1, ReferenceEqualityComparer.Instance);
+    private const int MostSprites = 1024; // then the book starts again
     private Item[] _opaque = new Item[MostOpaque];
     private ulong[] _opaqueKeys = new ulong[MostOpaque];
     private Item[] _seeThrough = new Item[MostSeeThrough];
@@ -197,7 +198,7 @@ internal sealed class DrawList(MeshCache meshes)
         MemoryExtensions.Sort(_seeThroughKeys.AsSpan(0, seeThroughCount), _seeThrough.AsSpan(0, seeThroughCount));
         Group();
         Count();
-        if (_spriteIds.Count > 1024) _spriteIds.Clear();
+        if (_spriteIds.Count > MostSprites) _spriteIds.Clear();
     }
 
     private void AddOpaque(in Item item)

@@ -16,6 +16,7 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
     private byte[] _measure = new byte[64];
     // room for the pages' texts, made with the drawer: a text shown for the first time takes a kept layout
     private const int KeptLayouts = 256;
+    private const int SpareLines = 2, SpareLineBytes = 96;
 
     private readonly Dictionary<Text, TextLayout> _layouts = new(KeptLayouts, ReferenceEqualityComparer.Instance);
     private readonly List<Text> _dead = new(KeptLayouts);
@@ -183,7 +184,8 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
         {
             var layout = new TextLayout();
             layout.lines.Capacity = layout.widths.Capacity = layout.spare.Capacity = 4;
-            layout.spare.Add(new byte[32]);
+            // two lines of a caption or a hint (one of 32 bytes was outgrown by the first captions shown in play)
+            for (int k = 0; k < SpareLines; k++) layout.spare.Add(new byte[SpareLineBytes]);
             spare.Push(layout);
         }
         return spare;

@@ -73,6 +73,19 @@ internal sealed class StaticBatches(bool upload) : IDisposable
 
     private static readonly Comparison<Entry> AlongTrack = static (a, b) => a.world.Translation.Z.CompareTo(b.world.Translation.Z);
 
+    // each kind of sort and search makes its sorter or comparer at its first use in a process: made with the
+    // first batches, not when the first pieces settle or leave a slice in play
+    static StaticBatches() => MakeSorters();
+
+    private static void MakeSorters()
+    {
+        var entries = new List<Entry> { new() { world = Matrix4x4.CreateTranslation(0, 0, 1) }, new() };
+        entries.Sort(AlongTrack);
+        entries.Remove(entries[1]);
+        Span<float> keys = [2f, 1f];
+        MemoryExtensions.Sort(keys, new Slice[] { new(), new() }.AsSpan());
+    }
+
     private static Stack<Entry> MakeEntries()
     {
         var s = new Stack<Entry>(KeptEntries);

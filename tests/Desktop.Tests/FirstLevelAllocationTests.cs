@@ -39,3 +39,23 @@ public sealed class FirstLevelHeadlessAllocationTests
         Assert.True(allocating == 0, game.stdout);
     }
 }
+
+public sealed class FirstLevelWindowAllocationTests
+{
+    [WindowFact]
+    public void The_first_level_of_a_fresh_process_allocates_nothing_in_any_play_frame_in_the_window()
+    {
+        // every frame drawn (the first showing of every piece, page and label, the standing pieces' first merged
+        // meshes); the level is over before the run's last frame, whose picture is looked at
+        var shot = WindowTests.ShotPath("first-level-allocation");
+        using var run = new WindowTests.WindowRun("--autoplay", "--frames", "2400", "--seed", FirstLevelAllocation.Seed, "--count-allocations", "--screenshot", shot);
+        Assert.Equal(0, run.game.WaitForExit(600));
+        Assert.Contains("page=LevelWin", run.game.stdout, StringComparison.Ordinal);
+        var (allocating, frames) = FirstLevelAllocation.Counted(run.game.stdout);
+        Assert.True(frames >= FirstLevelAllocation.LeastPlayFrames, $"only {frames} play frames counted");
+        Assert.True(allocating == 0, run.game.stdout);
+        // the frames were really drawn: the win page's green Next button is on the last one
+        var picture = Picture.Load(shot);
+        Assert.True(picture.Share(170, 736, 200, 10, static c => Picture.Near(c, (46, 196, 106))) > 0.3, "no Next button on the last frame");
+    }
+}
