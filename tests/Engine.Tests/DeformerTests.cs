@@ -362,7 +362,7 @@ public class DeformerTests
     }
 
     [Fact]
-    public void Nothing_is_deformed_until_the_mesh_is_read_and_the_copy_is_released_with_its_host()
+    public void Nothing_is_deformed_until_the_mesh_is_read_and_the_copy_goes_to_the_next_host_of_its_mesh()
     {
         var s = new Scene(); // headless: nothing draws
         var o = s.CreateObject("column");
@@ -398,7 +398,26 @@ public class DeformerTests
         Assert.False(drawn.released);
         s.Destroy(o);
         Headless.Run(s, 1);
-        Assert.True(drawn.released, "the deformed copy outlived its host");
         Assert.False(ladder.released);
+        // the copy is kept for the next host of the same mesh (the next level's piece), not made again
+        var next = s.CreateObject("next column");
+        var (nextHost, nextRenderer) = Host(next, ladder);
+        var nextBend = next.AddComponent<BendModifier>();
+        nextBend.Factor = 0.5f;
+        nextBend.Top = 4f;
+        nextHost.modifiers.Add(nextBend);
+        Headless.Run(s, 1);
+        Assert.Same(drawn, nextRenderer.mesh);
+        Assert.False(drawn.released);
+        Assert.True(drawn.vertices[^1].X > 1f, "the kept copy was not bent for its new host");
+        // a host of another mesh makes its own
+        var other = s.CreateObject("other column");
+        var (otherHost, otherRenderer) = Host(other);
+        var otherBend = other.AddComponent<BendModifier>();
+        otherBend.Factor = 0.5f;
+        otherBend.Top = 4f;
+        otherHost.modifiers.Add(otherBend);
+        Headless.Run(s, 1);
+        Assert.NotSame(drawn, otherRenderer.mesh);
     }
 }

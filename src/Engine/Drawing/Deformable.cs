@@ -8,7 +8,7 @@ namespace StorageRunner.Engine;
 /// <see cref="modifiers"/> in list order over the original vertices, but only when a modifier changed, the list
 /// changed, or an enabled modifier asks for it every frame while it is not idle (then at most once a frame);
 /// nothing is deformed that nobody draws or reads. The copy's version moves only when its vertices or normals
-/// really changed, and the copy is released with this host. The copy and the books are made when the host is
+/// really changed; when this host goes, its copy is kept for the next host of the same mesh (or released). The copy and the books are made when the host is
 /// enabled (while its level is built), so the first frame that draws the piece bent makes no garbage.
 /// </summary>
 public sealed class Deformable : Behaviour
@@ -58,8 +58,9 @@ public sealed class Deformable : Behaviour
     protected internal override void OnDestroy()
     {
         if (_renderer is not null && _deformed is not null && _renderer.storedMesh == _deformed) _renderer.storedMesh = _source;
-        // the copy was this host's alone: its backend mesh can go
-        _deformed?.Release();
+        // the copy was this host's alone: the next host of the same mesh takes it (the next level's piece), or
+        // its backend mesh can go
+        if (_deformed is not null && (_copyOf is null || !sceneObject.scene.deformScratch.Shelve(_copyOf, _deformed))) _deformed.Release();
         _deformed = null;
     }
 
@@ -169,7 +170,8 @@ public sealed class Deformable : Behaviour
         if (_deformed is null || _deformed.vertices.Length != n || _copyOf != source)
         {
             _deformed?.Release();
-            _deformed = new Mesh(source.name + " (deformed)") { vertices = new Vector3[n], normals = new Vector3[n] };
+            _deformed = sceneObject.scene.deformScratch.TakeCopy(source)
+                ?? new Mesh(source.name + " (deformed)") { vertices = new Vector3[n], normals = new Vector3[n] };
             _copyFilled = false;
         }
         _copyOf = source;
