@@ -114,7 +114,7 @@ internal sealed partial class AudioOutput : IDisposable
         }
         if (state.playing)
         {
-            if (!modelPlays || !ReferenceEquals(src.clip, state.clip)) Stop(state);
+            if (Silenced(src) || !ReferenceEquals(src.clip, state.clip)) Stop(state);
             else
             {
                 Raylib.SetSoundVolume(state.voice, src.mute ? 0f : src.volume);
@@ -130,6 +130,14 @@ internal sealed partial class AudioOutput : IDisposable
             if (src.lastOneShot is { } shot && !src.mute) PlayShot(shot, src.volume * src.lastOneShotVolume, src.pitch);
         }
     }
+
+    /// <summary>
+    /// Whether a source's voice is to stop now. A loop stops when the model says it no longer plays; a one-shot only
+    /// on a Stop or a disable, and is let play out once its time is up on the game's clock: the device mixes what it
+    /// is asked for some time after (up to a quarter second on a buffered server), and a short clip stopped on time
+    /// had often not been mixed at all.
+    /// </summary>
+    internal static bool Silenced(AudioSource src) => src.loop ? !src.isPlaying : !src.playRequested;
 
     private void Start(SourceState state, AudioClip clip)
     {

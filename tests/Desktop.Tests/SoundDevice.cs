@@ -196,6 +196,120 @@ internal static class SoundSearch
         return Math.Sqrt(sum);
     }
 
+    private const int SpectrumSize = 2048; // 46 ms at 44.1 kHz
+    private const int SpectrumHop = 128;
+    private const int LowBin = 5, HighBin = 280; // about 100 Hz to 6 kHz
+
+    // Spectra of the recording and of a clip compare magnitudes only: a device that resamples what it plays shifts
+    // a bright sound's phase a little more every cycle, which throws a comparison of waveforms off but not this one.
+
+    private static void Fft(double[] re, double[] im)
+    {
+        int n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j |= bit;
+            if (i < j) { (re[i], re[j]) = (re[j], re[i]); (im[i], im[j]) = (im[j], im[i]); }
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double angle = -2 * Math.PI / len;
+            for (int i = 0; i < n; i += len)
+                for (int k = 0; k < len / 2; k++)
+                {
+                    double wr = Math.Cos(angle * k), wi = Math.Sin(angle * k);
+                    int a = i + k, b = i + k + len / 2;
+                    double tr = re[b] * wr - im[b] * wi, ti = re[b] * wi + im[b] * wr;
+                    re[b] = re[a] - tr; im[b] = im[a] - ti;
+                    re[a] += tr; im[a] += ti;
+                }
+        }
+    }
+
+    private static double[] Frame(double[] re, double[] im, ReadOnlySpan<float> x, int start)
+    {
+        for (int i = 0; i < SpectrumSize; i++)
+        {
+            double v = start + i < x.Length ? x[start + i] : 0;
+            re[i] = v * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (SpectrumSize - 1)));
+            im[i] = 0;
+        }
+        Fft(re, im);
+        var mag = new double[HighBin - LowBin];
+        for (int k = LowBin; k < HighBin; k++) mag[k - LowBin] = Math.Sqrt(re[k] * re[k] + im[k] * im[k]);
+        return mag;
+    }
+
+    /// <summary>The recording's spectra, one every <see cref="SpectrumHop"/> samples.</summary>
+    public static double[][] Spectrogram(float[] recording)
+    {
+        var re = new double[SpectrumSize];
+        var im = new double[SpectrumSize];
+        var frames = new double[Math.Max(0, (recording.Length - SpectrumSize) / SpectrumHop + 1)][];
+        for (int f = 0; f < frames.Length; f++) frames[f] = Frame(re, im, recording, f * SpectrumHop);
+        return frames;
+    }
+
+    private const int TemplateFrames = 4;
+    private const int TemplateStep = 8; // hops between a template's frames: 23 ms
+
+    /// <summary>The places where <paramref name="likeness"/> peaks at <paramref name="enough"/> or more, no two closer than <paramref name="apart"/> seconds.</summary>
+    public static List<(double seconds, double score)> Peaks(double[] likeness, int rate, double enough, double apart = 0.1)
+    {
+        int reach = (int)(apart * rate / SpectrumHop);
+        var found = new List<(double, double)>();
+        for (int f = 0; f < likeness.Length; f++)
+        {
+            if (likeness[f] < enough) continue;
+            bool peak = true;
+            for (int g = Math.Max(0, f - reach); g <= Math.Min(likeness.Length - 1, f + reach) && peak; g++)
+                if (likeness[g] > likeness[f] || (likeness[g] == likeness[f] && g < f)) peak = false;
+            if (peak) found.Add((f * SpectrumHop / (double)rate, likeness[f]));
+        }
+        return found;
+    }
+
+    /// <summary>Seconds between two entries of <see cref="Likeness"/>.</summary>
+    public static double Hop(int rate) => SpectrumHop / (double)rate;
+
+    /// <summary>
+    /// How much the recording looks like the clip starting at each hop: the likeness (1 = the same notes in the same
+    /// proportions) of the clip's first 116 ms over time, four spectra 23 ms apart, with the recording's there.
+    /// </summary>
+    public static double[] Likeness(double[][] spectrogram, float[] clip, double seconds = 0.116)
+    {
+        int frames = Math.Max(TemplateFrames, (int)Math.Ceiling(seconds * SoundDevice.Rate / (TemplateStep * SpectrumHop)));
+        var re = new double[SpectrumSize];
+        var im = new double[SpectrumSize];
+        var want = new List<double[]>();
+        for (int j = 0; j < frames && j * TemplateStep * SpectrumHop + SpectrumSize / 2 <= clip.Length; j++)
+        {
+            var shape = Frame(re, im, clip, j * TemplateStep * SpectrumHop);
+            double norm = Math.Sqrt(shape.Sum(v => v * v));
+            if (norm > 0) want.Add(shape.Select(v => v / norm).ToArray());
+        }
+        var norms = spectrogram.Select(f => Math.Sqrt(f.Sum(v => v * v))).ToArray();
+        var scores = new double[spectrogram.Length];
+        for (int at = 0; at < scores.Length && want.Count > 0; at++)
+        {
+            double sum = 0;
+            for (int j = 0; j < want.Count; j++)
+            {
+                int f = at + j * TemplateStep;
+                if (f >= spectrogram.Length || norms[f] == 0) continue;
+                double dot = 0;
+                var got = spectrogram[f];
+                var w = want[j];
+                for (int k = 0; k < got.Length; k++) dot += got[k] * w[k];
+                sum += dot / norms[f];
+            }
+            scores[at] = sum / want.Count;
+        }
+        return scores;
+    }
+
     /// <summary>The best match of the sound's opening (at most maxSeconds) in the recording: its score (1 = identical shape) and time.</summary>
     public static (double score, double seconds) Find(float[] recording, float[] sound, int rate, double maxSeconds = 0.25)
     {

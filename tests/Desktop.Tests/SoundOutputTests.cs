@@ -6,6 +6,12 @@ public sealed class SoundFactAttribute : FactAttribute
     public SoundFactAttribute() => Skip = VirtualScreen.SkipReason ?? SoundDevice.SkipReason;
 }
 
+/// <summary>A table of tests that need a window and a sound device; skipped with the reason when this machine has neither.</summary>
+public sealed class SoundTheoryAttribute : TheoryAttribute
+{
+    public SoundTheoryAttribute() => Skip = VirtualScreen.SkipReason ?? SoundDevice.SkipReason;
+}
+
 public sealed class SoundOutputTests
 {
     [SoundFact]
@@ -34,6 +40,114 @@ public sealed class SoundOutputTests
         Assert.True(click.score > 0.85, $"no plug-in click in the output (best match {click.score:0.00} at {click.seconds:0.0} s)");
         Assert.True(jingle.score > 0.85, $"no win jingle in the output (best match {jingle.score:0.00} at {jingle.seconds:0.0} s)");
         Assert.True(jingle.seconds > click.seconds, "the jingle came before the first plug-in");
+    }
+}
+
+public sealed class LevelRecordingTests
+{
+    private const int Seed = 1;
+
+    /// <summary>
+    /// The level as the window plays it, played here headless: the clips it starts, each with its frame, and how
+    /// many of the frames before it the hurried run plays at the real pace.
+    /// </summary>
+    private static (List<(string clip, int frame, int realBefore)> played, int frames) Expected()
+    {
+        using var data = new TempFolder();
+        using var host = new StorageRunner.Desktop.GameHost(new StorageRunner.Desktop.ShellOptions { dataDir = data.path, headless = true, autoplay = true, seed = Seed });
+        var bot = new StorageRunner.Desktop.Autoplay(host.objects);
+        var pacing = new StorageRunner.Desktop.SoundPacing(0); // its last frames are put right below
+        var started = new List<(string clip, int frame)>();
+        var fast = new List<bool>();
+        var log = host.scene.services.audio.log;
+        int read = 0, wonAt = -1;
+        for (int f = 0; wonAt < 0 || f < wonAt + 90; f++)
+        {
+            Assert.True(f < 20_000, "the bot never won the level");
+            bot.BeforeFrame(host.scene, f);
+            fast.Add(pacing.FastFrame(host.scene, f));
+            host.scene.Tick(StorageRunner.Engine.Headless.FrameSeconds);
+            for (; read < log.Count; read++) started.Add((log[read].clip.name, f));
+            if (wonAt < 0 && host.objects.manager.pageState == StorageRunner.Game.PageState.LevelWin) wonAt = f;
+        }
+        // the window run plays its last frames at the real pace, whatever sounds
+        int frames = fast.Count;
+        for (int f = Math.Max(0, frames - 30); f < frames; f++) fast[f] = false;
+        var realBefore = new int[frames + 1];
+        for (int f = 0; f < frames; f++) realBefore[f + 1] = realBefore[f] + (fast[f] ? 0 : 1);
+        return (started.Select(e => (e.clip, e.frame, realBefore[e.frame])).ToList(), frames);
+    }
+
+    // A sound server's buffer: at 40 ms every sound is looked for, lone or started beside others (as the mix the game
+    // asked for). At 250 ms the device takes what it plays in large pieces, so sounds started apart can come out
+    // together: there the lone sounds are looked for, which is where a short one-shot stopped on the game's clock,
+    // before the device had mixed any of it, went missing (a stack-up blip in six or so).
+    [SoundTheory]
+    [InlineData(40, false)]
+    [InlineData(250, true)]
+    public void A_recorded_level_sounds_at_every_diamond_every_block_and_the_finish(int latency, bool loneOnly)
+    {
+        var (expected, frames) = Expected();
+        var clips = StorageRunner.Game.SoundClips.Build().all.ToDictionary(c => c.name, c => c.samples);
+        using var device = new SoundDevice();
+        using var screen = new VirtualScreen();
+        using var data = new TempFolder();
+        var env = screen.environment;
+        foreach (var (k, v) in device.environment) env[k] = v;
+        env["PULSE_LATENCY_MSEC"] = latency.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        device.StartRecording();
+        var (code, stdout, stderr) = GameProcess.Run(["--autoplay", "--fast-between-sounds", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(data.path, "won.png"), "--data-dir", data.path], env, 300);
+        var recording = device.StopRecording();
+        Assert.True(code == 0, stderr);
+        Assert.Contains("result=won", stdout, StringComparison.Ordinal);
+
+        // Sounds the level starts close together (a block hit beside a diamond) sound together: each such group is
+        // looked for as the mix the game asked for, each lone sound as itself.
+        var groups = new List<List<(string clip, int frame)>>();
+        foreach (var (clip, frame, _) in expected)
+        {
+            if (groups.Count > 0 && frame - groups[^1][^1].frame <= Together) groups[^1].Add((clip, frame));
+            else groups.Add([(clip, frame)]);
+        }
+        string Name(List<(string clip, int frame)> g) => string.Join(" + ", g.Select(e => $"{e.clip}@{e.frame - g[0].frame}"));
+        var spectrogram = SoundSearch.Spectrogram(recording);
+        var missing = new List<string>();
+        var heard = new List<string>();
+        // far from any other sound: a quarter second of the device's buffer cannot bring another into it
+        bool Lone(List<(string clip, int frame)> g) => groups.All(o => o == g || o[^1].frame < g[0].frame - 24 || o[0].frame > g[^1].frame + 24);
+        foreach (var kind in groups.Where(g => !loneOnly || (g.Count == 1 && Lone(g))).GroupBy(Name))
+        {
+            var g = kind.First();
+            float[] mix = Mix(g.Select(e => (clips[e.clip], (e.frame - g[0].frame) / 60.0)));
+            double span = (g[^1].frame - g[0].frame) / 60.0 + 0.07;
+            var found = SoundSearch.Peaks(SoundSearch.Likeness(spectrogram, mix, span), SoundDevice.Rate, 0.85);
+            string line = $"{kind.Key}: {kind.Count()} started, {found.Count} heard ({string.Join(" ", found.Select(f => $"{f.seconds:0.00}s {f.score:0.00}"))})";
+            heard.Add(line);
+            if (found.Count < kind.Count()) missing.Add(line);
+        }
+        Assert.True(missing.Count == 0, "not heard as often as started:\n" + string.Join("\n", missing) + "\n\nall:\n" + string.Join("\n", heard));
+        // the sounds this check is for were in the level, and a good share of them alone
+        foreach (var kind in new[] { "coin-", "block-", "finish" })
+            Assert.Contains(expected, e => e.clip.StartsWith(kind, StringComparison.Ordinal));
+        Assert.True(heard.Count >= 6, string.Join("\n", heard));
+    }
+
+    // frames within which two sounds are heard as one mix: further apart, a busy machine stretches the frames between
+    // them and the device may take them in different pieces, so each is looked for alone
+    private const int Together = 4;
+
+    private static float[] Mix(IEnumerable<(float[] clip, double at)> parts)
+    {
+        var list = parts.ToList();
+        int length = list.Max(p => (int)(p.at * SoundDevice.Rate) + p.clip.Length);
+        var mix = new float[length];
+        foreach (var (clip, at) in list)
+        {
+            int start = (int)(at * SoundDevice.Rate);
+            for (int i = 0; i < clip.Length; i++) mix[start + i] += clip[i];
+        }
+        return mix;
     }
 }
 
@@ -69,6 +183,30 @@ public sealed class SoundPacingTests
         }
         // and the silences are still hurried through
         Assert.True(fastAt.Count > frames / 2, $"only {fastAt.Count} of {frames} frames hurried");
+    }
+}
+
+public sealed class AudioOutputTests
+{
+    // what a source's voice on the device does, frames of 1/60 s after its Play (a 0.1 s clip)
+    [Theory]
+    [InlineData(false, 3, "", false)]        // a one-shot still sounding
+    [InlineData(false, 12, "", false)]       // past its end on the game's clock: the device plays it out
+    [InlineData(false, 3, "stop", true)]     // stopped
+    [InlineData(false, 3, "disable", true)]  // its object switched off
+    [InlineData(true, 60, "", false)]        // a loop goes on
+    [InlineData(true, 60, "stop", true)]
+    public void A_one_shot_is_cut_only_by_a_stop_and_a_loop_also_when_it_is_done(bool loop, int frames, string then, bool silenced)
+    {
+        using var scene = new StorageRunner.Engine.Scene();
+        var src = scene.CreateObject("Speaker").AddComponent<StorageRunner.Engine.AudioSource>();
+        src.clip = new StorageRunner.Engine.AudioClip("blip", new float[4410]);
+        src.loop = loop;
+        src.Play();
+        for (int i = 0; i < frames; i++) scene.Tick(1 / 60f);
+        if (then == "stop") src.Stop();
+        if (then == "disable") src.sceneObject.SetActive(false);
+        Assert.Equal(silenced, StorageRunner.Backend.AudioOutput.Silenced(src));
     }
 }
 

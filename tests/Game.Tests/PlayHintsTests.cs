@@ -69,7 +69,7 @@ public sealed class PlayHintsTests
     }
 
     [Fact]
-    public void The_hint_rises_above_the_save_notice_while_the_notice_holds_the_foot_of_the_screen()
+    public void The_hint_waits_while_the_save_notice_holds_the_foot_of_the_screen_and_comes_back_after()
     {
         var folder = Directory.CreateTempSubdirectory("sr-hints-").FullName;
         try
@@ -81,15 +81,17 @@ public sealed class PlayHintsTests
             f.Frames(2);
             f.Click(f.objects.tapToPlay);
             var band = f.objects.saveNotice.band;
-            var panel = Hints(f).panel;
-            Assert.True(band.activeInHierarchy && panel.activeInHierarchy, "the notice and the hint should both show");
-            Assert.False(Overlap(band, panel), "the hint lies on the save notice");
+            var hints = Hints(f);
+            // the two share the foot of the screen: the notice is the one that shows
+            Assert.True(Overlap(band, hints.panel), "the hint has moved from the notice's place: this check no longer sees a clash");
+            Assert.True(band.activeInHierarchy, "no notice while nothing can be written");
+            Assert.False(hints.panel.activeInHierarchy, "the hint lies on the save notice");
 
             disk.left = 100_000;
             f.Frames(2);
             Assert.False(band.activeInHierarchy);
-            // back to its own place at the foot, below where it waited
-            Assert.True(Area(panel).y < Area(band).y + Area(band).height, "the hint did not go back down");
+            Assert.Equal(Lesson.Steer, hints.shown);
+            Assert.True(hints.panel.activeInHierarchy, "the hint did not come back once the notice went");
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

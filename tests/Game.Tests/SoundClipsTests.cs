@@ -28,8 +28,8 @@ public sealed class SoundClipsTests
             { "button-click", 0.03f, 0.12f, false },
         };
         for (int i = 1; i <= SoundClips.StackUpCount; i++) data.Add($"stack-up-{i}", 0.06f, 0.25f, false);
-        // diamonds come 0.18 s apart in a line: a ting must not ring far into the next
-        for (int i = 1; i <= SoundClips.CoinSteps; i++) data.Add($"coin-{i}", 0.1f, 0.25f, false);
+        // two tings are heard at least SoundManager.CoinSpacing apart: one ends before the next begins
+        for (int i = 1; i <= SoundClips.CoinSteps; i++) data.Add($"coin-{i}", 0.06f, SoundManager.CoinSpacing, false);
         for (int i = 1; i <= SoundClips.BlockCount; i++) data.Add($"block-{i}", 0.15f, 0.5f, false);
         data.Add("finish", 0.3f, 1f, false);
         return data;

@@ -119,9 +119,10 @@ public sealed class SoundCueTests
     [Theory]
     [InlineData(new[] { 0, 11, 11, 11 }, "coin-1 coin-2 coin-3 coin-4")]  // a line 1.6 apart at full run climbs
     [InlineData(new[] { 0, 0, 1, 1 }, "coin-1 - - -")]                      // taken together: one ting
-    [InlineData(new[] { 0, 3 }, "coin-1 coin-2")]                           // 0.05 s on: heard again
+    [InlineData(new[] { 0, 6 }, "coin-1 -")]                                // 0.1 s on: still too soon
+    [InlineData(new[] { 0, 8 }, "coin-1 coin-2")]                           // 0.13 s on: heard again
     [InlineData(new[] { 0, 30, 31 }, "coin-1 coin-2 coin-1")]               // 0.5 s on still climbs; longer starts again
-    [InlineData(new[] { 0, 2, 2, 2 }, "coin-1 - coin-2 -")]                 // every frame: no more than one in 0.05 s
+    [InlineData(new[] { 0, 4, 4, 4, 4 }, "coin-1 - coin-2 - coin-3")]       // the stretch's every 4 frames: every other one
     [InlineData(new[] { 0, 11, 11, 11, 11, 11, 11, 11 }, "coin-1 coin-2 coin-3 coin-4 coin-5 coin-6 coin-6 coin-6")] // tops out
     public void Diamonds_climb_a_step_at_a_time_in_a_quick_run_and_never_pile_up(int[] gaps, string heard)
     {

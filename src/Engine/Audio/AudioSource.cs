@@ -34,6 +34,12 @@ public sealed class AudioSource : Behaviour
 
     public double startedAt => _startedAt;
 
+    /// <summary>
+    /// Play was called and neither <see cref="Stop"/> nor a disable has come since. A one-shot past its end on game
+    /// time still counts: a device that plays its sound a moment late plays it out rather than cut it.
+    /// </summary>
+    public bool playRequested => _playing;
+
     protected internal override void Awake()
     {
         if (playOnAwake) Play();

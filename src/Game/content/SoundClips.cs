@@ -112,9 +112,10 @@ public static class SoundClips
         ArgumentOutOfRangeException.ThrowIfNegative(step);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(step, CoinSteps);
         double f = CoinScale[step];
-        var buf = Buffer(0.2);
-        Add(buf, new Note(0, 0.05, f, 0.5) { attack = 0.002, decay = 0.04, fmRatio = 2, fmIndex = 0.5, fmDecay = 0.01 });
-        Add(buf, new Note(0.04, 0.16, f * Math.Pow(2, 5 / 12.0), 0.7) { attack = 0.002, decay = 0.07, release = 0.03, fmRatio = 3, fmIndex = 0.6, fmDecay = 0.02 });
+        // no longer than the least time between two tings heard (SoundManager.CoinSpacing): they never pile up
+        var buf = Buffer(0.12);
+        Add(buf, new Note(0, 0.035, f, 0.5) { attack = 0.002, decay = 0.03, fmRatio = 2, fmIndex = 0.5, fmDecay = 0.01 });
+        Add(buf, new Note(0.025, 0.095, f * Math.Pow(2, 5 / 12.0), 0.7) { attack = 0.002, decay = 0.045, release = 0.025, fmRatio = 3, fmIndex = 0.6, fmDecay = 0.02 });
         return Finish($"coin-{step + 1}", buf, loop: false);
     }
 
@@ -432,7 +433,7 @@ public static class SoundClips
         return Math.CopySign(Knee + (Peak - Knee) * Math.Tanh((a - Knee) / (Peak - Knee)), v);
     }
 
-    private static double LoudestRms(ReadOnlySpan<double> x)
+    private static double LoudestRms(double[] x)
     {
         var f = new float[x.Length];
         for (int i = 0; i < x.Length; i++) f[i] = (float)x[i];
@@ -444,13 +445,14 @@ public static class SoundClips
     {
         int n = Math.Min(x.Length, (int)Math.Round(LoudnessWindow * SampleRate));
         if (n == 0) return 0;
+        // sums of squares up to each sample: a window's energy is a difference of two
+        var upTo = new double[x.Length + 1];
+        for (int i = 0; i < x.Length; i++) upTo[i + 1] = upTo[i] + (double)x[i] * x[i];
         int hop = SampleRate / 100;
         double best = 0;
         for (int start = 0; ; start = Math.Min(start + hop, x.Length - n))
         {
-            double sum = 0;
-            foreach (float v in x.Slice(start, n)) sum += (double)v * v;
-            best = Math.Max(best, sum);
+            best = Math.Max(best, upTo[start + n] - upTo[start]);
             if (start == x.Length - n) break;
         }
         return Math.Sqrt(best / n);

@@ -54,10 +54,12 @@ public sealed class PlayHints : Behaviour
     public LevelSpawner spawner = null!;
     public SceneObject panel = null!;
     public Text caption = null!;
-    public RectTransform panelRect = null!;
 
-    /// <summary>Where the panel sits: above the foot of the screen, or higher while the save notice holds the foot.</summary>
-    public static readonly Vector2 Place = new(0, 150), PlaceAboveNotice = new(0, 300);
+    /// <summary>
+    /// Where the panel sits: at the foot of the screen, under the rising scores and below every label of the track
+    /// ahead. The save notice, when it shows, has the same place and comes first; the hint waits for it to go.
+    /// </summary>
+    public static readonly Vector2 Place = new(0, 150);
 
     // darker than the other panels: it lies on the pale track, and the line must read at a glance
     public static readonly Color Backing = new(0.08f, 0.1f, 0.2f, 0.72f);
@@ -170,8 +172,7 @@ public sealed class PlayHints : Behaviour
 
     private void Show(Lesson? lesson)
     {
-        var place = scene.services.prefs.writeProblem is null ? Place : PlaceAboveNotice;
-        if (panelRect.anchoredPosition != place) panelRect.anchoredPosition = place;
+        if (scene.services.prefs.writeProblem is not null) lesson = null;
         if (lesson == shown) return;
         shown = lesson;
         if (lesson is { } l) caption.text = Texts[(int)l];
@@ -220,7 +221,7 @@ public sealed class PlayHints : Behaviour
         }
     }
 
-    /// <summary>The hint's own layer, over play and under the pages, its panel in the free band above the foot of the screen.</summary>
+    /// <summary>The hint's own layer, over play and under the pages, its panel in the free band at the foot of the screen.</summary>
     internal static PlayHints Build(Scene scene, GameSceneObjects objects)
     {
         var canvas = CanvasRoot(scene, "HintCanvas", 1);
@@ -233,7 +234,6 @@ public sealed class PlayHints : Behaviour
         hints.storage = objects.run.storage;
         hints.spawner = objects.level.spawner;
         hints.panel = panel.sceneObject;
-        hints.panelRect = panel.sceneObject.GetComponent<RectTransform>()!;
         hints.caption = caption;
         return hints;
     }

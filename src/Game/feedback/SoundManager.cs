@@ -42,8 +42,11 @@ public sealed class SoundManager : Behaviour
 
     private const float CueInterval = 0.2f;
 
-    /// <summary>A diamond this soon after the last one heard is not heard on its own: a handful taken at once is one ting.</summary>
-    public const float CoinSpacing = 0.05f;
+    /// <summary>
+    /// A diamond this soon after the last one heard is not heard on its own: a handful taken at once is one ting, and
+    /// the diamonds of the stretch, which come every 4 frames, ting every other one instead of smearing into a buzz.
+    /// </summary>
+    public const float CoinSpacing = 0.12f;
 
     /// <summary>A diamond within this of the last one heard sounds a step higher; after a longer gap the run starts again at the bottom.</summary>
     public const float CoinRun = 0.5f;
