@@ -94,8 +94,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnCollisionEnter(Collision collision) { }
     protected internal virtual void OnCollisionExit(Collision collision) { }
 
-    // what Listen was given, in the order given
-    private Listening? _firstListening, _lastListening;
+    // what Listen was given, in the order given: a ring held by its last, whose next is the first (one field
+    // on every behaviour of a level rather than two)
+    private Listening? _lastListening;
 
     /// <summary>
     /// Hears source with handler whenever this behaviour is enabled. Call it once, when created (Awake): the
@@ -106,20 +107,36 @@ public abstract class Behaviour : Component
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(handler);
         var l = new Listening<T>(source, handler);
-        if (_lastListening is null) _firstListening = l;
-        else _lastListening.next = l;
+        if (_lastListening is null) l.next = l;
+        else
+        {
+            l.next = _lastListening.next;
+            _lastListening.next = l;
+        }
         _lastListening = l;
         if (liveEnabled) l.Join();
     }
 
     internal void JoinListened()
     {
-        for (var l = _firstListening; l is not null; l = l.next) l.Join();
+        var last = _lastListening;
+        if (last is null) return;
+        for (var l = last.next!; ; l = l.next!)
+        {
+            l.Join();
+            if (l == last) break;
+        }
     }
 
     internal void LeaveListened()
     {
-        for (var l = _firstListening; l is not null; l = l.next) l.Leave();
+        var last = _lastListening;
+        if (last is null) return;
+        for (var l = last.next!; ; l = l.next!)
+        {
+            l.Leave();
+            if (l == last) break;
+        }
     }
 
     private abstract class Listening

@@ -8,7 +8,8 @@ public sealed class SceneObject
     // the parts themselves, read through ComponentList
     internal Component[] parts = [];
     internal int partCount;
-    private int _layer;
+    // 0–31: a byte, with the other small fields, keeps the object a size class smaller on every level build
+    private byte _layer;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -32,7 +33,7 @@ public sealed class SceneObject
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0–31");
             if (value == _layer) return;
-            _layer = value;
+            _layer = (byte)value;
             scene.LayerMoved();
         }
     }

@@ -18,7 +18,7 @@ public sealed class Transform
 
     // The world placement as last worked out. A stale transform has stale descendants too, so marking
     // a subtree stops where it meets one already marked.
-    private Matrix4x4 _world;
+    private Placement _world;
     private Quaternion _worldRotation;
     private Vector3 _lossyScale;
     // the inverse is worked out when asked, not kept: few transforms are ever asked, and a kept one was 64 B
@@ -87,14 +87,14 @@ public sealed class Transform
     {
         if (parent is null)
         {
-            _world = localMatrix;
+            _world = new Placement(localMatrix);
             _worldRotation = _localRotation;
             _lossyScale = _localScale;
         }
         else
         {
             parent.Update();
-            _world = localMatrix * parent._world;
+            _world = new Placement(localMatrix * parent._world.matrix);
             _worldRotation = Concat(parent._worldRotation, _localRotation);
             _lossyScale = _localScale * parent._lossyScale;
         }
@@ -162,7 +162,7 @@ public sealed class Transform
         get
         {
             Update();
-            return _world;
+            return _world.matrix;
         }
     }
 
@@ -171,7 +171,7 @@ public sealed class Transform
         get
         {
             Update();
-            return Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
+            return Matrix4x4.Invert(_world.matrix, out var inv) ? inv : Matrix4x4.Identity;
         }
     }
 
@@ -286,5 +286,23 @@ public sealed class Transform
         parent?._children!.Remove(this);
         parent = null;
         MarkStale();
+    }
+
+    /// <summary>
+    /// A world matrix without its last column, which scale, turn and move always leave at (0, 0, 0, 1): 48 bytes
+    /// kept on every transform instead of 64.
+    /// </summary>
+    private readonly struct Placement(Matrix4x4 m)
+    {
+        private readonly Vector3 _x = new(m.M11, m.M12, m.M13);
+        private readonly Vector3 _y = new(m.M21, m.M22, m.M23);
+        private readonly Vector3 _z = new(m.M31, m.M32, m.M33);
+        private readonly Vector3 _t = new(m.M41, m.M42, m.M43);
+
+        public Matrix4x4 matrix => new(
+            _x.X, _x.Y, _x.Z, 0f,
+            _y.X, _y.Y, _y.Z, 0f,
+            _z.X, _z.Y, _z.Z, 0f,
+            _t.X, _t.Y, _t.Z, 1f);
     }
 }
