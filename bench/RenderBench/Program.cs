@@ -620,31 +620,18 @@ public static class Program
             colour.Add(new Raylib_cs.Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255));
             placements.Add(list.ToArray());
         }
-        var eye = new Vector3(0, 5, -8);
-        var look = new Vector3(0, 0, 8);
-        var forward = Vector3.Normalize(look - eye);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        var view = new Matrix4x4(
-            right.X, up.X, -forward.X, 0, right.Y, up.Y, -forward.Y, 0, right.Z, up.Z, -forward.Z, 0,
-            -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), Vector3.Dot(forward, eye), 1);
-        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var eye = Bare.Eye.Looking(new Vector3(0, 5, -8), Vector3.Normalize(new Vector3(0, -5, 16)), Vector3.UnitY, 60, 0.3f, 300f);
+        var white = Bare.White;
         var sky = new Raylib_cs.Color(111, 183, 232, 255);
         var times = new List<double>(Measured);
-        long last = 0;
+        var clock = new Bare.Clock();
         for (int f = 0; f <= Warmup + Measured; f++)
         {
-            long now = Stopwatch.GetTimestamp();
-            if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
-            if (f == Warmup) Cpu.Mark();
-            last = now;
+            clock.Tick(f, times);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(sky);
-            Raylib.BeginMode3D(new Camera3D(eye, look, up, 60, CameraProjection.Perspective));
-            Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(60 * MathF.PI / 180, 540 / 960f, 0.3f, 300f));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            Rlgl.SetCullFace(0);
-            lit.SetFrame(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)), new Vector3(1f, 0.97f, 0.92f), new Vector3(0.45f, 0.45f, 0.5f), eye, true, 20, 70, new Vector3(111 / 255f, 183 / 255f, 232 / 255f));
+            Bare.Begin3D(eye);
+            lit.SetFrame(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)), new Vector3(1f, 0.97f, 0.92f), new Vector3(0.45f, 0.45f, 0.5f), eye.position, true, 20, 70, new Vector3(111 / 255f, 183 / 255f, 232 / 255f));
             for (int g = 0; g < mesh.Count; g++)
             {
                 lit.SetSurface(colour[g], white);
@@ -652,12 +639,7 @@ public static class Program
             }
             Rlgl.SetCullFace(1);
             Raylib.EndMode3D();
-            if (f == Warmup + Measured && screenshot is not null)
-            {
-                var shot = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(shot, screenshot);
-                Raylib.UnloadImage(shot);
-            }
+            if (f == Warmup + Measured) Bare.Shot(screenshot);
             Raylib.EndDrawing();
         }
         meshes.Dispose();
@@ -684,31 +666,18 @@ public static class Program
             colors[i] = new Raylib_cs.Color((byte)(p.color.r * 255), (byte)(p.color.g * 255), (byte)(p.color.b * 255), (byte)255);
         }
         var target = Raylib.LoadRenderTexture(540, 960);
-        var eye = new Vector3(0, 5, -8);
-        var look = new Vector3(0, 0, 8);
-        var forward = Vector3.Normalize(look - eye);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        var view = new Matrix4x4(
-            right.X, up.X, -forward.X, 0, right.Y, up.Y, -forward.Y, 0, right.Z, up.Z, -forward.Z, 0,
-            -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), Vector3.Dot(forward, eye), 1);
-        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var eye = Bare.Eye.Looking(new Vector3(0, 5, -8), Vector3.Normalize(new Vector3(0, -5, 16)), Vector3.UnitY, 60, 0.3f, 300f);
+        var white = Bare.White;
         var sky = new Raylib_cs.Color(111, 183, 232, 255);
         var times = new List<double>(Measured);
-        long last = 0;
+        var clock = new Bare.Clock();
         for (int f = 0; f <= Warmup + Measured; f++)
         {
-            long now = Stopwatch.GetTimestamp();
-            if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
-            if (f == Warmup) Cpu.Mark();
-            last = now;
+            clock.Tick(f, times);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(sky);
-            Raylib.BeginMode3D(new Camera3D(eye, look, up, 60, CameraProjection.Perspective));
-            Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(60 * MathF.PI / 180, 540 / 960f, 0.3f, 300f));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            Rlgl.SetCullFace(0);
-            lit.SetFrame(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)), new Vector3(1f, 0.97f, 0.92f), new Vector3(0.45f, 0.45f, 0.5f), eye, true, 20, 70, new Vector3(111 / 255f, 183 / 255f, 232 / 255f));
+            Bare.Begin3D(eye);
+            lit.SetFrame(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)), new Vector3(1f, 0.97f, 0.92f), new Vector3(0.45f, 0.45f, 0.5f), eye.position, true, 20, 70, new Vector3(111 / 255f, 183 / 255f, 232 / 255f));
             for (int i = 0; i < pieces.Length; i++)
             {
                 lit.SetSurface(colors[i], white);
@@ -828,27 +797,17 @@ public static class Program
             }
             var keys = groups.Keys.ToArray();
             var placements = keys.Select(k => groups[k].ToArray()).ToArray();
-            var right = Vector3.Normalize(Vector3.Cross(camUp, forward));
-            var up = Vector3.Cross(forward, right);
-            var view = new Matrix4x4(
-                right.X, up.X, -forward.X, 0, right.Y, up.Y, -forward.Y, 0, right.Z, up.Z, -forward.Z, 0,
-                -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), Vector3.Dot(forward, eye), 1);
-            var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var camera = Bare.Eye.Looking(eye, forward, camUp, fov, near, far);
+            var white = Bare.White;
             var clear = new Raylib_cs.Color((byte)(sky.X * 255), (byte)(sky.Y * 255), (byte)(sky.Z * 255), (byte)255);
             var times = new List<double>(Measured);
-            long last = 0;
+            var clock = new Bare.Clock();
             for (int f = 0; f <= Warmup + Measured; f++)
             {
-                long now = Stopwatch.GetTimestamp();
-                if (f > Warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
-                if (f == Warmup) Cpu.Mark();
-                last = now;
+                clock.Tick(f, times);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(clear);
-                Raylib.BeginMode3D(new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective));
-                Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fov * MathF.PI / 180, 540 / 960f, near, far));
-                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-                Rlgl.SetCullFace(0);
+                Bare.Begin3D(camera);
                 lit.SetFrame(Vector3.Normalize(lightDir), lightColor, ambient, eye, fog, fogStart, fogEnd, fogColor);
                 for (int g = 0; g < keys.Length; g++)
                 {
@@ -860,12 +819,7 @@ public static class Program
                 }
                 Rlgl.SetCullFace(1);
                 Raylib.EndMode3D();
-                if (f == Warmup + Measured && screenshot is not null)
-                {
-                    var shot = Raylib.LoadImageFromScreen();
-                    Raylib.ExportImage(shot, screenshot);
-                    Raylib.UnloadImage(shot);
-                }
+                if (f == Warmup + Measured) Bare.Shot(screenshot);
                 Raylib.EndDrawing();
             }
             foreach (var m in gpu) Raylib.UnloadMesh(m);
@@ -873,6 +827,58 @@ public static class Program
             Raylib.CloseWindow();
             detail = $"{pieces} pieces in {keys.Length} instanced draws";
             return times;
+        }
+    }
+
+    /// <summary>What the bare loops share: the camera set by hand as a raylib user sets it, a white picture, the frame clock.</summary>
+    private static class Bare
+    {
+        public readonly record struct Eye(Vector3 position, Vector3 target, Vector3 up, float fov, float near, float far, Matrix4x4 view)
+        {
+            /// <summary>An eye at position looking along forward (of unit length), up roughly up.</summary>
+            public static Eye Looking(Vector3 position, Vector3 forward, Vector3 up, float fov, float near, float far)
+            {
+                var right = Vector3.Normalize(Vector3.Cross(up, forward));
+                var camUp = Vector3.Cross(forward, right);
+                var view = new Matrix4x4(
+                    right.X, camUp.X, -forward.X, 0, right.Y, camUp.Y, -forward.Y, 0, right.Z, camUp.Z, -forward.Z, 0,
+                    -Vector3.Dot(right, position), -Vector3.Dot(camUp, position), Vector3.Dot(forward, position), 1);
+                return new Eye(position, position + forward, camUp, fov, near, far, view);
+            }
+        }
+
+        public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        /// <summary>The portrait projection and the eye's view, both faces drawn, as the backend draws.</summary>
+        public static void Begin3D(in Eye eye)
+        {
+            Raylib.BeginMode3D(new Camera3D(eye.position, eye.target, eye.up, eye.fov, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(eye.fov * MathF.PI / 180, 540 / 960f, eye.near, eye.far));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(eye.view));
+            Rlgl.SetCullFace(0);
+        }
+
+        /// <summary>Saves the window's picture, if one is asked for.</summary>
+        public static void Shot(string? path)
+        {
+            if (path is null) return;
+            var shot = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(shot, path);
+            Raylib.UnloadImage(shot);
+        }
+
+        /// <summary>Times every frame after the warm-up, and marks the CPU clock where the warm-up ends.</summary>
+        public struct Clock
+        {
+            private long _last;
+
+            public void Tick(int frame, List<double> times)
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (frame > Warmup) times.Add((now - _last) * 1000.0 / Stopwatch.Frequency);
+                if (frame == Warmup) Cpu.Mark();
+                _last = now;
+            }
         }
     }
 
