@@ -5,7 +5,9 @@ namespace StorageRunner.Engine;
 /// <summary>A named object in the scene: a transform, a tag, a physics layer and its components.</summary>
 public sealed class SceneObject
 {
-    internal readonly List<Component> components = new();
+    // the parts themselves, read through ComponentList
+    internal Component[] parts = [];
+    internal int partCount;
     private int _layer;
 
     internal SceneObject(Scene scene, string name)
@@ -67,7 +69,9 @@ public sealed class SceneObject
         return active;
     }
 
-    public IReadOnlyList<Component> Components => components;
+    public ComponentList Components => new(this);
+
+    internal ComponentList components => new(this);
 
     public void SetActive(bool value)
     {
@@ -96,11 +100,12 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        var list = components;
+        var list = parts;
+        int count = partCount;
         if (ComponentType<T>.Exact)
         {
             // a sealed type matches by its exact type alone, which spares the general cast on every miss
-            for (int i = 0; i < list.Count; i++)
+            for (int i = 0; i < count; i++)
             {
                 var c = list[i];
                 // written out in full each time: the compiler turns this form into a compare of type handles
@@ -108,7 +113,7 @@ public sealed class SceneObject
             }
             return null;
         }
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < count; i++)
             if (list[i] is T t && !list[i].destroyed) return t;
         return null;
     }

@@ -58,7 +58,7 @@ internal static class TemplateCopier
         int kept = 0;
         for (int i = 0; i < parts.Count; i++)
             if (!parts[i].destroyed && !parts[i].pendingDestroy) kept++;
-        o.components.Capacity = kept;
+        o.components.SetCapacity(kept);
         for (int i = 0; i < parts.Count; i++)
         {
             var c = parts[i];

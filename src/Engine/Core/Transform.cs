@@ -10,7 +10,8 @@ namespace StorageRunner.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // made with the first child: most objects of a level are leaves, and an empty list on each was a few KB a build
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -20,16 +21,16 @@ public sealed class Transform
     private Matrix4x4 _world;
     private Quaternion _worldRotation;
     private Vector3 _lossyScale;
-    private Matrix4x4 _worldInverse;
+    // the inverse is worked out when asked, not kept: few transforms are ever asked, and a kept one was 64 B
+    // on every object of every level build
     private bool _stale = true;
-    private bool _inverseStale = true;
 
     internal Transform(SceneObject owner) => sceneObject = owner;
 
     public SceneObject sceneObject { get; }
     public Transform? parent { get; private set; }
-    public IReadOnlyList<Transform> children => _children;
-    public int childCount => _children.Count;
+    public IReadOnlyList<Transform> children => _children ?? (IReadOnlyList<Transform>)Array.Empty<Transform>();
+    public int childCount => _children?.Count ?? 0;
     public string name => sceneObject.name;
 
     /// <summary>Bumped on every change of this transform; lets caches see a move.</summary>
@@ -70,8 +71,9 @@ public sealed class Transform
         placementVersion++;
         if (carriesStaticPieces) (sceneObject.scene.physics as PhysicsWorld)?.PlacementMoved(this);
         _stale = true;
-        _inverseStale = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkStale();
+        var kids = _children;
+        if (kids is null) return;
+        for (int i = 0; i < kids.Count; i++) kids[i].MarkStale();
     }
 
     // the common case, nothing moved, costs a flag test where the placement is read
@@ -107,9 +109,9 @@ public sealed class Transform
 
     public Transform root => parent?.root ?? this;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => (_children ?? throw new ArgumentOutOfRangeException(nameof(index)))[index];
 
-    public int GetSiblingIndex() => parent?._children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => parent?._children!.IndexOf(this) ?? 0;
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
@@ -118,7 +120,7 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (parent is null) return;
-        var list = parent._children;
+        var list = parent._children!;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         parent.version++;
@@ -132,13 +134,13 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant");
         Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
         bool wasActive = sceneObject.activeInHierarchy;
-        parent?._children.Remove(this);
+        parent?._children!.Remove(this);
         sceneObject.scene.DetachRoot(sceneObject);
         parent = newParent;
         sceneObject.scene.HierarchyTouched();
         MarkStale();
         if (newParent is null) sceneObject.scene.AttachRoot(sceneObject);
-        else newParent._children.Add(this);
+        else (newParent._children ??= new List<Transform>()).Add(this);
         if (worldPositionStays)
         {
             position = wp; rotation = wr;
@@ -168,13 +170,8 @@ public sealed class Transform
     {
         get
         {
-            if (_inverseStale)
-            {
-                Update();
-                _worldInverse = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
-                _inverseStale = false;
-            }
-            return _worldInverse;
+            Update();
+            return Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
         }
     }
 
@@ -245,7 +242,9 @@ public sealed class Transform
 
     public Transform? Find(string childName)
     {
-        foreach (var c in _children) if (c.name == childName) return c;
+        var kids = _children;
+        if (kids is null) return null;
+        for (int i = 0; i < kids.Count; i++) if (kids[i].name == childName) return kids[i];
         return null;
     }
 
@@ -255,7 +254,7 @@ public sealed class Transform
         return false;
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void RemoveChildInternal(Transform child) => _children?.Remove(child);
 
     internal void CopyLocalFrom(Transform other)
     {
@@ -269,20 +268,22 @@ public sealed class Transform
     /// </summary>
     public void ReserveChildren(int count)
     {
-        if (_children.Capacity < count) _children.Capacity = count;
+        if (count <= 0) return;
+        if (_children is null) _children = new List<Transform>(count);
+        else if (_children.Capacity < count) _children.Capacity = count;
     }
 
     internal void AttachChildInternal(Transform child)
     {
         // only for a child just made, which has worked nothing out from the hierarchy yet
         child.parent = this;
-        _children.Add(child);
+        (_children ??= new List<Transform>()).Add(child);
         child.MarkStale();
     }
 
     internal void DetachFromParentInternal()
     {
-        parent?._children.Remove(this);
+        parent?._children!.Remove(this);
         parent = null;
         MarkStale();
     }
