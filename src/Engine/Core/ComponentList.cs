@@ -3,8 +3,9 @@ using System.Collections;
 namespace StorageRunner.Engine;
 
 /// <summary>
-/// A live view of an object's components: the parts are held in an array on the object itself, since a list
-/// object more on every object was a few dozen KB on every level build. The view reads the object each time, so
+/// A live view of an object's components: the parts are held on the object itself, the first in a field and the
+/// rest in an array, since a list object more on every object was a few dozen KB on every level build, and most
+/// objects have one part. The view reads the object each time, so
 /// a part added while a loop runs over it is seen, as with a list.
 /// </summary>
 public readonly struct ComponentList : IReadOnlyList<Component>
@@ -19,8 +20,9 @@ public readonly struct ComponentList : IReadOnlyList<Component>
     {
         get
         {
-            if ((uint)index >= (uint)_owner.partCount) throw new ArgumentOutOfRangeException(nameof(index));
-            return _owner.parts[index];
+            var o = _owner;
+            if ((uint)index >= (uint)o.partCount) throw new ArgumentOutOfRangeException(nameof(index));
+            return index == 0 ? o.firstPart! : o.parts[index - 1];
         }
     }
 
@@ -29,28 +31,55 @@ public readonly struct ComponentList : IReadOnlyList<Component>
     {
         var o = _owner;
         if (value < o.partCount) throw new ArgumentOutOfRangeException(nameof(value));
-        if (value == o.parts.Length) return;
-        var resized = value == 0 ? [] : new Component[value];
-        Array.Copy(o.parts, resized, o.partCount);
+        int rest = Math.Max(value - 1, 0);
+        if (rest == o.parts.Length) return;
+        var resized = rest == 0 ? [] : new Component[rest];
+        if (o.partCount > 1) Array.Copy(o.parts, resized, o.partCount - 1);
         o.parts = resized;
     }
 
     internal void Add(Component c)
     {
         var o = _owner;
-        // grows as a list would: four first, then twice as many
-        if (o.partCount == o.parts.Length) SetCapacity(o.parts.Length == 0 ? 4 : 2 * o.parts.Length);
-        o.parts[o.partCount++] = c;
+        if (o.partCount == 0)
+        {
+            o.firstPart = c;
+            o.partCount = 1;
+            return;
+        }
+        // grows as a list would: room for four first, then twice as many
+        int room = o.parts.Length + 1;
+        if (o.partCount == room) SetCapacity(o.parts.Length == 0 ? 4 : 2 * room);
+        o.parts[o.partCount - 1] = c;
+        o.partCount++;
     }
 
     internal bool Remove(Component c)
     {
         var o = _owner;
-        int i = Array.IndexOf(o.parts, c, 0, o.partCount);
-        if (i < 0) return false;
+        if (o.partCount == 0) return false;
+        int rest = o.partCount - 1;
+        int i;
+        if (o.firstPart == c)
+        {
+            if (rest == 0)
+            {
+                o.firstPart = null;
+                o.partCount = 0;
+                return true;
+            }
+            o.firstPart = o.parts[0];
+            i = 0;
+        }
+        else
+        {
+            i = Array.IndexOf(o.parts, c, 0, rest);
+            if (i < 0) return false;
+        }
+        rest--;
+        if (i < rest) Array.Copy(o.parts, i + 1, o.parts, i, rest - i);
+        o.parts[rest] = null!;
         o.partCount--;
-        if (i < o.partCount) Array.Copy(o.parts, i + 1, o.parts, i, o.partCount - i);
-        o.parts[o.partCount] = null!;
         return true;
     }
 
@@ -71,7 +100,7 @@ public readonly struct ComponentList : IReadOnlyList<Component>
             _index = -1;
         }
 
-        public readonly Component Current => _owner.parts[_index];
+        public readonly Component Current => _index == 0 ? _owner.firstPart! : _owner.parts[_index - 1];
 
         readonly object IEnumerator.Current => Current;
 

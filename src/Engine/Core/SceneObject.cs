@@ -5,7 +5,8 @@ namespace StorageRunner.Engine;
 /// <summary>A named object in the scene: a transform, a tag, a physics layer and its components.</summary>
 public sealed class SceneObject
 {
-    // the parts themselves, read through ComponentList
+    // the parts themselves, read through ComponentList: the first, then the rest
+    internal Component? firstPart;
     internal Component[] parts = [];
     internal int partCount;
     // 0–31: a byte, with the other small fields, keeps the object a size class smaller on every level build
@@ -101,11 +102,14 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
+        var first = firstPart;
+        if (first is null) return null;
         var list = parts;
-        int count = partCount;
+        int count = partCount - 1;
         if (ComponentType<T>.Exact)
         {
             // a sealed type matches by its exact type alone, which spares the general cast on every miss
+            if (first.GetType() == typeof(T) && !first.destroyed) return Unsafe.As<T>(first);
             for (int i = 0; i < count; i++)
             {
                 var c = list[i];
@@ -114,6 +118,7 @@ public sealed class SceneObject
             }
             return null;
         }
+        if (first is T f && !first.destroyed) return f;
         for (int i = 0; i < count; i++)
             if (list[i] is T t && !list[i].destroyed) return t;
         return null;
