@@ -44,13 +44,19 @@ public sealed partial class WindowPlacementTests
     // a press and release inside one frame of a busy machine would be lost
     private static void PressUntil(VirtualScreen screen, string window, string key, Func<bool> heard, string what)
     {
-        string shot = WindowTests.ShotPath("placement.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        Assert.True(VirtualScreen.Eventually(() => screen.Capture(window, shot).DistinctColours() > 50), "the window is not drawn");
+        WaitUntilDrawn(screen, window);
         screen.Tool("xdotool", "windowfocus", "--sync", window);
         screen.Tool("xdotool", "keydown", key);
         try { Assert.True(VirtualScreen.Eventually(heard), what); }
         finally { screen.Tool("xdotool", "keyup", key); }
+    }
+
+    // the window shows before the game has put it in place; a move before that is undone by the game's own placing
+    private static void WaitUntilDrawn(VirtualScreen screen, string window)
+    {
+        string shot = WindowTests.ShotPath("placement.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        Assert.True(VirtualScreen.Eventually(() => screen.Capture(window, shot).DistinctColours() > 50), "the window is not drawn");
     }
 
     private static string Prefs(TempFolder data)
@@ -78,6 +84,7 @@ public sealed partial class WindowPlacementTests
         using (var game = new GameProcess(args, screen.environment))
         {
             var window = screen.WaitForWindow("Storage Runner", game);
+            WaitUntilDrawn(screen, window);
             screen.Tool("xdotool", "windowsize", window, "600", "700");
             screen.Tool("xdotool", "windowmove", window, "100", "50");
             Assert.True(VirtualScreen.Eventually(() => Holds(Prefs(data), WindowPlacement.XKey, 100) && Holds(Prefs(data), WindowPlacement.HeightKey, 700)),
@@ -110,6 +117,7 @@ public sealed partial class WindowPlacementTests
         using var data = new TempFolder();
         using var game = new GameProcess(["--scene", "launcher", "--data-dir", data.path, "--write-delay", "0.2"], screen.environment);
         var window = screen.WaitForWindow("Storage Runner", game);
+        WaitUntilDrawn(screen, window);
         screen.Tool("xdotool", "windowmove", window, "200", "100");
         Assert.True(VirtualScreen.Eventually(() => Holds(Prefs(data), WindowPlacement.XKey, 200)), "the showcase's place was not kept: " + Prefs(data));
         // Esc leaves the showcase for the game, in the same window
