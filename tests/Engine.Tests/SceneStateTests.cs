@@ -26,6 +26,46 @@ public class SceneStateTests
         Assert.Equal(0, Counters.Of(a).count); // nothing of a disposed scene is kept
     }
 
+    private sealed class Manager : Behaviour;
+
+    [Fact]
+    public void Each_scene_keeps_its_own_single_instances_by_the_rule_each_asks_for()
+    {
+        using var a = new Scene();
+        using var b = new Scene();
+        Manager Make(Scene s) => s.CreateObject("manager").AddComponent<Manager>();
+        var first = Make(a);
+        var second = Make(a);
+        var other = Make(b);
+
+        Assert.True(a.singles.Register(first));
+        Assert.False(a.singles.Register(second)); // a live first one stays
+        Assert.True(b.singles.Register(other));
+        Assert.Equal((first, other), (a.singles.Get<Manager>(), b.singles.Get<Manager>()));
+        using (b.MakeCurrent()) Assert.Same(other, Scene.Running.singles.Get<Manager>());
+        Assert.Throws<InvalidOperationException>(() => Scene.Running);
+
+        a.singles.Forget(second); // not the registered one: nothing changes
+        Assert.Same(first, a.singles.Get<Manager>());
+        a.singles.Replace(second);
+        Assert.Same(second, a.singles.Get<Manager>());
+        a.singles.Forget(second);
+        Assert.Null(a.singles.Get<Manager>());
+
+        // the managers that live through loads: the first survives them, a second one's object goes
+        Assert.True(a.singles.KeepFirstObject(first));
+        Assert.True(first.sceneObject.survivesSceneLoad);
+        Assert.False(a.singles.KeepFirstObject(second));
+        a.Frame();
+        Assert.False(second.isAlive);
+        Assert.Same(first, a.singles.Get<Manager>());
+
+        // a destroyed instance gives way to the next
+        a.DestroyImmediate(first.sceneObject);
+        var third = Make(a);
+        Assert.True(a.singles.Register(third));
+    }
+
     private sealed class Source : IEventSource<Action>
     {
         public readonly List<Action> handlers = new();

@@ -50,6 +50,10 @@ public sealed class Scene : IDisposable
     /// </summary>
     public static Scene? Current => _ambient;
 
+    /// <summary>The ambient scene, for what belongs to a scene and is reached from outside it; an error where none is being run.</summary>
+    public static Scene Running => _ambient ?? throw new InvalidOperationException(
+        "this belongs to a scene, and no scene is being run here: tick it, or make it current");
+
     /// <summary>Makes this the ambient scene until the scope ends, for code that runs outside the loop (a shell, a test).</summary>
     public AmbientScope MakeCurrent() => new(this);
 
@@ -76,6 +80,9 @@ public sealed class Scene : IDisposable
     public EngineServices services { get; }
     public Input input => services.input;
     public UiSystem ui { get; }
+
+    /// <summary>The scene's single instances, one per component type.</summary>
+    public SceneSingles singles { get; } = new();
     public RenderSettings renderSettings { get; } = new();
 
     internal readonly List<Camera> cameras = new();

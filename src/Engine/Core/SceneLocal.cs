@@ -16,6 +16,5 @@ public sealed class SceneLocal<T> where T : class
     public T Of(Scene scene) => (T)scene.Local(_slot, _make);
 
     /// <summary>The value of the ambient scene (<see cref="Scene.Current"/>).</summary>
-    public T current => Of(Scene.Current ?? throw new InvalidOperationException(
-        $"{typeof(T).Name} belongs to a scene, and no scene is being run here: tick it, or make it current"));
+    public T current => Of(Scene.Running);
 }

@@ -13,7 +13,7 @@ public sealed class ParticlePool : Behaviour
     public const int CoinCount = 10;
 
     /// <summary>The one of the scene being run.</summary>
-    public static ParticlePool? Instance => SingleInstance<ParticlePool>.InRunningScene();
+    public static ParticlePool? Instance => Scene.Running.singles.Get<ParticlePool>();
     public SceneObject coin = null!;
     [NonSerialized] public readonly Queue<RigidBody> coinsPool = new(CoinCount);
     public ParticleEffect hit = null!;
@@ -27,7 +27,7 @@ public sealed class ParticlePool : Behaviour
 
     protected override void Awake()
     {
-        if (!SingleInstance<ParticlePool>.KeepFirstObject(this)) return;
+        if (!scene.singles.KeepFirstObject(this)) return;
         CreatePool(hitPool, hit);
         CreatePool(destroyPool, destroyCube);
         CreatePool(multiplyPool, destroyMultiply);

@@ -11,7 +11,7 @@ public sealed class RisingScoresPool : Behaviour
     public const int PraiseEvery = 11;
 
     /// <summary>The one of the scene being run.</summary>
-    public static RisingScoresPool? Instance => SingleInstance<RisingScoresPool>.InRunningScene();
+    public static RisingScoresPool? Instance => Scene.Running.singles.Get<RisingScoresPool>();
     public RisingText risingScore = null!;
     [NonSerialized] public readonly Queue<RisingText> scorePool = new();
     public RisingText wordsScore = null!;
@@ -24,7 +24,7 @@ public sealed class RisingScoresPool : Behaviour
 
     protected override void Awake()
     {
-        if (!SingleInstance<RisingScoresPool>.Register(this)) scene.Destroy(sceneObject);
+        if (!scene.singles.Register(this)) scene.Destroy(sceneObject);
     }
 
     protected override void Start()

@@ -11,7 +11,7 @@ namespace StorageRunner.Game;
 public sealed class SoundManager : Behaviour
 {
     /// <summary>The first one created in the scene being run.</summary>
-    public static SoundManager? Instance => SingleInstance<SoundManager>.InRunningScene();
+    public static SoundManager? Instance => Scene.Running.singles.Get<SoundManager>();
 
     /// <summary>Game time of the last stack-up haptic cue, kept as precisely as the clock it is compared with.</summary>
     public double timer;
@@ -68,7 +68,7 @@ public sealed class SoundManager : Behaviour
         Listen(GameManager.OnLevelFail, LevelFail);
         Listen(GameManager.OnLevelEnd, LevelEnd);
         Listen(GameManager.OnCollectCoin, CoinSound);
-        SingleInstance<SoundManager>.Register(this);
+        scene.singles.Register(this);
         _downloadCue = new TransferCue(this, stackDownSound);
         _uploadCue = new TransferCue(this, pcSound);
         coro ??= Stopped();

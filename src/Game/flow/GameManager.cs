@@ -9,7 +9,7 @@ namespace StorageRunner.Game;
 public sealed class GameManager : Behaviour
 {
     /// <summary>The manager of the scene being run.</summary>
-    public static GameManager? Instance => SingleInstance<GameManager>.InRunningScene();
+    public static GameManager? Instance => Scene.Running.singles.Get<GameManager>();
 
     // the switches are remembered beside the progress, under keys of their own
     public const string soundKey = "sound";
@@ -87,7 +87,7 @@ public sealed class GameManager : Behaviour
         vibration = true;
         _events = Events.Of(scene);
         // a manager on its way out leaves the progress and the texts to the one that stays
-        if (!SingleInstance<GameManager>.KeepFirstObject(this)) return;
+        if (!scene.singles.KeepFirstObject(this)) return;
         gameOver = true;
         player.LoadPlayer();
         highscore?.text = Decimal(player.highscore);

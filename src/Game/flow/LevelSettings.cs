@@ -8,7 +8,7 @@ public sealed class LevelSettings : Behaviour
     public bool useEditorStats;
     public Player player = null!;
     /// <summary>The last one created in the scene being run.</summary>
-    public static LevelSettings? Instance => SingleInstance<LevelSettings>.InRunningScene();
+    public static LevelSettings? Instance => Scene.Running.singles.Get<LevelSettings>();
     public int maxHealth;
     public float multiplyProb;
     public float spawnProb;
@@ -21,7 +21,7 @@ public sealed class LevelSettings : Behaviour
         Listen(GameManager.OnSetLevelStats, SetStats);
         Listen(GameManager.OnLevelFail, Fail);
         Listen(GameManager.OnLevelWin, Win);
-        SingleInstance<LevelSettings>.Replace(this);
+        scene.singles.Replace(this);
         useEditorStats = false;
     }
 

@@ -8,7 +8,7 @@ public sealed class LevelTemplates : Behaviour
     public Camera mainCam = null!;
     public bool debug;
     /// <summary>The first one created in the scene being run.</summary>
-    public static LevelTemplates? Instance => SingleInstance<LevelTemplates>.InRunningScene();
+    public static LevelTemplates? Instance => Scene.Running.singles.Get<LevelTemplates>();
     public LevelTemplateAsset[] levelTemplates = [];
     public LevelTemplateAsset[] videoTemplates = [];
     public LevelTemplateAsset[] tutorialTemplates = [];
@@ -25,7 +25,7 @@ public sealed class LevelTemplates : Behaviour
     protected override void Awake()
     {
         Listen(GameManager.OnPrepareLevel, OnPrepareLevel);
-        SingleInstance<LevelTemplates>.Register(this);
+        scene.singles.Register(this);
         debug = false;
         m = levelTemplates.Length;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using StorageRunner.Engine;
-using StorageRunner.Game;
 
 namespace Morvick.Utils;
 
@@ -8,7 +7,7 @@ namespace Morvick.Utils;
 public sealed class MorvickUtils : Behaviour
 {
     /// <summary>The one of the scene being run.</summary>
-    public static MorvickUtils? Instance => SingleInstance<MorvickUtils>.InRunningScene();
+    public static MorvickUtils? Instance => Scene.Running.singles.Get<MorvickUtils>();
 
     private sealed class Reading
     {
@@ -27,9 +26,9 @@ public sealed class MorvickUtils : Behaviour
     // π/180 as the game has always rounded it
     private const float DegToRad = 0.017453292f;
 
-    protected override void Awake() => SingleInstance<MorvickUtils>.KeepFirstObject(this);
+    protected override void Awake() => scene.singles.KeepFirstObject(this);
 
-    protected override void OnDestroy() => SingleInstance<MorvickUtils>.Forget(this);
+    protected override void OnDestroy() => scene.singles.Forget(this);
 
     /// <summary>The first touch's movement since the previous frame while the pointer is held; (0, 0) otherwise. Reads the scene being run.</summary>
     public static Vector2 GetMouseInput() =>

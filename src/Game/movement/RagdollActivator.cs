@@ -7,7 +7,7 @@ namespace StorageRunner.Game;
 public sealed class RagdollActivator : Behaviour
 {
     /// <summary>The one of the scene being run.</summary>
-    public static RagdollActivator? Instance => SingleInstance<RagdollActivator>.InRunningScene();
+    public static RagdollActivator? Instance => Scene.Running.singles.Get<RagdollActivator>();
 
     public SceneObject Ragdoll = null!;
     public SceneObject? fallingFakeRagdoll;
@@ -25,7 +25,7 @@ public sealed class RagdollActivator : Behaviour
     {
         Listen(GameManager.OnLevelFail, ActivateRagdoll);
         Listen(GameManager.OnPrepareLevel, Prepare);
-        if (!SingleInstance<RagdollActivator>.Register(this))
+        if (!scene.singles.Register(this))
         {
             // only the extra activator goes: its object may carry the character or other scenery
             scene.Destroy(this);
@@ -35,7 +35,7 @@ public sealed class RagdollActivator : Behaviour
 
     protected override void OnDestroy()
     {
-        SingleInstance<RagdollActivator>.Forget(this);
+        scene.singles.Forget(this);
     }
 
     public void ActivateRagdoll()

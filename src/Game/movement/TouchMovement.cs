@@ -10,7 +10,7 @@ public enum Direction { left = 0, right = 1, up = 2, down = 3, none = 4 }
 public sealed class TouchMovement : Behaviour
 {
     /// <summary>The one of the scene being run.</summary>
-    public static TouchMovement? Instance => SingleInstance<TouchMovement>.InRunningScene();
+    public static TouchMovement? Instance => Scene.Running.singles.Get<TouchMovement>();
 
     public Direction direction;
     public float minMovement = 0.1f;
@@ -23,12 +23,12 @@ public sealed class TouchMovement : Behaviour
     protected override void Awake()
     {
         inputType = InputType.Touch;
-        SingleInstance<TouchMovement>.KeepFirstObject(this);
+        scene.singles.KeepFirstObject(this);
     }
 
     protected override void OnDestroy()
     {
-        SingleInstance<TouchMovement>.Forget(this);
+        scene.singles.Forget(this);
     }
 
     protected override void Start()

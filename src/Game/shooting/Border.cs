@@ -20,7 +20,7 @@ public sealed class Border : Behaviour
     public static DelegateEvent<ShootDelegate> OnPrepareNextShot => Events.current.prepareNextShot;
 
     /// <summary>The last one created in the scene being run.</summary>
-    public static Border? Instance => SingleInstance<Border>.InRunningScene();
+    public static Border? Instance => Scene.Running.singles.Get<Border>();
 
     public int passedObjects;
     public int maxObjects;
@@ -33,7 +33,7 @@ public sealed class Border : Behaviour
 
     protected override void Awake()
     {
-        SingleInstance<Border>.Replace(this);
+        scene.singles.Replace(this);
         _events = Events.Of(scene);
         Listen(GameManager.OnPrepareLevel, Prepare);
     }

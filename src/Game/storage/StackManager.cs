@@ -18,7 +18,7 @@ public sealed class StackManager : Behaviour
     public float minFollowY;
     public float maxFollowY;
     /// <summary>The first one created in the scene being run.</summary>
-    public static StackManager? Instance => SingleInstance<StackManager>.InRunningScene();
+    public static StackManager? Instance => Scene.Running.singles.Get<StackManager>();
     public Material freeColor = null!;
     public Material fullColor = null!;
     public RigidbodyCharacter characterMovement = null!;
@@ -47,7 +47,7 @@ public sealed class StackManager : Behaviour
         var offset = cameraFollow.m_offset;
         offset.Y = minFollowY;
         cameraFollow.m_offset = offset;
-        SingleInstance<StackManager>.Register(this);
+        scene.singles.Register(this);
         // the segments above the start are first shown in play: their bent copies are made now
         foreach (var segment in capacityStack) segment.GetComponent<Deformable>()?.PrepareHidden();
         SetUp();

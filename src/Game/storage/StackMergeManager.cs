@@ -25,7 +25,7 @@ public sealed class StackMergeManager : Behaviour
     public const float DowngradeInterval = 1.5f;
 
     /// <summary>The first one created in the scene being run.</summary>
-    public static StackMergeManager? Instance => SingleInstance<StackMergeManager>.InRunningScene();
+    public static StackMergeManager? Instance => Scene.Running.singles.Get<StackMergeManager>();
     public ParticleEffect? ps;
     public LayerMask upgradeLayer;
     public LayerMask downgradeLayer;
@@ -42,7 +42,7 @@ public sealed class StackMergeManager : Behaviour
 
     protected override void Awake()
     {
-        SingleInstance<StackMergeManager>.Register(this);
+        scene.singles.Register(this);
         transform.ReserveChildren(StorageContent.PiecesInFlight); // the pieces it takes fly under it
         SetUp();
     }
