@@ -61,7 +61,8 @@ public static class GameScene
     public static readonly Color Accent = Color.FromRgb(255, 200, 50);
     public static readonly Color Fail = Color.FromRgb(240, 84, 84);
 
-    private static void ClickSound() => SoundManager.Instance?.ButtonSound();
+    /// <summary>What every button of the game does first: its click sound (and the hand's tap).</summary>
+    internal static void ClickSound() => SoundManager.Instance?.ButtonSound();
 
     public static GameSceneObjects Build(Scene scene)
     {

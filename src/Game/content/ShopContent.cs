@@ -33,8 +33,6 @@ public static class ShopContent
     // two columns of three rows, between the header and the note over the Back button
     private static Vector2 CardAt(int i) => new(i % 2 == 0 ? -250 : 250, 400 - i / 2 * 420);
 
-    private static void ClickSound() => SoundManager.Instance?.ButtonSound();
-
     public static ShopObjects Build(Scene scene, GameSceneObjects ui)
     {
         ArgumentNullException.ThrowIfNull(ui);
@@ -83,7 +81,7 @@ public static class ShopContent
             prices[i] = price;
             var button = card.sceneObject.AddComponent<Button>();
             int skinIndex = i;
-            button.onClick.AddListener(ClickSound);
+            button.onClick.AddListener(GameScene.ClickSound);
             button.onClick.AddListener(() => page.Press(skinIndex));
             cards[i] = button;
         }
@@ -94,13 +92,13 @@ public static class ShopContent
         page.note = Label(root, "Note", "", Bottom, new Vector2(0, 270), new Vector2(1000, 70), 44, NoteColor, bold: true, shadow: true);
 
         var back = TextButton(root, "Back", "Back", Bottom, new Vector2(0, 140), new Vector2(400, 120), GameScene.Retry);
-        back.onClick.AddListener(ClickSound);
+        back.onClick.AddListener(GameScene.ClickSound);
         back.onClick.AddListener(page.Close);
         root.SetActive(false);
 
         // ---- the menu's way in: under the prompt, clear of the stick; drawn over the prompt's press area ----
         var open = TextButton(ui.mainMenu, "ShopButton", "Shop", Bottom, new Vector2(0, 150), new Vector2(380, 120), ShopButton);
-        open.onClick.AddListener(ClickSound);
+        open.onClick.AddListener(GameScene.ClickSound);
         open.onClick.AddListener(page.Open);
 
         return new ShopObjects { shop = shop, page = page, look = look, openButton = open, backButton = back, cards = cards };
